@@ -1,0 +1,94 @@
+using System.Collections;
+
+namespace Ombrix.Engine;
+
+/// <summary>
+/// Base of all behaviour attached to scene objects. Hooks, in the order the engine calls them:
+/// <see cref="Awake"/> when the object first becomes active in a loaded scene, <see cref="OnEnable"/>
+/// right after and at every later activation, <see cref="Start"/> once in the next frame,
+/// <see cref="Update"/> every frame, <see cref="OnDisable"/> on deactivation and
+/// <see cref="OnDestroy"/> when destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; private set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public RectTransform? RectTransform => SceneObject.Rect;
+
+    public bool IsAwake { get; internal set; }
+    public bool IsStarted { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    public bool IsAlive => !IsDestroyed;
+
+    /// <summary>True between OnEnable and OnDisable.</summary>
+    public bool IsRunning { get; internal set; }
+
+    internal int WakeFrame { get; set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsAwake || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+            if (value) Lifecycle.Enable(this);
+            else Lifecycle.Disable(this);
+        }
+    }
+
+    /// <summary>Enabled, and its object active in a loaded scene.</summary>
+    public bool IsActiveAndEnabled => IsRunning && !IsDestroyed;
+
+    internal void Attach(SceneObject owner) => SceneObject = owner;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a frame routine on this component; its first step runs inside this call.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        var handle = new Routine(this, routine);
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"Routine not started: '{SceneObject.Name}' is inactive.");
+            handle.Stop();
+            return handle;
+        }
+        World.Current.Routines.Add(handle);
+        handle.Begin();
+        return handle;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        if (World.HasCurrent && SceneObject.IsLive) World.Current.QueueDestroy(this);
+        else DestroyNow();
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        if (IsRunning) Lifecycle.Disable(this);
+        Lifecycle.DestroyComponent(this);
+        SceneObject.RemoveComponent(this);
+    }
+}

@@ -1,0 +1,130 @@
+using StbImageSharp;
+
+namespace Ombrix.Engine;
+
+/// <summary>A load that finishes in the background and is polled from the main thread.</summary>
+public sealed class ResourceRequest<T> where T : class
+{
+    private readonly Task<T?> _task;
+
+    internal ResourceRequest(Task<T?> task) => _task = task;
+
+    public bool IsDone => _task.IsCompleted;
+
+    /// <summary>The loaded asset once <see cref="IsDone"/>; null when it was missing or unreadable.</summary>
+    public T? Asset => _task.IsCompletedSuccessfully ? _task.Result : null;
+}
+
+/// <summary>
+/// The packaged resource folder. Paths have no extension and use "/" or "\" as separator; a path that
+/// leaves the folder is refused.
+/// </summary>
+public static class Resources
+{
+    private static readonly string[] TextExtensions = { ".json", ".csv", ".txt" };
+    private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".bmp", ".tga" };
+    private static readonly string[] SoundExtensions = { ".wav", ".ogg", ".mp3" };
+
+    private static string _root = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The resource folder; by default "Resources" beside the program.</summary>
+    public static string Root
+    {
+        get => _root;
+        set => _root = System.IO.Path.GetFullPath(value);
+    }
+
+    public static string? LoadText(string path)
+    {
+        var file = Resolve(path, TextExtensions);
+        return file == null ? null : ReadText(file);
+    }
+
+    public static Picture? LoadPicture(string path)
+    {
+        var file = Resolve(path, PictureExtensions);
+        return file == null ? null : DecodePicture(file, path);
+    }
+
+    public static ResourceRequest<string> LoadTextAsync(string path)
+    {
+        var file = Resolve(path, TextExtensions);
+        return new ResourceRequest<string>(file == null ? Task.FromResult<string?>(null) : Task.Run(() => ReadText(file)));
+    }
+
+    public static ResourceRequest<Picture> LoadPictureAsync(string path)
+    {
+        var file = Resolve(path, PictureExtensions);
+        return new ResourceRequest<Picture>(file == null
+            ? Task.FromResult<Picture?>(null)
+            : Task.Run(() => DecodePicture(file, path)));
+    }
+
+    /// <summary>The file of a sound resource, for the audio backend; null when missing.</summary>
+    public static string? FindSoundFile(string path) => Resolve(path, SoundExtensions);
+
+    /// <summary>The file of any resource with one of the given extensions (e.g. ".ttf").</summary>
+    public static string? FindFile(string path, params string[] extensions) => Resolve(path, extensions);
+
+    /// <summary>
+    /// Maps a resource path to a file inside the resource folder, or null (with a warning) when it is
+    /// missing or leaves the folder.
+    /// </summary>
+    internal static string? Resolve(string path, string[] extensions)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Warning("Resource path is empty.");
+            return null;
+        }
+        var relative = path.Replace('\\', '/').TrimStart('/');
+        if (System.IO.Path.IsPathRooted(relative) || relative.Contains(':'))
+        {
+            Log.Warning($"Resource path refused: '{path}' is not relative.");
+            return null;
+        }
+        var root = Root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? Root : Root + System.IO.Path.DirectorySeparatorChar;
+        var basePath = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative));
+        if (!basePath.StartsWith(root, StringComparison.Ordinal))
+        {
+            Log.Warning($"Resource path refused: '{path}' leaves the resource folder.");
+            return null;
+        }
+        foreach (var ext in extensions)
+        {
+            var candidate = basePath + ext;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return File.Exists(basePath) && extensions.Contains(System.IO.Path.GetExtension(basePath).ToLowerInvariant())
+            ? basePath
+            : null;
+    }
+
+    private static string? ReadText(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Resource '{file}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static Picture? DecodePicture(string file, string name)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            return new Picture(image.Width, image.Height, image.Data, name.Replace('\\', '/'));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Picture '{file}' could not be decoded: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Ombrix.Engine;
+
+/// <summary>A settings backend kept in memory only; the base of the file-backed store.</summary>
+public class MemorySettingsBackend : ISettingsBackend
+{
+    protected readonly Dictionary<string, SettingValue> Values = new();
+
+    /// <summary>True when something changed since the last save.</summary>
+    public bool IsDirty { get; protected set; }
+
+    public int GetInt(string key, int defaultValue) =>
+        Values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue) =>
+        Values.TryGetValue(key, out var v) && v.Kind == SettingKind.Float ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue) =>
+        Values.TryGetValue(key, out var v) && v.Kind == SettingKind.String ? v.Text : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, SettingValue.Of(value));
+    public void SetFloat(string key, float value) => Put(key, SettingValue.Of(value));
+    public void SetString(string key, string value) => Put(key, SettingValue.Of(value ?? ""));
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) IsDirty = true;
+    }
+
+    public virtual void Save() => IsDirty = false;
+
+    private void Put(string key, SettingValue value)
+    {
+        Values[key] = value;
+        IsDirty = true;
+    }
+}
+
+public enum SettingKind { Int, Float, String }
+
+/// <summary>One stored value with its kind.</summary>
+public readonly record struct SettingValue(SettingKind Kind, int Int, float Float, string Text)
+{
+    public static SettingValue Of(int v) => new(SettingKind.Int, v, 0, "");
+    public static SettingValue Of(float v) => new(SettingKind.Float, 0, v, "");
+    public static SettingValue Of(string v) => new(SettingKind.String, 0, 0, v);
+
+    public override string ToString() => Kind switch
+    {
+        SettingKind.Int => Int.ToString(CultureInfo.InvariantCulture),
+        SettingKind.Float => Float.ToString("R", CultureInfo.InvariantCulture),
+        _ => Text,
+    };
+}

@@ -1,0 +1,35 @@
+namespace Ombrix.Engine;
+
+/// <summary>
+/// Persistent integers, floats and texts by key, with defaults for absent keys. The static facade
+/// delegates to a backend the host sets (each test gets its own folder).
+/// </summary>
+public static class SettingsStore
+{
+    public static ISettingsBackend Backend { get; set; } = new MemorySettingsBackend();
+
+    public static int GetInt(string key, int defaultValue = 0) => Backend.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Backend.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Backend.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Backend.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Backend.SetFloat(key, value);
+    public static void SetString(string key, string value) => Backend.SetString(key, value);
+    public static bool HasKey(string key) => Backend.HasKey(key);
+    public static void DeleteKey(string key) => Backend.DeleteKey(key);
+
+    /// <summary>Writes pending changes to storage now.</summary>
+    public static void Save() => Backend.Save();
+}
+
+public interface ISettingsBackend
+{
+    int GetInt(string key, int defaultValue);
+    float GetFloat(string key, float defaultValue);
+    string GetString(string key, string defaultValue);
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void Save();
+}

@@ -34,6 +34,9 @@ public sealed class World
     public static bool HasCurrent => _current != null;
 
     public SceneRegistry Scenes { get; }
+
+    /// <summary>Raw input the host queues between frames.</summary>
+    public InputQueue Input { get; } = new();
     internal RoutineRunner Routines { get; } = new();
 
     /// <summary>Components awake and not destroyed, in wake order.</summary>

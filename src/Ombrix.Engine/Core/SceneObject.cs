@@ -188,9 +188,10 @@ public sealed class SceneObject
     {
         if (IsDestroyed) return;
         if (IsLive && ActiveInHierarchy) Lifecycle.Deactivate(this);
+        var scene = Scene; // DestroyTree clears it, and a root must still leave its scene's list
         DestroyTree(this);
         if (Parent != null) Parent._children.Remove(this);
-        else Scene?.RemoveRoot(this);
+        else scene?.RemoveRoot(this);
         Parent = null;
     }
 

@@ -43,6 +43,9 @@ public abstract class Component
     /// <summary>Enabled, and its object active in a loaded scene.</summary>
     public bool IsActiveAndEnabled => IsRunning && !IsDestroyed;
 
+    /// <summary>Inside Awake of an enabled component that is about to be enabled: routines may start.</summary>
+    private bool IsWaking => IsAwake && Enabled && !IsDestroyed && SceneObject is { IsLive: true, ActiveInHierarchy: true };
+
     internal void Attach(SceneObject owner) => SceneObject = owner;
 
     protected internal virtual void Awake() { }
@@ -56,7 +59,7 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator routine)
     {
         var handle = new Routine(this, routine);
-        if (!IsActiveAndEnabled)
+        if (!IsActiveAndEnabled && !IsWaking)
         {
             Log.Warning($"Routine not started: '{SceneObject.Name}' is inactive.");
             handle.Stop();

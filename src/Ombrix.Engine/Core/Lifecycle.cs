@@ -33,6 +33,7 @@ internal static class Lifecycle
         World.Current.Register(c);
         Guard(c, "Awake", c.Awake);
         if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
+        else World.Current.Routines.StopAll(c); // Awake switched it off: routines it began need a running owner
     }
 
     public static void Enable(Component c)

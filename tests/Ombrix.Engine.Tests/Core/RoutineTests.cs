@@ -1,0 +1,281 @@
+using System.Collections;
+
+namespace Ombrix.Engine.Tests.Core;
+
+public sealed class RoutineTests : WorldFixture
+{
+    private readonly Recorder _host;
+
+    public RoutineTests()
+    {
+        var scene = LoadEmpty();
+        _host = Record(scene.Add(new SceneObject("Host")), "H");
+        Step(); // the host has started: frame 1
+        ClearCalls();
+    }
+
+    private void Note(string what) => Calls.Add($"{what}:{Time.FrameCount}");
+
+    private IEnumerator Steps(string name, int count)
+    {
+        for (int i = 1; i <= count; i++)
+        {
+            Note($"{name}{i}");
+            if (i < count) yield return null;
+        }
+    }
+
+    private IEnumerator Forever(string name)
+    {
+        while (true)
+        {
+            Note(name);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void First_step_runs_inside_the_call_and_null_resumes_next_frame_after_update()
+    {
+        var routine = _host.StartRoutine(Steps("r", 3));
+        Assert.Equal(new[] { "r1:1" }, Calls);
+        Assert.False(routine.IsDone);
+
+        Step(2);
+
+        Assert.Equal(new[] { "r1:1", "H:Update:2", "r2:2", "H:Update:3", "r3:3" }, Calls);
+        Assert.True(routine.IsDone);
+        Assert.Equal(0, World.RunningRoutineCount);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2)]
+    [InlineData(0.6f, 3)]
+    [InlineData(0.25f, 1)]
+    [InlineData(0f, 1)]
+    [InlineData(1f, 4)]
+    public void Wait_resumes_in_the_first_frame_whose_game_time_since_the_yield_reaches_it(float seconds, int frames)
+    {
+        IEnumerator Body()
+        {
+            yield return new WaitForSeconds(seconds);
+            Note("resumed");
+        }
+
+        _host.StartRoutine(Body());
+        Step(5); // frames 2..6, each 0.25 s
+
+        Assert.Equal(new[] { $"resumed:{1 + frames}" }, Calls.Where(c => c.StartsWith("resumed")));
+    }
+
+    [Fact]
+    public void Time_scale_zero_pauses_waits_on_game_time_but_not_on_real_time()
+    {
+        IEnumerator Game()
+        {
+            yield return new WaitForSeconds(0.5f);
+            Note("game");
+        }
+
+        IEnumerator Real()
+        {
+            yield return new WaitForRealSeconds(0.5f);
+            Note("real");
+        }
+
+        _host.StartRoutine(Game());
+        _host.StartRoutine(Real());
+        Time.TimeScale = 0;
+        Step(4);
+        Time.TimeScale = 1;
+        Step(2);
+
+        Assert.Equal(new[] { "real:3", "game:7" }, Calls.Where(c => !c.StartsWith("H:")));
+    }
+
+    [Fact]
+    public void Nested_enumerator_starts_at_once_and_parent_resumes_in_the_frame_the_child_ends()
+    {
+        IEnumerator Instant()
+        {
+            Note("instant");
+            yield break;
+        }
+
+        IEnumerator Parent()
+        {
+            Note("p1");
+            yield return Instant();
+            Note("p2");
+            yield return Steps("c", 2);
+            Note("p3");
+        }
+
+        _host.StartRoutine(Parent());
+        Assert.Equal(new[] { "p1:1", "instant:1", "p2:1", "c1:1" }, Calls);
+
+        Step();
+
+        Assert.Equal(new[] { "H:Update:2", "c2:2", "p3:2" }, Calls.Skip(4));
+    }
+
+    [Fact]
+    public void Yielding_a_routine_handle_waits_until_that_routine_ends()
+    {
+        var worker = _host.StartRoutine(Steps("w", 3));
+
+        IEnumerator Waiter()
+        {
+            yield return worker;
+            Note("after");
+        }
+
+        _host.StartRoutine(Waiter());
+        Step(3);
+
+        Assert.Equal(new[] { "w1:1", "w2:2", "w3:3", "after:3" }, Calls.Where(c => !c.StartsWith("H:")));
+    }
+
+    [Fact]
+    public void Stop_routine_ends_one_and_stop_all_ends_the_rest()
+    {
+        var a = _host.StartRoutine(Forever("a"));
+        var b = _host.StartRoutine(Forever("b"));
+        Step();
+        _host.StopRoutine(a);
+        Step();
+        _host.StopAllRoutines();
+        Step();
+
+        Assert.Equal(new[] { "a:1", "b:1", "a:2", "b:2", "b:3" }, Calls.Where(c => !c.StartsWith("H:")));
+        Assert.True(a.IsDone && b.IsDone);
+        Assert.Equal(0, World.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void Deactivation_stops_routines_and_reactivation_does_not_revive_them()
+    {
+        var routine = _host.StartRoutine(Forever("r"));
+        Step();
+        _host.SceneObject.SetActive(false);
+        Step();
+        _host.SceneObject.SetActive(true);
+        Step();
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(new[] { "r:1", "r:2" }, Calls.Where(c => c.StartsWith("r:")));
+    }
+
+    [Fact]
+    public void Destroy_lets_the_routine_step_in_that_frame_then_stops_it()
+    {
+        var routine = _host.StartRoutine(Forever("r"));
+        _host.SceneObject.Destroy();
+        Step(2);
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(new[] { "r:1", "r:2" }, Calls.Where(c => c.StartsWith("r:")));
+    }
+
+    [Fact]
+    public void Routine_started_during_update_or_another_routine_is_not_stepped_again_that_frame()
+    {
+        _host.OnUpdate = self =>
+        {
+            if (Time.FrameCount == 2) self.StartRoutine(Steps("u", 2));
+        };
+
+        IEnumerator Spawner()
+        {
+            yield return null;
+            _host.StartRoutine(Steps("s", 2));
+        }
+
+        _host.StartRoutine(Spawner());
+        Step(2);
+
+        Assert.Equal(new[] { "u1:2", "s1:2", "u2:3", "s2:3" }, Calls.Where(c => !c.StartsWith("H:")));
+    }
+
+    [Fact]
+    public void Starting_on_an_inactive_component_warns_and_does_not_run()
+    {
+        _host.SceneObject.SetActive(false);
+
+        var routine = _host.StartRoutine(Steps("r", 2));
+        Step();
+
+        Assert.True(routine.IsDone);
+        Assert.DoesNotContain(Calls, c => c.StartsWith("r"));
+        Assert.Contains(Lines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Host'"));
+    }
+
+    [Fact]
+    public void Routine_that_throws_is_logged_and_stopped_while_others_go_on()
+    {
+        IEnumerator Faulty()
+        {
+            Note("f1");
+            yield return null;
+            throw new InvalidOperationException("broken step");
+        }
+
+        var faulty = _host.StartRoutine(Faulty());
+        _host.StartRoutine(Steps("ok", 3));
+        Step(3);
+
+        Assert.True(faulty.IsDone);
+        Assert.Equal(new[] { "f1:1", "ok1:1", "ok2:2", "ok3:3" }, Calls.Where(c => !c.StartsWith("H:")));
+        Assert.Contains(Lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken step"));
+        Assert.Equal(new[] { "H:Update:2", "H:Update:3", "H:Update:4" }, CallsOf("H"));
+    }
+
+    [Fact]
+    public void Routine_started_in_awake_runs_its_first_step_and_continues()
+    {
+        var o = new SceneObject("Late");
+        o.AddComponent<AwakeStarter>(a => a.Calls = Calls);
+        _host.SceneObject.Scene!.Add(o);
+        Step(2);
+
+        Assert.Equal(new[] { "awake1:1", "awake2:2", "awake3:3" }, Calls.Where(c => c.StartsWith("awake")));
+    }
+
+    [Fact]
+    public void Routine_started_in_an_awake_that_switches_its_object_off_is_stopped()
+    {
+        var o = new SceneObject("Late");
+        o.AddComponent<AwakeStarter>(a =>
+        {
+            a.Calls = Calls;
+            a.SwitchOff = true;
+        });
+        _host.SceneObject.Scene!.Add(o);
+        o.SetActive(true);
+        Step(2);
+
+        Assert.Equal(new[] { "awake1:1" }, Calls.Where(c => c.StartsWith("awake")));
+        Assert.Equal(0, World.RunningRoutineCount);
+    }
+
+    private sealed class AwakeStarter : Component
+    {
+        public List<string> Calls { get; set; } = new();
+        public bool SwitchOff { get; set; }
+
+        protected internal override void Awake()
+        {
+            StartRoutine(Body());
+            if (SwitchOff) SceneObject.SetActive(false);
+        }
+
+        private IEnumerator Body()
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                Calls.Add($"awake{i}:{Time.FrameCount}");
+                yield return null;
+            }
+        }
+    }
+}

@@ -1,0 +1,42 @@
+namespace Ombrix.Engine;
+
+/// <summary>The keys pressed and the characters typed in the current frame.</summary>
+public static class Keyboard
+{
+    private static readonly HashSet<Key> Pressed = new();
+    private static Key[] _pressedInOrder = Array.Empty<Key>();
+
+    public static bool WasPressed(Key key) => Pressed.Contains(key);
+
+    /// <summary>This frame's key presses, in the order they arrived.</summary>
+    public static IReadOnlyList<Key> PressedKeys => _pressedInOrder;
+
+    /// <summary>The characters typed this frame.</summary>
+    public static string TypedText { get; private set; } = "";
+
+    public static void Reset() => SetFrame(Array.Empty<Key>(), Array.Empty<char>());
+
+    internal static void SetFrame(Key[] keys, char[] text)
+    {
+        Pressed.Clear();
+        Pressed.UnionWith(keys);
+        _pressedInOrder = keys;
+        TypedText = new string(text);
+    }
+}
+
+/// <summary>Reads the host's key and text input at the start of each frame and hands the typing to the focused input field.</summary>
+public sealed class KeyboardSystem : IWorldSystem
+{
+    public KeyboardSystem() => Keyboard.Reset();
+
+    public void BeginFrame()
+    {
+        var input = World.Current.Input;
+        var keys = input.TakeKeys();
+        var text = input.TakeText();
+        Keyboard.SetFrame(keys, text);
+        // Text before keys: characters typed just before Enter in the same frame belong to the edit it ends.
+        InputField.Focused?.ReceiveKeyboard(text, keys);
+    }
+}

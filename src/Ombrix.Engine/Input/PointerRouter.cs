@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Ombrix.Engine;
+
+/// <summary>
+/// Turns the host's raw pointer input into tap, press, release, drag and scroll events on the UI. Each
+/// event goes to the first component implementing its handler, looking from the object under the pointer
+/// up through its parents, so a drag on a button inside a list reaches the list while taps still hit the button.
+/// </summary>
+public sealed class PointerRouter : IWorldSystem
+{
+    private float? _dragThreshold;
+    private bool _down;
+    private bool _dragging;
+    private Vector2 _position;
+    private Vector2 _pressPosition;
+    private SceneObject? _pressTarget;
+    private ITapHandler? _tapHandler;
+    private SceneObject? _dragTarget;
+
+    /// <summary>
+    /// Offered every pointer input before the game sees it (wheel turns as a move at the wheel's position);
+    /// returning true takes the input away from the game. A full-window overlay such as a house ad sets it.
+    /// </summary>
+    public static Func<PointerInput, bool>? Intercept { get; set; }
+
+    /// <summary>The router of the current world, if it has one.</summary>
+    public static PointerRouter? Current => World.HasCurrent ? World.Current.GetSystem<PointerRouter>() : null;
+
+    public static bool IsPointerDown => Current?._down ?? false;
+
+    /// <summary>True from the moment a press moved past the drag threshold until its release.</summary>
+    public static bool IsDragging => Current is { _down: true, _dragging: true };
+
+    /// <summary>The last known pointer position in screen pixels (y up).</summary>
+    public static Vector2 CurrentPosition => Current?._position ?? Vector2.Zero;
+
+    /// <summary>How far a press must move, in pixels, before it counts as a drag (scaled with the window height).</summary>
+    public float DragThresholdPixels
+    {
+        get => _dragThreshold ?? DefaultDragThreshold(Screen.Height);
+        set => _dragThreshold = value;
+    }
+
+    public static float DefaultDragThreshold(int screenHeight) => MathF.Max(6f, 10f * screenHeight / 960f);
+
+    public void BeginFrame()
+    {
+        var input = World.Current.Input;
+        foreach (var e in input.TakePointer())
+            if (!Intercepted(e)) Route(e);
+        foreach (var (position, amount) in input.TakeWheel())
+            if (!Intercepted(new PointerInput(PointerAction.Move, position))) Scroll(position, amount);
+    }
+
+    private bool Intercepted(PointerInput e)
+    {
+        if (Intercept is not { } hook) return false;
+        bool taken;
+        try
+        {
+            taken = hook(e);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "Pointer intercept");
+            taken = false;
+        }
+        // An overlay that appears mid-press must not leave a control stuck pressed or a list stuck dragging.
+        if (taken && _down) EndPress(_position, allowTap: false);
+        return taken;
+    }
+
+    private void Route(PointerInput e)
+    {
+        switch (e.Action)
+        {
+            case PointerAction.Down:
+                if (_down) EndPress(_position, allowTap: false);
+                Press(e.Position);
+                break;
+            case PointerAction.Move:
+                if (_down) MoveTo(e.Position);
+                else _position = e.Position;
+                break;
+            case PointerAction.Up:
+                if (!_down)
+                {
+                    _position = e.Position;
+                    break;
+                }
+                if (e.Position != _position) MoveTo(e.Position);
+                EndPress(e.Position, allowTap: true);
+                break;
+        }
+    }
+
+    private void Press(Vector2 p)
+    {
+        _down = true;
+        _dragging = false;
+        _dragTarget = null;
+        _position = _pressPosition = p;
+        var hit = UIRaycaster.Raycast(p);
+        InputField.PointerPressedOn(hit.Target);
+        _pressTarget = hit.Target;
+        _tapHandler = FindHandler<ITapHandler>(_pressTarget);
+        var e = Event(p, Vector2.Zero);
+        Dispatch<IPressHandler>(_pressTarget, h => h.OnPress(e));
+    }
+
+    private void MoveTo(Vector2 p)
+    {
+        var delta = p - _position;
+        _position = p;
+        if (!_dragging && Vector2.Distance(p, _pressPosition) > DragThresholdPixels)
+        {
+            _dragging = true;
+            _dragTarget = (FindComponent(_pressTarget, c => c is IDragBeginHandler or IDragHandler) as Component)?.SceneObject;
+            var begin = Event(p, delta);
+            Dispatch<IDragBeginHandler>(_dragTarget, h => h.OnDragBegin(begin));
+        }
+        if (!_dragging || delta == Vector2.Zero) return;
+        var e = Event(p, delta);
+        Dispatch<IDragHandler>(_dragTarget, h => h.OnDrag(e));
+    }
+
+    private void EndPress(Vector2 p, bool allowTap)
+    {
+        var e = Event(p, Vector2.Zero);
+        var pressTarget = _pressTarget;
+        var tapHandler = _tapHandler;
+        var dragTarget = _dragTarget;
+        bool dragged = _dragging;
+        _down = _dragging = false;
+        _pressTarget = _dragTarget = null;
+        _tapHandler = null;
+
+        Dispatch<IReleaseHandler>(pressTarget, h => h.OnRelease(e));
+        if (dragged)
+            Dispatch<IDragEndHandler>(dragTarget, h => h.OnDragEnd(e));
+        else if (allowTap && tapHandler is Component { IsActiveAndEnabled: true }
+                 && FindHandler<ITapHandler>(UIRaycaster.Raycast(p).Target) == tapHandler)
+            Guard(tapHandler, () => tapHandler.OnTap(e));
+    }
+
+    private static void Scroll(Vector2 p, float amount)
+    {
+        var e = new PointerEvent { Position = p, PressPosition = p };
+        Dispatch<IScrollHandler>(UIRaycaster.Raycast(p).Target, h => h.OnScroll(e, amount));
+    }
+
+    private PointerEvent Event(Vector2 p, Vector2 delta) =>
+        new() { Position = p, PressPosition = _pressPosition, Delta = delta };
+
+    private static void Dispatch<T>(SceneObject? from, Action<T> call) where T : class
+    {
+        if (FindHandler<T>(from) is { } handler) Guard(handler, () => call(handler));
+    }
+
+    /// <summary>The first running component implementing <typeparamref name="T"/>, from the object up through its parents.</summary>
+    public static T? FindHandler<T>(SceneObject? from) where T : class => FindComponent(from, c => c is T) as T;
+
+    private static Component? FindComponent(SceneObject? from, Func<Component, bool> match)
+    {
+        for (var o = from; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c.IsActiveAndEnabled && match(c)) return c;
+        return null;
+    }
+
+    private static void Guard(object handler, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            var where = handler is Component c ? $"{c.GetType().Name} on '{c.SceneObject.Path}'" : handler.GetType().Name;
+            Log.Exception(e, $"Pointer handler {where}");
+        }
+    }
+}

@@ -67,8 +67,9 @@ public static class Resources
     public static string? FindFile(string path, params string[] extensions) => Resolve(path, extensions);
 
     /// <summary>
-    /// Maps a resource path to a file inside the resource folder, or null (with a warning) when it is
-    /// missing or leaves the folder.
+    /// Maps a resource path to a file inside the resource folder, or null when it is missing (silently) or
+    /// leaves the folder (with a warning). When the exact path does not exist, each segment is matched
+    /// ignoring case, so "skins/skins" finds "Skins/skins.json" on a case-sensitive file system too.
     /// </summary>
     internal static string? Resolve(string path, string[] extensions)
     {
@@ -77,8 +78,8 @@ public static class Resources
             Log.Warning("Resource path is empty.");
             return null;
         }
-        var relative = path.Replace('\\', '/').TrimStart('/');
-        if (System.IO.Path.IsPathRooted(relative) || relative.Contains(':'))
+        var relative = path.Replace('\\', '/');
+        if (relative.StartsWith('/') || System.IO.Path.IsPathRooted(relative) || relative.Contains(':'))
         {
             Log.Warning($"Resource path refused: '{path}' is not relative.");
             return null;
@@ -90,15 +91,53 @@ public static class Resources
             Log.Warning($"Resource path refused: '{path}' leaves the resource folder.");
             return null;
         }
+        try
+        {
+            return FindExact(basePath, extensions) ?? FindIgnoringCase(root, basePath[root.Length..], extensions);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Resource '{path}' could not be looked up: {e.Message}");
+            return null;
+        }
+    }
+
+    private static string? FindExact(string basePath, string[] extensions)
+    {
         foreach (var ext in extensions)
         {
             var candidate = basePath + ext;
             if (File.Exists(candidate)) return candidate;
         }
-        return File.Exists(basePath) && extensions.Contains(System.IO.Path.GetExtension(basePath).ToLowerInvariant())
-            ? basePath
-            : null;
+        return File.Exists(basePath) && HasExtension(basePath, extensions) ? basePath : null;
     }
+
+    private static string? FindIgnoringCase(string root, string relative, string[] extensions)
+    {
+        var segments = relative.Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0) return null;
+        var folder = root;
+        foreach (var segment in segments[..^1])
+        {
+            folder = MatchEntry(Directory.Exists(folder) ? Directory.EnumerateDirectories(folder) : [], segment);
+            if (folder == null) return null;
+        }
+        if (!Directory.Exists(folder)) return null;
+        var files = Directory.EnumerateFiles(folder).ToArray();
+        var name = segments[^1];
+        foreach (var ext in extensions)
+            if (MatchEntry(files, name + ext) is { } file) return file;
+        return MatchEntry(files, name) is { } bare && HasExtension(bare, extensions) ? bare : null;
+    }
+
+    /// <summary>The entry whose name equals <paramref name="name"/> ignoring case; the ordinal-first when several do.</summary>
+    private static string? MatchEntry(IEnumerable<string> entries, string name) =>
+        entries.Where(e => string.Equals(System.IO.Path.GetFileName(e), name, StringComparison.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal)
+            .FirstOrDefault();
+
+    private static bool HasExtension(string file, string[] extensions) =>
+        extensions.Contains(System.IO.Path.GetExtension(file), StringComparer.OrdinalIgnoreCase);
 
     private static string? ReadText(string file)
     {

@@ -16,6 +16,8 @@ public sealed class Scene
     /// <summary>Adds a root object. In a loaded scene its components wake at once.</summary>
     public SceneObject Add(SceneObject root)
     {
+        if (root.Parent != null) root.SetParent(null);
+        if (root.Scene != this) root.Scene?.RemoveRoot(root); // a root belongs to one scene's list only
         root.SetSceneRecursive(this);
         if (!_roots.Contains(root)) _roots.Add(root);
         if (IsLoaded && root.ActiveInHierarchy) Lifecycle.Activate(root);

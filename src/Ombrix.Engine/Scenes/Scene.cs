@@ -6,6 +6,7 @@ public enum LoadSceneMode { Single, Additive }
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    private readonly HashSet<SceneObject> _keptOnLoad = new();
 
     internal Scene(string name) => Name = name;
 
@@ -29,7 +30,16 @@ public sealed class Scene
         if (!_roots.Contains(o)) _roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        _roots.Remove(o);
+        _keptOnLoad.Remove(o);
+    }
+
+    /// <summary>A builder marked this root to survive loads: it moves to the survivors when this scene activates.</summary>
+    internal void KeepOnLoad(SceneObject root) => _keptOnLoad.Add(root);
+
+    internal bool IsKeptOnLoad(SceneObject root) => _keptOnLoad.Contains(root);
     internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
 
     internal void MoveRootToEnd(SceneObject o)

@@ -65,9 +65,17 @@ public sealed class SceneRegistry
     internal void MoveToSurvivors(SceneObject root)
     {
         if (root.Scene == Survivors) return;
+        if (root.Scene is { IsLoaded: false } building)
+        {
+            // Called from a scene builder: the object wakes with its scene, then lives on.
+            building.KeepOnLoad(root);
+            return;
+        }
+        bool wasActive = root.IsLive && root.ActiveInHierarchy;
         root.Scene?.RemoveRoot(root);
         root.SetSceneRecursive(Survivors);
         Survivors.AddRoot(root);
+        if (!wasActive && root.ActiveInHierarchy) Lifecycle.Activate(root); // a detached tree joined a loaded scene
     }
 
     /// <summary>End-of-frame work: advance asynchronous loads and carry out the queued load.</summary>
@@ -120,7 +128,11 @@ public sealed class SceneRegistry
         _loaded.Add(scene);
         scene.IsLoaded = true;
         foreach (var root in scene.Roots.ToArray())
-            if (root.ActiveSelf && !root.IsDestroyed) Lifecycle.Activate(root);
+        {
+            if (root.IsDestroyed) continue;
+            if (scene.IsKeptOnLoad(root)) MoveToSurvivors(root); // the scene counts as loaded now: the move wakes nothing
+            if (root.ActiveSelf) Lifecycle.Activate(root);
+        }
         var previous = ActiveScene;
         ActiveScene = scene;
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);

@@ -25,7 +25,13 @@ public static class MathUtil
     {
         q = Quaternion.Normalize(q);
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2, sinX) : MathF.Asin(sinX);
+        if (MathF.Abs(sinX) > 0.9999995f)
+        {
+            // Looking straight up or down, y and z turn about the same axis: put all of it into y.
+            float pole = MathF.CopySign(90f, sinX);
+            return new Vector3(Wrap(pole), Wrap(2f * MathF.Atan2(q.Y, q.W) * Rad2Deg), 0f);
+        }
+        float x = MathF.Asin(sinX);
         float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));

@@ -16,8 +16,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static bool TryParseHex(string text, out Color color)
     {
         color = default;
+        if (text is null) return false;
         var hex = text.StartsWith('#') ? text[1..] : text;
-        if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        // HexNumber would let spaces stand in for digits ("FF000 "): accept hex digits only.
+        if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
             return false;
         if (hex.Length == 6) v = (v << 8) | 0xFF;
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);

@@ -1,0 +1,41 @@
+using System.Collections;
+using Loading;
+using Ombrix.Engine;
+
+namespace OmbrixPacks.Cards;
+
+/// <summary>
+/// Start-up task of the loading scene: reads the card catalogue "skins/skins" as soon as it is created.
+/// When the catalogue cannot be read it stays unloaded and says why in <see cref="FailureMessage"/>.
+/// </summary>
+public sealed class CardsRepositoryLoadingTask : Component, ILoadingTask
+{
+    public const string CataloguePath = "skins/skins";
+
+    public bool Loaded => CardsRepository.Cards != null;
+
+    /// <summary>True when the catalogue could not be read; the start-up will not finish.</summary>
+    public bool Failed => FailureMessage != null;
+
+    /// <summary>What went wrong, for the log and the player; null unless <see cref="Failed"/>.</summary>
+    public string? FailureMessage { get; private set; }
+
+    protected override void Awake()
+    {
+        // The catalogue is set once for the program's life; a second loading scene has nothing to read.
+        if (!Loaded) StartRoutine(LoadCards());
+    }
+
+    private IEnumerator LoadCards()
+    {
+        var request = Resources.LoadTextAsync(CataloguePath);
+        while (!request.IsDone) yield return null;
+        if (CardCatalogueReader.TryRead(request.Asset, out var cards, out var error))
+        {
+            CardsRepository.Cards = cards;
+            yield break;
+        }
+        FailureMessage = $"The card catalogue '{CataloguePath}' cannot be read: {error}.";
+        Log.Error(FailureMessage);
+    }
+}

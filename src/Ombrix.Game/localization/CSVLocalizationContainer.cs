@@ -1,0 +1,123 @@
+using System.Text;
+using Ombrix.Engine;
+
+namespace LocalizationNext;
+
+/// <summary>
+/// The locale table: rows of texts by key, one column per language, read from CSV whose rows end with
+/// "\r\n". A row's end is found by counting cells, so quoted or stray line breaks stay inside texts.
+/// </summary>
+public sealed class CSVLocalizationContainer
+{
+    private const string _headLineEnd = "\r\n";
+    private const string Fallback = "EN";
+
+    private readonly Dictionary<string, Dictionary<string, string>> _localization = new(StringComparer.Ordinal);
+    private readonly List<string> _languages = new();
+
+    /// <summary>The language columns: the header's in order, then any added later.</summary>
+    public IReadOnlyList<string> Languages => _languages;
+
+    /// <summary>Fills the table; throws <see cref="FormatException"/> naming the first rule the text breaks.</summary>
+    public void Load(string text)
+    {
+        int headerEnd = text.IndexOf(_headLineEnd, StringComparison.Ordinal);
+        if (headerEnd < 0) throw new FormatException("the header line has no \"\\r\\n\" end");
+
+        foreach (var language in text[..headerEnd].Split(',').Skip(1))
+        {
+            if (_languages.Contains(language)) throw new FormatException($"the header repeats the language '{language}'");
+            _languages.Add(language);
+        }
+        if (!_languages.Contains(Fallback)) throw new FormatException($"the header has no {Fallback} column");
+
+        ReadBody(text, headerEnd + _headLineEnd.Length, _languages.Count + 1);
+    }
+
+    private void ReadBody(string text, int start, int cellsPerRow)
+    {
+        var cell = new StringBuilder();
+        int column = 0;
+        bool quoting = false;
+        Dictionary<string, string>? row = null;
+        for (int i = start; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '"')
+            {
+                quoting = !quoting;
+                continue;
+            }
+            if (quoting || (c != ',' && !(c == '\r' && column == cellsPerRow - 1)))
+            {
+                cell.Append(c);
+                continue;
+            }
+
+            if (column == 0)
+            {
+                var key = cell.ToString();
+                // One blank line before a row is allowed; it reaches the key as a leading "\r\n".
+                if (key.StartsWith(_headLineEnd, StringComparison.Ordinal)) key = key[_headLineEnd.Length..];
+                if (_localization.ContainsKey(key)) throw new FormatException($"the key '{key}' appears twice");
+                row = new Dictionary<string, string>(StringComparer.Ordinal);
+                _localization.Add(key, row);
+            }
+            else
+            {
+                row![_languages[column - 1]] = cell.ToString();
+            }
+
+            cell.Clear();
+            quoting = false;
+            if (column == cellsPerRow - 1)
+            {
+                column = 0;
+                i++; // the line feed after the row's carriage return
+            }
+            else column++;
+        }
+        // A last row without its final "\r\n" loses the cell still in the buffer, as the format says.
+    }
+
+    /// <summary>
+    /// The text of <paramref name="key"/> in <paramref name="languagePostfix"/>, else in EN with a warning,
+    /// else <paramref name="defaultValue"/>.
+    /// </summary>
+    public string GetText(string key, string languagePostfix, string defaultValue)
+    {
+        if (!_localization.TryGetValue(key, out var row))
+        {
+            Log.Warning("No localization for key: " + key);
+            return defaultValue;
+        }
+        if (row.TryGetValue(languagePostfix, out var text)) return text;
+        Log.Warning("No localization for key: " + key + " on " + languagePostfix + " language");
+        if (row.TryGetValue(Fallback, out var english)) return english;
+        // A row cut short before its EN cell has nothing to fall back on but the caller's text.
+        if (languagePostfix != Fallback) Log.Warning("No localization for key: " + key + " on " + Fallback + " language");
+        return defaultValue;
+    }
+
+    /// <summary>Merges texts into one language column, adding the column and any missing rows.</summary>
+    public void Add(IReadOnlyDictionary<string, string> locales, string languagePostfix)
+    {
+        if (!_languages.Contains(languagePostfix))
+        {
+            _languages.Add(languagePostfix);
+            foreach (var row in _localization.Values) row[languagePostfix] = "";
+        }
+        foreach (var (key, text) in locales)
+        {
+            if (!_localization.TryGetValue(key, out var row))
+            {
+                row = _languages.ToDictionary(l => l, _ => "", StringComparer.Ordinal);
+                _localization.Add(key, row);
+            }
+            row[languagePostfix] = text;
+        }
+    }
+
+    /// <summary>The table as text. Writing the table back out is not supported, so this is empty.</summary>
+    public string GetText() => string.Empty;
+}

@@ -13,8 +13,18 @@ public sealed class Camera : Component
     private static (World? World, int Frame, int Version) _mainKey;
     private static Camera? _main;
 
+    private bool _taggedMain;
+
     /// <summary>Marks the camera <see cref="Main"/> prefers.</summary>
-    public bool TaggedMain { get; set; }
+    public bool TaggedMain
+    {
+        get => _taggedMain;
+        set
+        {
+            _taggedMain = value;
+            _version++;
+        }
+    }
 
     public bool Orthographic { get; set; }
 

@@ -1,0 +1,20 @@
+using LocalizationNext;
+using MoneyManagement;
+using OmbrixPacks;
+using OmbrixPacks.Cards;
+using Ombrix.Game.Scenes;
+
+namespace Ombrix.Game;
+
+/// <summary>The game's process-wide state in one place, so a test host can start from a fresh install.</summary>
+internal static class GameStatics
+{
+    internal static void ResetForTests()
+    {
+        CardsRepository.Cards = null;
+        MoneyManager.ClearSubscribers();
+        OmbrixPacksStore.ClearSubscribers();
+        LocalizationController.ResetForTests();
+        GameArt.Clear();
+    }
+}

@@ -1,0 +1,30 @@
+using Ombrix.Engine;
+
+namespace Loading;
+
+/// <summary>
+/// Keeps the first main menu alive across trips to other scenes: it survives scene loads and is shown only
+/// while "Game" is the active scene. A freshly loaded copy removes itself in favour of the first one.
+/// </summary>
+public class GameSceneHolder : Component
+{
+    public const string GameSceneName = "Game";
+
+    public static GameSceneHolder? Singleton { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Singleton is { IsAlive: true } first && first.SceneObject.IsAlive)
+        {
+            first.SceneObject.SetActive(true);
+            SceneObject.Destroy();
+            return;
+        }
+        SceneObject.DontDestroyOnLoad();
+        Singleton = this;
+        SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
+    }
+
+    private void OnActiveSceneChanged(Scene? previous, Scene active) =>
+        SceneObject.SetActive(active.Name == GameSceneName);
+}

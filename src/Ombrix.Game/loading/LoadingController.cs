@@ -1,0 +1,51 @@
+using System.Collections;
+using Loading.LoadingTasks;
+using OmbrixPacks.Cards;
+using Ombrix.Engine;
+
+namespace Loading;
+
+/// <summary>
+/// Holds the main scene back until every start-up task is done, then lets it replace the loading scene.
+/// </summary>
+public class LoadingController : Component
+{
+    /// <summary>Progress at which the held load counts as ready: just below the 0.9 where a held load stops.</summary>
+    public const float ReadyProgress = 0.89f;
+
+    public string targetScene = "";
+    public CardsRepositoryLoadingTask? cardsRepositoryLoadingTask;
+
+    protected override void Start() => StartRoutine(Loading());
+
+    public IEnumerator Loading()
+    {
+        var loadingTasks = new List<ILoadingTask> { new LocalizationLoadingTask() };
+        if (cardsRepositoryLoadingTask != null) loadingTasks.Add(cardsRepositoryLoadingTask);
+        else Log.Error("LoadingController has no card task: the catalogue is not waited for.");
+
+        yield return new WaitForSeconds(0.1f);
+
+        if (string.IsNullOrEmpty(targetScene))
+        {
+            Log.Error("LoadingController has no target scene to load.");
+            yield break;
+        }
+        var sceneLoadingOperation = SceneManager.LoadSceneAsync(targetScene);
+        sceneLoadingOperation.AllowSceneActivation = false;
+
+        while (!LoadCompleted(sceneLoadingOperation, loadingTasks))
+            yield return null;
+
+        sceneLoadingOperation.AllowSceneActivation = true;
+    }
+
+    /// <summary>The scene is ready and every task reports loaded; tasks are asked in order, stopping at the first not loaded.</summary>
+    public static bool LoadCompleted(AsyncSceneLoad sceneLoadingOperation, IReadOnlyList<ILoadingTask> loadingTasks)
+    {
+        if (sceneLoadingOperation.Progress < ReadyProgress) return false;
+        foreach (var task in loadingTasks)
+            if (!task.Loaded) return false;
+        return true;
+    }
+}

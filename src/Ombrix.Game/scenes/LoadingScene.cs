@@ -1,0 +1,59 @@
+using System.Numerics;
+using Loading;
+using OmbrixPacks.Cards;
+using Ombrix.Engine;
+using static Ombrix.Game.Scenes.UiBuilder;
+
+namespace Ombrix.Game.Scenes;
+
+/// <summary>The entry scene: logo, turning spinner, the card task and the loading controller.</summary>
+public static class LoadingScene
+{
+    public const string Name = "Loading";
+
+    public static void Build(Scene scene)
+    {
+        var root = new SceneObject("Loading");
+        var cardTask = root.AddComponent<CardsRepositoryLoadingTask>();
+
+        var camera = new SceneObject("Main Camera", root);
+        camera.AddComponent<Camera>(c => c.BackgroundColor = Palette.Night);
+
+        var canvas = Canvas("Canvas", root);
+        Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background")).PreserveAspect = false;
+
+        var logo = Place("Logo", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(900, 200));
+        Label(logo, "OMBRIX", 150, Palette.Text, bold: true).ShadowColor = Palette.Accent.WithAlpha(0.6f);
+
+        var spinner = Place("Spinner", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(200, 200));
+        Image(spinner, Palette.Gold, GameArt.Sprite("UI/spinner"));
+        spinner.AddComponent<LoadingCircle>(c =>
+        {
+            c.loadingCircle = spinner.Transform;
+            c.rotateSpeed = -240f;
+        });
+
+        var status = Place("Status", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -230), new Vector2(900, 80));
+        LocalizedLabel(status, "Loading", "Loading…", 48, Palette.Muted);
+
+        var errorPanel = Place("Error", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(900, 420));
+        Image(errorPanel, Palette.Panel, cornerRadius: 40).OutlineWidth = 3;
+        errorPanel.GetComponent<Image>()!.OutlineColor = Palette.Danger.WithAlpha(0.8f);
+        var errorText = Label(Stretch("Message", errorPanel, 50), "", 44, Palette.Text);
+        errorPanel.SetActive(false);
+
+        root.AddComponent<LoadingStatusView>(v =>
+        {
+            v.cardsRepositoryLoadingTask = cardTask;
+            v.spinner = spinner;
+            v.errorPanel = errorPanel;
+            v.errorText = errorText;
+        });
+        root.AddComponent<LoadingController>(c =>
+        {
+            c.targetScene = GameScene.Name;
+            c.cardsRepositoryLoadingTask = cardTask;
+        });
+        scene.Add(root);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using LocalizationNext;
+using Ombrix.Engine;
+
+namespace Ombrix.Game.Scenes;
+
+/// <summary>Shorthands the scene builders use to make UI objects.</summary>
+public static class UiBuilder
+{
+    public static SceneObject Canvas(string name, SceneObject? parent = null, int sortOrder = 0)
+    {
+        var obj = SceneObject.Ui(name, parent);
+        obj.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+        return obj;
+    }
+
+    public static SceneObject Node(string name, SceneObject parent) => SceneObject.Ui(name, parent);
+
+    public static SceneObject Stretch(string name, SceneObject parent, float inset = 0)
+    {
+        var obj = SceneObject.Ui(name, parent);
+        obj.Rect!.Stretch(inset);
+        return obj;
+    }
+
+    /// <summary>A rectangle anchored at one point of its parent (0..1 on each axis).</summary>
+    public static SceneObject Place(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = SceneObject.Ui(name, parent);
+        obj.Rect!.Place(anchor, position, size);
+        return obj;
+    }
+
+    /// <summary>A band across the parent's full width, anchored to its top (y = 1) or bottom (y = 0).</summary>
+    public static SceneObject Band(string name, SceneObject parent, float anchorY, float height)
+    {
+        var obj = SceneObject.Ui(name, parent);
+        var rect = obj.Rect!;
+        rect.AnchorMin = new Vector2(0, anchorY);
+        rect.AnchorMax = new Vector2(1, anchorY);
+        rect.Pivot = new Vector2(0.5f, anchorY);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(0, height);
+        return obj;
+    }
+
+    public static Image Image(SceneObject obj, Color color, Sprite? sprite = null, float cornerRadius = 0, bool raycast = false)
+    {
+        return obj.AddComponent<Image>(i =>
+        {
+            i.Color = color;
+            i.Sprite = sprite;
+            i.CornerRadius = cornerRadius;
+            i.RaycastTarget = raycast;
+            i.PreserveAspect = sprite != null;
+        });
+    }
+
+    public static Label Label(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        return obj.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color;
+            l.Alignment = align;
+            l.Bold = bold;
+        });
+    }
+
+    /// <summary>A label whose text comes from the locale table, the given text being its default.</summary>
+    public static Label LocalizedLabel(SceneObject obj, string key, string defaultText, float size, Color color,
+        TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var label = Label(obj, defaultText, size, color, align, bold);
+        obj.AddComponent<LocaleBinder>(b => b.key = key);
+        return label;
+    }
+}

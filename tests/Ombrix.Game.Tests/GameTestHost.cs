@@ -1,0 +1,27 @@
+using Ombrix.Engine;
+
+namespace Ombrix.Game.Tests;
+
+/// <summary>A headless host over the packaged resources, with the game's static stores reset.</summary>
+public static class GameTestHost
+{
+    public static string PackagedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public static HeadlessHost Create(string? resourceRoot = null, int seed = 12345)
+    {
+        Device.ResetOverrides();
+        Device.Language = SystemLanguage.English;
+        GameStatics.ResetForTests();
+        return new HeadlessHost(seed: seed, resourceRoot: resourceRoot ?? PackagedResources);
+    }
+
+    /// <summary>Boots the real game and steps until "Game" is the active scene.</summary>
+    public static HeadlessHost BootToGame()
+    {
+        var host = Create();
+        GameBoot.Boot(host.World);
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 600), "The game did not reach the main menu.");
+        host.Step();
+        return host;
+    }
+}

@@ -1,0 +1,139 @@
+using Loading;
+using Ombrix.Engine;
+using Ombrix.Game.Scenes;
+
+namespace Ombrix.Game.Tests.Loading;
+
+public class LoadingSequenceTests
+{
+    private sealed class FakeTask : ILoadingTask
+    {
+        public FakeTask(bool loaded) => IsLoaded = loaded;
+        public bool IsLoaded { get; }
+        public int Asked { get; private set; }
+
+        public bool Loaded
+        {
+            get
+            {
+                Asked++;
+                return IsLoaded;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.6f, true, true, false)]
+    [InlineData(0.88f, true, true, false)]
+    [InlineData(0.89f, true, true, true)]
+    [InlineData(0.9f, true, false, false)]
+    [InlineData(0.9f, false, true, false)]
+    [InlineData(1f, true, true, true)]
+    public void Load_completes_only_when_ready_and_every_task_is_loaded(float progress, bool first, bool second, bool expected)
+    {
+        using var host = GameTestHost.Create();
+        var op = host.World.Scenes.LoadSceneAsync("missing-on-purpose");
+        typeof(AsyncSceneLoad).GetProperty(nameof(AsyncSceneLoad.Progress))!.SetValue(op, progress);
+
+        Assert.Equal(expected, LoadingController.LoadCompleted(op, new ILoadingTask[] { new FakeTask(first), new FakeTask(second) }));
+    }
+
+    [Fact]
+    public void Tasks_are_not_asked_before_the_scene_is_ready_and_asking_stops_at_the_first_unloaded()
+    {
+        using var host = GameTestHost.Create();
+        var op = host.World.Scenes.LoadSceneAsync("missing-on-purpose");
+        var tasks = new[] { new FakeTask(true), new FakeTask(false), new FakeTask(true) };
+
+        LoadingController.LoadCompleted(op, tasks);
+        Assert.All(tasks, t => Assert.Equal(0, t.Asked));
+
+        typeof(AsyncSceneLoad).GetProperty(nameof(AsyncSceneLoad.Progress))!.SetValue(op, 0.9f);
+        LoadingController.LoadCompleted(op, tasks);
+        Assert.Equal(new[] { 1, 1, 0 }, tasks.Select(t => t.Asked));
+    }
+
+    [Fact]
+    public void The_game_replaces_the_loading_scene_once_catalogue_and_locales_are_ready()
+    {
+        using var host = GameTestHost.Create();
+        GameBoot.Boot(host.World);
+        Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene!.Name);
+
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 120));
+        Assert.NotNull(OmbrixPacks.Cards.CardsRepository.Cards);
+        Assert.True(LocalizationNext.LocalizationController.LocalizationLoaded);
+        Assert.Null(host.Find("Loading"));
+    }
+
+    [Fact]
+    public void A_missing_catalogue_keeps_the_loading_scene_and_tells_the_player()
+    {
+        var resources = CopyResourcesWithout("Skins/skins.json");
+        try
+        {
+            using var host = GameTestHost.Create(resources);
+            using var log = Log.Capture();
+            GameBoot.Boot(host.World);
+            host.StepSeconds(3);
+
+            Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene!.Name);
+            Assert.False(host.Get("Loading/Canvas/Spinner").ActiveSelf);
+            var error = host.Get("Loading/Canvas/Error");
+            Assert.True(error.ActiveInHierarchy);
+            Assert.Contains("catalogue", error.GetComponentInChildren<Label>()!.Text, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            Directory.Delete(resources, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(100f, 1f, 100f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(-90f, 0.5f, -45f)]
+    public void The_spinner_turns_by_speed_times_frame_time(float speed, float seconds, float expectedDegrees)
+    {
+        using var host = GameTestHost.Create();
+        var root = SceneObject.Ui("Spinner");
+        root.AddComponent<LoadingCircle>(c =>
+        {
+            c.loadingCircle = root.Transform;
+            c.rotateSpeed = speed;
+        });
+        host.World.Scenes.Register("T", s => s.Add(root));
+        host.World.Scenes.LoadNow("T");
+        host.Delta = 0.25f;
+        host.Step(); // Start frame: the first Update runs here too
+        var before = Angle(root);
+        host.StepSeconds(seconds);
+
+        Assert.Equal(expectedDegrees, Normalize(Angle(root) - before), 2);
+    }
+
+    private static float Angle(SceneObject o) => o.Transform.LocalEulerAngles.Z;
+
+    private static float Normalize(float deg)
+    {
+        deg %= 360f;
+        if (deg > 180f) deg -= 360f;
+        if (deg < -180f) deg += 360f;
+        return deg;
+    }
+
+    private static string CopyResourcesWithout(string relative)
+    {
+        var target = Path.Combine(Path.GetTempPath(), "ombrix-res-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(GameTestHost.PackagedResources, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(GameTestHost.PackagedResources, file).Replace('\\', '/');
+            if (rel == relative) continue;
+            var dest = Path.Combine(target, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+        return target;
+    }
+}

@@ -74,7 +74,7 @@ public sealed class Routine
         }
         if (_waitCondition != null)
         {
-            if (!_waitCondition()) return;
+            if (!Holds(_waitCondition)) return;
             _waitCondition = null;
         }
         if (_waitSeconds >= 0)
@@ -123,7 +123,8 @@ public sealed class Routine
                     _waited = 0;
                     return;
                 case WaitUntil u:
-                    if (u.Condition()) continue;
+                    if (Holds(u.Condition)) continue;
+                    if (IsDone) return;
                     _waitCondition = u.Condition;
                     return;
                 case IEnumerator nested:
@@ -137,6 +138,21 @@ public sealed class Routine
             }
         }
         IsDone = true;
+    }
+
+    /// <summary>A condition that throws ends the routine like a step that throws, not the whole frame.</summary>
+    private bool Holds(Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Routine wait condition on '{Owner.SceneObject.Path}'");
+            Stop();
+            return false;
+        }
     }
 }
 

@@ -59,6 +59,7 @@ internal static class Lifecycle
         c.IsDestroyed = true;
         if (wasAwake)
         {
+            World.Current.Routines.StopAll(c); // also those its OnDisable began
             Guard(c, "OnDestroy", c.OnDestroy);
             World.Current.Unregister(c);
         }

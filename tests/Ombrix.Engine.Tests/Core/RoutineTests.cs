@@ -230,6 +230,77 @@ public sealed class RoutineTests : WorldFixture
         Assert.Equal(new[] { "H:Update:2", "H:Update:3", "H:Update:4" }, CallsOf("H"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Wait_condition_that_throws_is_logged_and_stops_only_its_routine(bool throwsAtOnce)
+    {
+        int checks = 0;
+
+        IEnumerator Body()
+        {
+            yield return new WaitUntil(() => ++checks > (throwsAtOnce ? 0 : 1) ? throw new InvalidOperationException("bad condition") : false);
+            Note("never");
+        }
+
+        var faulty = _host.StartRoutine(Body());
+        _host.StartRoutine(Steps("ok", 3));
+        var later = new SceneObject("Later");
+        _host.SceneObject.Scene!.Add(later);
+        later.Destroy();
+        Step(2);
+
+        Assert.True(faulty.IsDone);
+        Assert.Equal(new[] { "ok1:1", "ok2:2", "ok3:3" }, Calls.Where(c => !c.StartsWith("H:")));
+        Assert.Contains(Lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("bad condition"));
+        Assert.True(later.IsDestroyed, "the rest of the frame still ran");
+    }
+
+    [Fact]
+    public void Wait_until_resumes_in_the_frame_its_condition_holds()
+    {
+        bool open = false;
+
+        IEnumerator Body()
+        {
+            yield return new WaitUntil(() => open);
+            Note("open");
+        }
+
+        _host.StartRoutine(Body());
+        Step(2);
+        open = true;
+        Step();
+
+        Assert.Equal(new[] { "open:4" }, Calls.Where(c => !c.StartsWith("H:")));
+    }
+
+    [Fact]
+    public void Routine_started_while_its_component_is_being_destroyed_does_not_linger()
+    {
+        var o = new SceneObject("Doomed");
+        o.AddComponent<StartsInOnDisable>();
+        _host.SceneObject.Scene!.Add(o);
+        var doomed = o.GetComponent<StartsInOnDisable>()!;
+        Step();
+
+        doomed.Destroy();
+        Step();
+
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal(0, World.RunningRoutineCount);
+    }
+
+    private sealed class StartsInOnDisable : Component
+    {
+        protected internal override void OnDisable() => StartRoutine(Wait());
+
+        private static IEnumerator Wait()
+        {
+            while (true) yield return null;
+        }
+    }
+
     [Fact]
     public void Routine_started_in_awake_runs_its_first_step_and_continues()
     {

@@ -24,8 +24,20 @@ public sealed class PointerRouter : IWorldSystem
     /// </summary>
     public static Func<PointerInput, bool>? Intercept { get; set; }
 
+    private static (World? World, PointerRouter? Router) _cached;
+
     /// <summary>The router of the current world, if it has one.</summary>
-    public static PointerRouter? Current => World.HasCurrent ? World.Current.GetSystem<PointerRouter>() : null;
+    public static PointerRouter? Current
+    {
+        get
+        {
+            if (!World.HasCurrent) return null;
+            var world = World.Current;
+            // Controls ask every frame; remember the answer per world instead of searching the systems each time.
+            if (_cached.World != world || _cached.Router == null) _cached = (world, world.GetSystem<PointerRouter>());
+            return _cached.Router;
+        }
+    }
 
     public static bool IsPointerDown => Current?._down ?? false;
 

@@ -50,9 +50,9 @@ public sealed class BannerView
                 IsLoaded = true;
                 Content = HouseAds.Next();
                 Refresh();
-                AdsService.Post(() => Loaded?.Invoke());
+                AdsService.Post(() => AdEvents.Raise(Loaded));
             }
-            else AdsService.Post(() => FailedToLoad?.Invoke(error));
+            else AdsService.Post(() => AdEvents.Raise(FailedToLoad, error));
         });
     }
 

@@ -37,15 +37,15 @@ public abstract class FullScreenAd
         if (IsLoaded)
         {
             // Already usable: answer at once rather than leave a caller waiting for an event.
-            AdsService.Post(() => Loaded?.Invoke());
+            AdsService.Post(() => AdEvents.Raise(Loaded));
             return;
         }
         _load = AdsService.BeginLoad(UnitId, error =>
         {
             _load = null;
             IsLoaded = error == null;
-            if (error == null) AdsService.Post(() => Loaded?.Invoke());
-            else AdsService.Post(() => FailedToLoad?.Invoke(error));
+            if (error == null) AdsService.Post(() => AdEvents.Raise(Loaded));
+            else AdsService.Post(() => AdEvents.Raise(FailedToLoad, error));
         });
     }
 
@@ -64,7 +64,7 @@ public abstract class FullScreenAd
         }
         IsLoaded = false;
         AdOverlay.Open(this, Kind == AdKind.Rewarded ? AdsService.Settings.RewardedSeconds : AdsService.Settings.InterstitialSeconds);
-        AdsService.Post(() => Opening?.Invoke());
+        AdsService.Post(() => AdEvents.Raise(Opening));
     }
 
     /// <summary>Drops the ad and any load in progress; an ad on screen stays until closed.</summary>
@@ -78,7 +78,7 @@ public abstract class FullScreenAd
 
     internal virtual void OnCountdownEnded() { }
 
-    internal void OnClosed() => AdsService.Post(() => Closed?.Invoke());
+    internal void OnClosed() => AdsService.Post(() => AdEvents.Raise(Closed));
 
     private string Describe() => $"{Kind} ad '{UnitId}'";
 }
@@ -103,6 +103,6 @@ public sealed class RewardedAd : FullScreenAd
     internal override void OnCountdownEnded()
     {
         var reward = new Reward(AdsService.Settings.RewardType, AdsService.Settings.RewardAmount);
-        AdsService.Post(() => EarnedReward?.Invoke(reward));
+        AdsService.Post(() => AdEvents.Raise(EarnedReward, reward));
     }
 }

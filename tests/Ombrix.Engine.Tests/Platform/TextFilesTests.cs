@@ -1,0 +1,37 @@
+namespace Ombrix.Engine.Tests.Platform;
+
+public sealed class TextFilesTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    [Fact]
+    public void Writes_utf8_without_a_byte_order_mark_and_reads_files_with_or_without_one()
+    {
+        var plain = _folder.File("plain.txt");
+        TextFiles.WriteAll(plain, "Привет, Ω");
+        Assert.Equal("Привет, Ω"u8.ToArray(), File.ReadAllBytes(plain));
+
+        var marked = _folder.Write("marked.txt", [0xEF, 0xBB, 0xBF, .. "héllo"u8.ToArray()]);
+        Assert.Equal("héllo", TextFiles.ReadAll(marked));
+        Assert.Equal("Привет, Ω", TextFiles.ReadAll(plain));
+    }
+
+    [Fact]
+    public void Atomic_write_replaces_the_whole_file_creates_folders_and_leaves_no_temporary_file()
+    {
+        var target = _folder.File("saves/inventory.json");
+        TextFiles.WriteAllAtomic(target, new string('x', 10_000));
+        TextFiles.WriteAllAtomic(target, "short");
+
+        Assert.Equal("short", TextFiles.ReadAll(target));
+        Assert.Equal(new[] { "saves/inventory.json" }, _folder.FileNames());
+    }
+
+    [Fact]
+    public void Try_read_gives_null_for_a_missing_file()
+    {
+        Assert.Null(TextFiles.TryReadAll(_folder.File("nothing.txt")));
+    }
+
+    public void Dispose() => _folder.Dispose();
+}

@@ -1,0 +1,117 @@
+using Ombrix.Engine.Tests.Platform;
+
+namespace Ombrix.Engine.Tests.Resources;
+
+using Resources = Ombrix.Engine.Resources;
+
+public sealed class ResourceStoreTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly TempFolder _folder = new();
+    private readonly string _previousRoot = Resources.Root;
+    private readonly LogCapture _log;
+
+    public ResourceStoreTests()
+    {
+        Log.WriteToConsole = false;
+        _log = Log.Capture();
+        _folder.Write("Resources/Skins/skins.json", "{\"skins\":[]}");
+        _folder.Write("Resources/Locale/en.csv", "key,text");
+        _folder.Write("Resources/Locale/notes.md", "not a text resource kind");
+        _folder.Write("Resources/Art/dot.bmp", Bmp2x1());
+        _folder.Write("secret.txt", "outside the resource folder");
+        Resources.Root = _folder.File("Resources");
+    }
+
+    [Theory]
+    [InlineData("Skins/skins", "{\"skins\":[]}")]
+    [InlineData("Skins\\skins", "{\"skins\":[]}")]
+    [InlineData("Skins/skins.json", "{\"skins\":[]}")]
+    [InlineData("skins/skins", "{\"skins\":[]}")]
+    [InlineData("SKINS\\Skins.JSON", "{\"skins\":[]}")]
+    [InlineData("Locale/./en", "key,text")]
+    [InlineData("Locale/../Locale/EN", "key,text")]
+    public void Text_is_found_by_path_without_extension_either_separator_and_any_letter_case(string path, string expected)
+    {
+        Assert.Equal(expected, Resources.LoadText(path));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("Skins/missing")]
+    [InlineData("Nowhere/skins")]
+    [InlineData("Locale/notes")]
+    [InlineData("Locale/notes.md")]
+    [InlineData("Skins")]
+    public void Missing_resources_and_files_of_another_kind_give_null_without_a_warning(string path)
+    {
+        Assert.Null(Resources.LoadText(path));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("Skins/../../secret")]
+    [InlineData("..\\SECRET")]
+    [InlineData("/etc/passwd")]
+    [InlineData("\\secret")]
+    [InlineData("C:/secret")]
+    [InlineData("c:secret")]
+    public void Paths_leaving_the_resource_folder_are_refused_with_a_warning(string path)
+    {
+        Assert.Null(Resources.LoadText(path));
+        Assert.Null(Resources.LoadTextAsync(path).Asset);
+        Assert.All(_log.Entries, e => Assert.Equal(LogLevel.Warning, e.Level));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(path));
+    }
+
+    [Fact]
+    public void Asynchronous_requests_finish_in_the_background_and_hand_over_the_asset()
+    {
+        var text = Resources.LoadTextAsync("skins/SKINS");
+        var picture = Resources.LoadPictureAsync("art/Dot");
+        var missing = Resources.LoadPictureAsync("Art/none");
+
+        Assert.True(SpinWait.SpinUntil(() => text.IsDone && picture.IsDone, Patience));
+        Assert.Equal("{\"skins\":[]}", text.Asset);
+        Assert.Equal((2, 1), (picture.Asset!.Width, picture.Asset.Height));
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.Asset);
+    }
+
+    [Fact]
+    public void Sound_and_other_files_resolve_by_their_own_extensions()
+    {
+        var sound = _folder.Write("Resources/Audio/Click.wav", [0]);
+        var font = _folder.Write("Resources/Fonts/Main.ttf", [0]);
+
+        Assert.Equal(sound, Resources.FindSoundFile("audio/click"));
+        Assert.Equal(font, Resources.FindFile("Fonts/main", ".ttf"));
+        Assert.Null(Resources.FindSoundFile("Fonts/Main"));
+    }
+
+    /// <summary>A 2 x 1 pixel, 24-bit BMP: red then green.</summary>
+    private static byte[] Bmp2x1()
+    {
+        var bmp = new byte[62];
+        "BM"u8.CopyTo(bmp);
+        BitConverter.GetBytes(62).CopyTo(bmp, 2);
+        BitConverter.GetBytes(54).CopyTo(bmp, 10);
+        BitConverter.GetBytes(40).CopyTo(bmp, 14);
+        BitConverter.GetBytes(2).CopyTo(bmp, 18);
+        BitConverter.GetBytes(1).CopyTo(bmp, 22);
+        BitConverter.GetBytes((short)1).CopyTo(bmp, 26);
+        BitConverter.GetBytes((short)24).CopyTo(bmp, 28);
+        BitConverter.GetBytes(8).CopyTo(bmp, 34);
+        new byte[] { 0, 0, 255, 0, 255, 0 }.CopyTo(bmp, 54);
+        return bmp;
+    }
+
+    public void Dispose()
+    {
+        Resources.Root = _previousRoot;
+        _log.Dispose();
+        _folder.Dispose();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Text;
+using Ombrix.Engine.Tests.Platform;
+
+namespace Ombrix.Engine.Tests.Storage;
+
+public sealed class FileSettingsBackendTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly LogCapture _log;
+
+    public FileSettingsBackendTests()
+    {
+        Log.WriteToConsole = false;
+        _log = Log.Capture();
+    }
+
+    private string SettingsFile => _folder.File("settings.json");
+
+    private FileSettingsBackend Open() => new(SettingsFile);
+
+    [Fact]
+    public void Values_round_trip_through_the_file_into_a_fresh_backend_with_their_kinds()
+    {
+        var first = Open();
+        first.SetInt("money", -120);
+        first.SetFloat("volume", 0.1f);
+        first.SetFloat("odd", float.NaN);
+        first.SetFloat("far", float.NegativeInfinity);
+        first.SetString("name", "Ёлка \"quoted\" \n ok");
+        first.SetString("empty", "");
+        first.Save();
+        Assert.False(first.IsDirty);
+
+        var second = Open();
+
+        Assert.Equal(-120, second.GetInt("money", 0));
+        Assert.Equal(0.1f, second.GetFloat("volume", 0));
+        Assert.True(float.IsNaN(second.GetFloat("odd", 0)));
+        Assert.Equal(float.NegativeInfinity, second.GetFloat("far", 0));
+        Assert.Equal("Ёлка \"quoted\" \n ok", second.GetString("name", "?"));
+        Assert.Equal("", second.GetString("empty", "?"));
+        // A key keeps its kind: read as another kind it gives the default.
+        Assert.Equal(7, second.GetInt("volume", 7));
+        Assert.False(second.IsDirty);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_deleted_key_stays_deleted_after_a_save()
+    {
+        var first = Open();
+        first.SetInt("a", 1);
+        first.SetInt("b", 2);
+        first.Save();
+        first.DeleteKey("a");
+        first.Save();
+
+        var second = Open();
+
+        Assert.False(second.HasKey("a"));
+        Assert.Equal(2, second.GetInt("b", 0));
+    }
+
+    [Fact]
+    public void Missing_file_serves_defaults_quietly_and_the_first_save_creates_folder_and_file()
+    {
+        var nested = new FileSettingsBackend(_folder.File("deep/er/settings.json"));
+
+        Assert.Equal(5, nested.GetInt("x", 5));
+        nested.SetInt("x", 6);
+        nested.Save();
+
+        Assert.Equal(6, new FileSettingsBackend(_folder.File("deep/er/settings.json")).GetInt("x", 0));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("not json at all {")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"format\": 1}")]
+    [InlineData("{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 5}")]
+    [InlineData("")]
+    public void Damaged_file_is_moved_aside_with_its_bytes_intact_logged_and_defaults_served(string content)
+    {
+        var original = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(SettingsFile, original);
+
+        var store = Open();
+
+        Assert.Equal(42, store.GetInt("money", 42));
+        Assert.False(File.Exists(SettingsFile));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "settings.json.damaged-*"));
+        Assert.Matches(@"settings\.json\.damaged-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(aside, error.Message);
+
+        // Saving afterwards writes a new file and leaves the damaged one alone.
+        store.SetInt("money", 1);
+        store.Save();
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Equal(1, Open().GetInt("money", 0));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_gets_its_own_name()
+    {
+        File.WriteAllText(SettingsFile, "first damage");
+        Open();
+        File.WriteAllText(SettingsFile, "second damage");
+        Open();
+
+        var contents = Directory.GetFiles(_folder.Path, "settings.json.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "first damage", "second damage" }, contents);
+    }
+
+    [Fact]
+    public void Unreadable_entries_are_kept_in_the_moved_aside_file_while_readable_ones_are_served()
+    {
+        const string content = """
+            {"format": 1, "values": {
+              "money": {"kind": "int", "value": 300},
+              "broken": {"kind": "int", "value": "three"},
+              "huge": {"kind": "int", "value": 99999999999},
+              "alien": {"kind": "colour", "value": 1},
+              "name": {"kind": "string", "value": "Ann"}
+            }}
+            """;
+        File.WriteAllText(SettingsFile, content);
+
+        var store = Open();
+
+        Assert.Equal(300, store.GetInt("money", 0));
+        Assert.Equal("Ann", store.GetString("name", ""));
+        Assert.False(store.HasKey("broken"));
+        Assert.True(store.IsDirty); // the readable values get a clean file at the next save
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "settings.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("'broken', 'huge', 'alien'", error.Message);
+    }
+
+    [Fact]
+    public void Saves_are_atomic_leaving_no_temporary_file_and_a_complete_document()
+    {
+        var store = Open();
+        for (int i = 0; i < 5; i++)
+        {
+            store.SetInt("counter", i);
+            store.Save();
+        }
+
+        Assert.Equal(new[] { "settings.json" }, _folder.FileNames());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(SettingsFile));
+        Assert.Equal(4, doc.RootElement.GetProperty("values").GetProperty("counter").GetProperty("value").GetInt32());
+        Assert.NotEqual(0xEF, File.ReadAllBytes(SettingsFile)[0]); // no byte-order mark
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_once_stays_dirty_and_succeeds_when_the_disk_allows()
+    {
+        _folder.Write("blocker", "a file where the folder should be");
+        var store = new FileSettingsBackend(_folder.File("blocker/settings.json"));
+        store.SetInt("money", 9);
+
+        store.Save();
+        store.Save();
+
+        Assert.True(store.IsDirty);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+
+        File.Delete(_folder.File("blocker"));
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(9, new FileSettingsBackend(_folder.File("blocker/settings.json")).GetInt("money", 0));
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _folder.Dispose();
+    }
+}

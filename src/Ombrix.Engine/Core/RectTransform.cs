@@ -89,10 +89,11 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var euler = LocalEulerAngles;
-            var local = Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y) *
-                        Matrix3x2.CreateRotation(euler.Z * MathUtil.Deg2Rad) *
-                        Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
+            // The full rotation seen flat on the canvas: a turn about x or y squashes the rectangle instead
+            // of being misread through Euler angles (x = 180 decomposes as y = z = 180).
+            var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation);
+            var position = LocalPosition;
+            var local = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, position.X, position.Y);
             return ParentRect is { } p && RootSize is null ? local * p.LocalToCanvas : local;
         }
     }

@@ -34,7 +34,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!IsAwake || IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+            if (!IsAwake || IsDestroyed || !SceneObject.IsLive || !SceneObject.ActiveInHierarchy) return;
             if (value) Lifecycle.Enable(this);
             else Lifecycle.Disable(this);
         }

@@ -198,7 +198,7 @@ public sealed class SceneObject
     private static void DestroyTree(SceneObject o)
     {
         foreach (var child in o._children.ToArray()) DestroyTree(child);
-        foreach (var c in o._components) Lifecycle.DestroyComponent(c);
+        foreach (var c in o._components.ToArray()) Lifecycle.DestroyComponent(c); // OnDestroy may add components
         o.IsDestroyed = true;
         o.Scene = null;
     }

@@ -120,6 +120,44 @@ public sealed class LifecycleTests : WorldFixture
     }
 
     [Fact]
+    public void Re_enabling_a_component_of_a_detached_tree_waits_until_the_tree_is_back()
+    {
+        var scene = LoadEmpty();
+        var o = scene.Add(new SceneObject("O"));
+        var r = Record(o, "O");
+        Step();
+        var holder = new SceneObject("Holder");
+        o.SetParent(holder);
+        r.Enabled = false;
+        r.Enabled = true;
+        Step();
+        scene.Add(holder);
+        Step();
+
+        Assert.Equal(new[] { "O:Awake:0", "O:OnEnable:0", "O:Start:1", "O:Update:1", "O:OnDisable:1", "O:OnEnable:2", "O:Update:3" }, Calls);
+    }
+
+    [Fact]
+    public void OnDestroy_may_add_components_to_its_dying_object()
+    {
+        var scene = LoadEmpty();
+        var o = scene.Add(new SceneObject("O"));
+        o.AddComponent<AddsOnDestroy>();
+        Record(o, "R");
+        o.Destroy();
+        Step();
+
+        Assert.True(o.IsDestroyed);
+        Assert.Contains("R:OnDestroy:1", Calls);
+        Assert.DoesNotContain(Lines.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private sealed class AddsOnDestroy : Component
+    {
+        protected internal override void OnDestroy() => SceneObject.AddComponent<AddsOnDestroy>();
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_disabling_then_destroying_everything_below()
     {
         var scene = LoadEmpty();

@@ -212,6 +212,24 @@ public sealed class TransformTests : WorldFixture
         Assert.Equal(inside, bar.ContainsCanvasPoint(new Vector2(x, y)));
     }
 
+    [Theory]
+    [InlineData(0, 60, 0, 570, 960, true)]    // a turn about y squashes the width to half
+    [InlineData(0, 60, 0, 600, 960, false)]
+    [InlineData(0, 90, 0, 545, 960, false)]   // edge on: nothing to hit
+    [InlineData(180, 0, 0, 560, 950, true)]   // a flip about x mirrors downwards from the pivot
+    [InlineData(180, 0, 0, 560, 970, false)]
+    [InlineData(0, 180, 0, 520, 970, true)]   // a flip about y mirrors leftwards from the pivot
+    [InlineData(0, 180, 0, 560, 970, false)]
+    public void Turns_about_x_or_y_are_seen_flat_on_the_canvas(float ex, float ey, float ez, float x, float y, bool inside)
+    {
+        var root = CanvasRoot();
+        var card = SceneObject.Ui("Card", root.Owner).Rect!;
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 40), Vector2.Zero); // pivot at (540, 960)
+        card.LocalEulerAngles = new Vector3(ex, ey, ez);
+
+        Assert.Equal(inside, card.ContainsCanvasPoint(new Vector2(x, y)));
+    }
+
     [Fact]
     public void Canvas_point_maps_into_a_scaled_and_rotated_child()
     {

@@ -24,6 +24,8 @@ public sealed class HeadlessHost : IDisposable
         _previousDataFolder = DataFolder.Override;
         DataFolder.Override = DataPath;
 
+        AdsService.Reset();
+        Keyboard.Reset();
         World = new World();
         EngineSystems.Install(World);
     }

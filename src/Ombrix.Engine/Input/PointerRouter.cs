@@ -15,7 +15,7 @@ public sealed class PointerRouter : IWorldSystem
     private Vector2 _position;
     private Vector2 _pressPosition;
     private SceneObject? _pressTarget;
-    private ITapHandler? _tapHandler;
+    private SceneObject? _tapObject;
     private SceneObject? _dragTarget;
 
     /// <summary>
@@ -116,7 +116,7 @@ public sealed class PointerRouter : IWorldSystem
         var hit = UIRaycaster.Raycast(p);
         InputField.PointerPressedOn(hit.Target);
         _pressTarget = hit.Target;
-        _tapHandler = FindHandler<ITapHandler>(_pressTarget);
+        _tapObject = HandlerObject<ITapHandler>(_pressTarget);
         var e = Event(p, Vector2.Zero);
         Dispatch<IPressHandler>(_pressTarget, h => h.OnPress(e));
     }
@@ -141,19 +141,19 @@ public sealed class PointerRouter : IWorldSystem
     {
         var e = Event(p, Vector2.Zero);
         var pressTarget = _pressTarget;
-        var tapHandler = _tapHandler;
+        var tapObject = _tapObject;
         var dragTarget = _dragTarget;
         bool dragged = _dragging;
         _down = _dragging = false;
         _pressTarget = _dragTarget = null;
-        _tapHandler = null;
+        _tapObject = null;
 
         Dispatch<IReleaseHandler>(pressTarget, h => h.OnRelease(e));
         if (dragged)
             Dispatch<IDragEndHandler>(dragTarget, h => h.OnDragEnd(e));
-        else if (allowTap && tapHandler is Component { IsActiveAndEnabled: true }
-                 && FindHandler<ITapHandler>(UIRaycaster.Raycast(p).Target) == tapHandler)
-            Guard(tapHandler, () => tapHandler.OnTap(e));
+        else if (allowTap && tapObject is { IsAlive: true }
+                 && HandlerObject<ITapHandler>(UIRaycaster.Raycast(p).Target) == tapObject)
+            DispatchOn<ITapHandler>(tapObject, h => h.OnTap(e));
     }
 
     private static void Scroll(Vector2 p, float amount)
@@ -165,10 +165,24 @@ public sealed class PointerRouter : IWorldSystem
     private PointerEvent Event(Vector2 p, Vector2 delta) =>
         new() { Position = p, PressPosition = _pressPosition, Delta = delta };
 
+    /// <summary>
+    /// Every running handler on the nearest object (from <paramref name="from"/> up) that has one gets the event,
+    /// so a click sound and the button it sits beside both hear the same tap.
+    /// </summary>
     private static void Dispatch<T>(SceneObject? from, Action<T> call) where T : class
     {
-        if (FindHandler<T>(from) is { } handler) Guard(handler, () => call(handler));
+        if (HandlerObject<T>(from) is { } owner) DispatchOn(owner, call);
     }
+
+    private static void DispatchOn<T>(SceneObject owner, Action<T> call) where T : class
+    {
+        foreach (var c in owner.Components.ToArray())
+            if (c.IsActiveAndEnabled && c is T handler)
+                Guard(handler, () => call(handler));
+    }
+
+    private static SceneObject? HandlerObject<T>(SceneObject? from) where T : class =>
+        (FindHandler<T>(from) as Component)?.SceneObject;
 
     /// <summary>The first running component implementing <typeparamref name="T"/>, from the object up through its parents.</summary>
     public static T? FindHandler<T>(SceneObject? from) where T : class => FindComponent(from, c => c is T) as T;

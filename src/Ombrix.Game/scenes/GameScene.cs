@@ -34,7 +34,11 @@ public static class GameScene
         root.AddComponent<GameSceneHolder>();
 
         var camera = new SceneObject("Main Camera", root);
-        camera.AddComponent<Camera>(c => c.BackgroundColor = Palette.Night);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.BackgroundColor = Palette.Night;
+            c.TaggedMain = true;
+        });
 
         var audio = new SceneObject("Audio", root);
         var clickSource = audio.AddComponent<AudioSource>();

@@ -17,7 +17,11 @@ public static class LoadingScene
         var cardTask = root.AddComponent<CardsRepositoryLoadingTask>();
 
         var camera = new SceneObject("Main Camera", root);
-        camera.AddComponent<Camera>(c => c.BackgroundColor = Palette.Night);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.BackgroundColor = Palette.Night;
+            c.TaggedMain = true;
+        });
 
         var canvas = Canvas("Canvas", root);
         Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background")).PreserveAspect = false;

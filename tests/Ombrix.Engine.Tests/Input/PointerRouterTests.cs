@@ -117,6 +117,22 @@ public sealed class PointerRouterTests : UiFixture
     }
 
     [Fact]
+    public void Every_handler_on_the_nearest_handling_object_hears_the_tap_but_its_parents_do_not()
+    {
+        LoadCanvas(canvas =>
+        {
+            var parent = Panel("Parent", canvas, Center, new Vector2(600, 600), graphic: false);
+            ListenTaps(parent, "P");
+            var button = Panel("Button", parent, new Vector2(300, 300), new Vector2(200, 200));
+            ListenTaps(button, "Click");
+            ListenTaps(button, "Sound");
+        });
+
+        Tap(Center);
+        Assert.Equal(new[] { "Click:tap", "Sound:tap" }, Heard);
+    }
+
+    [Fact]
     public void A_release_over_another_tap_handler_is_no_tap()
     {
         LoadCanvas(canvas =>

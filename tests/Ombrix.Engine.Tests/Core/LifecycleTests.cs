@@ -1,7 +1,52 @@
+using System.Collections;
+
 namespace Ombrix.Engine.Tests.Core;
 
 public sealed class LifecycleTests : WorldFixture
 {
+    [Fact]
+    public void One_frame_runs_input_start_update_routines_loads_destruction_then_end_of_frame()
+    {
+        World.AddSystem(new FrameProbe(Calls));
+        World.Scenes.Register("B", s => Record(s.Add(new SceneObject("InB")), "B"));
+        World.Scenes.SceneLoaded += (scene, _) => Calls.Add($"loaded {scene.Name}:{Time.FrameCount}");
+        SceneObject? doomed = null;
+        var scene = Load(s =>
+        {
+            Record(s.Add(new SceneObject("X")), "X", r => r.OnUpdate = _ =>
+            {
+                World.Scenes.LoadScene("B");
+                doomed!.Destroy();
+            });
+        });
+        doomed = new SceneObject("Survivor");
+        Record(doomed, "D");
+        doomed.DontDestroyOnLoad();
+        scene.Find("X")!.GetComponent<Recorder>()!.StartRoutine(Tick());
+        ClearCalls();
+
+        Step();
+
+        Assert.Equal(new[]
+        {
+            "begin:1", "X:Start:1", "D:Start:1", "X:Update:1", "D:Update:1", "tick:1",
+            "X:OnDisable:1", "X:OnDestroy:1", "B:Awake:1", "B:OnEnable:1", "loaded B:1",
+            "D:OnDisable:1", "D:OnDestroy:1", "end:1",
+        }, Calls);
+
+        IEnumerator Tick()
+        {
+            yield return null;
+            Calls.Add($"tick:{Time.FrameCount}");
+        }
+    }
+
+    private sealed class FrameProbe(List<string> calls) : IWorldSystem
+    {
+        public void BeginFrame() => calls.Add($"begin:{Time.FrameCount}");
+        public void EndFrame() => calls.Add($"end:{Time.FrameCount}");
+    }
+
     [Fact]
     public void Detached_tree_wakes_only_when_added_to_a_loaded_scene_with_awake_then_enable_per_component()
     {

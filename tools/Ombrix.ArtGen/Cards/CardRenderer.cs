@@ -130,10 +130,10 @@ public static class CardRenderer
             for (int x = 4; x < Rig.W - 4; x += 2)
                 if (union[x, y] > 0.5f && union[x, y - 4] < 0.1f) spots.Add(new V(x, y));
         if (spots.Count == 0) return;
-        for (int k = 0; k < 7; k++)
+        for (int k = 0; k < 5; k++)
         {
-            var p = spots[rng.Int(0, spots.Count)];
-            double size = rng.Range(8, 20);
+            var p = spots[rng.Int(0, spots.Count)] + new V(0, -rng.Range(0, 8));
+            double size = rng.Range(8, 17);
             var glow = new Mask(Rig.W, Rig.H).Circle(p.X, p.Y, size * 0.6).Blurred(size * 0.5);
             pic.Paint(glow, Col.Hex("fff3c4"), 0.7);
             pic.Paint(Mask.Of(Rig.W, Rig.H, Shapes.Star(p.X, p.Y, size, size * 0.16, 4, rng.Range(-20, 20))), Col.White, 0.95);

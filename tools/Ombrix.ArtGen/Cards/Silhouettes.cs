@@ -116,14 +116,17 @@ public static class Silhouettes
     private static Rig Pistol(int v)
     {
         var r = new Rig { T = Affine.Translate(0, 6) };
-        r.Add(Mat.Dark, RoundedEach(136, 184, 8, 218, 184, 8, 200, 328, 14, 112, 322, 14));
-        for (int row = 0; row < 8; row++)
+        var grip = new PathBuilder().MoveTo(124, 166).QuadTo(100, 170, 108, 184).CubicTo(112, 220, 98, 280, 88, 318)
+            .LineTo(174, 330).CubicTo(180, 296, 190, 262, 200, 238).QuadTo(196, 226, 206, 216).QuadTo(202, 206, 214, 196)
+            .LineTo(218, 178).Build();
+        r.Add(Mat.Dark, grip);
+        for (int row = 0; row < 7; row++)
             for (int col = 0; col < 4; col++)
             {
-                double cx = 150 + col * 14 - row * 5.2, cy = 214 + row * 13;
+                double cy = 214 + row * 14, cx = 136 + col * 14 - (cy - 200) * 0.3;
                 r.Groove(1.4, P(cx - 2, cy), P(cx + 2, cy));
             }
-        r.Add(Mat.Trim, Rounded(4, 108, 318, 202, 324, 200, 340, 106, 334));
+        r.Add(Mat.Trim, Rounded(4, 84, 316, 178, 328, 176, 342, 82, 330));
         r.Add(Mat.Metal, Rounded(3, 100, 124, 116, 120, 124, 142, 106, 148));
         r.Add(Mat.Skin, RoundedEach(118, 164, 6, 414, 164, 6, 414, 188, 6, 280, 190, 10, 262, 204, 8, 214, 204, 8, 118, 190, 8));
         r.Add(Mat.Metal, r.Line(7, P(216, 200), P(222, 230), P(240, 240), P(270, 238), P(282, 222), P(284, 196)));
@@ -144,8 +147,8 @@ public static class Silhouettes
     private static Rig Revolver(int v)
     {
         var r = new Rig { T = Affine.Translate(6, 10) };
-        var grip = new PathBuilder().MoveTo(146, 170).CubicTo(136, 220, 116, 280, 102, 320).QuadTo(132, 340, 168, 332)
-            .CubicTo(180, 290, 196, 236, 216, 192).Build();
+        var grip = new PathBuilder().MoveTo(140, 166).CubicTo(128, 214, 104, 262, 94, 306).QuadTo(90, 336, 124, 338)
+            .LineTo(158, 336).QuadTo(178, 334, 180, 314).CubicTo(184, 270, 200, 228, 222, 196).Build();
         r.Add(Mat.Accent, grip);
         r.Groove(1.6, P(140, 230), P(180, 236)); r.Groove(1.6, P(130, 262), P(170, 268)); r.Groove(1.6, P(120, 294), P(162, 300));
         r.Add(Mat.Metal, Rounded(3, 116, 112, 142, 96, 154, 100, 150, 128, 132, 134));

@@ -1,0 +1,325 @@
+using System.Numerics;
+using Ombrix.Desktop.Audio;
+using Ombrix.Desktop.Input;
+using Ombrix.Desktop.Rendering;
+using Ombrix.Engine;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+
+namespace Ombrix.Desktop;
+
+/// <summary>
+/// The program's window and main loop: read input, step one engine frame, draw. It can also be driven one
+/// frame at a time (<see cref="Open"/>, <see cref="Frame"/>), with injected input and screen captures, which
+/// is how the window tests run it. Raylib allows one window per process, so only one host is open at a time.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static DesktopHost? _open;
+
+    private readonly DesktopRunOptions _options;
+    private readonly DesktopInput _input = new();
+    private readonly SceneRenderer _renderer;
+    private readonly RaylibAudioBackend? _audio;
+    private bool _closed;
+    private bool _closeRequested;
+
+    private DesktopHost(DesktopRunOptions options)
+    {
+        _options = options;
+        _renderer = new SceneRenderer();
+        if (options.Audio)
+        {
+            _audio = RaylibAudioBackend.TryCreate();
+            if (_audio != null) Engine.Audio.Backend = _audio;
+        }
+        UpdateScreenSize();
+        World = new World();
+        if (options.InstallEngineSystems) EngineSystems.Install(World);
+        if (options.Boot is { } boot)
+        {
+            try
+            {
+                boot(World);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Booting the game");
+            }
+        }
+    }
+
+    public World World { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>The window's drawing area in pixels.</summary>
+    public Vector2 ScreenSize => new(Screen.Width, Screen.Height);
+
+    public bool IsClosed => _closed;
+
+    /// <summary>Runs the game until the window is closed (or <see cref="DesktopRunOptions.OnFrame"/> says stop); the process exit code.</summary>
+    public static int Run(DesktopRunOptions options)
+    {
+        DesktopHost host;
+        try
+        {
+            host = Open(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            while (host.Frame()) { }
+        }
+        return 0;
+    }
+
+    /// <summary>Opens the window and boots the world; throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
+    public static DesktopHost Open(DesktopRunOptions options)
+    {
+        if (_open is { _closed: false }) throw new InvalidOperationException("A desktop window is already open in this process.");
+        if (!TryOpenWindow(options, out var reason)) throw new InvalidOperationException(reason);
+        try
+        {
+            return _open = new DesktopHost(options);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Why no window can be opened here, or null when a display seems available.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "No display: DISPLAY is not set (run under xvfb-run).";
+        return null;
+    }
+
+    /// <summary>One loop turn: input, an engine frame, drawing, the frame callback. False once the window should close.</summary>
+    public bool Frame()
+    {
+        if (_closed) return false;
+        if (Raylib.WindowShouldClose() || _closeRequested)
+        {
+            Close();
+            return false;
+        }
+        UpdateScreenSize();
+        _input.Read(World.Input);
+        float delta = _options.FixedDeltaSeconds ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        World.Step(delta);
+        _audio?.Pump();
+        FrameCount++;
+
+        Raylib.BeginDrawing();
+        _renderer.Render(World, ScreenSize);
+        if (_input.ScreenshotRequested) SaveScreenshotNow();
+        Raylib.EndDrawing();
+
+        if (_options.OnFrame is { } onFrame)
+        {
+            bool keepGoing;
+            try
+            {
+                keepGoing = onFrame(this, FrameCount);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Frame callback");
+                keepGoing = false;
+            }
+            if (!keepGoing) _closeRequested = true;
+        }
+        if (!_closeRequested) return true;
+        CloseNow();
+        return false;
+    }
+
+    /// <summary>
+    /// The current screen as RGBA pixels (rows from the top). The frame is drawn again into the back buffer
+    /// and read before any swap, so the picture is exactly what the renderer makes of the present state.
+    /// </summary>
+    public unsafe Picture CaptureScreen()
+    {
+        if (_closed) throw new InvalidOperationException("The window is closed.");
+        Rlgl.LoadIdentity();
+        _renderer.Render(World, ScreenSize);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return new Picture(image.Width, image.Height, bytes, "screen");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes a PNG of the current screen; by default into the data folder's "screenshots". Returns the file.</summary>
+    public string SaveScreenshot(string? path = null)
+    {
+        var picture = CaptureScreen();
+        return WritePng(picture, path ?? NextScreenshotPath());
+    }
+
+    /// <summary>Queues a press and release at a point in screen pixels (y up); the next frame dispatches it.</summary>
+    public void InjectTap(Vector2 screenPixelsYUp)
+    {
+        World.Input.PointerDown(screenPixelsYUp);
+        World.Input.PointerUp(screenPixelsYUp);
+    }
+
+    public void InjectPress(Vector2 screenPixelsYUp) => World.Input.PointerDown(screenPixelsYUp);
+    public void InjectMove(Vector2 screenPixelsYUp) => World.Input.PointerMove(screenPixelsYUp);
+    public void InjectRelease(Vector2 screenPixelsYUp) => World.Input.PointerUp(screenPixelsYUp);
+    public void InjectWheel(Vector2 screenPixelsYUp, float amount) => World.Input.Wheel(screenPixelsYUp, amount);
+    public void InjectKey(Key key) => World.Input.KeyPressed(key);
+
+    public void InjectText(string text)
+    {
+        foreach (var c in text) World.Input.TextTyped(c);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the budget.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (!Frame()) return false;
+        }
+        return condition();
+    }
+
+    /// <summary>Resizes the window (tests use it to check other window shapes).</summary>
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        UpdateScreenSize();
+    }
+
+    /// <summary>Asks the loop to close after the current frame.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Shuts the game down (exit hook, world, background saves) and closes the window.</summary>
+    public void Close() => CloseNow();
+
+    public void Dispose() => CloseNow();
+
+    private bool CloseNow()
+    {
+        if (_closed) return true;
+        _closed = true;
+        try
+        {
+            _options.OnExit?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Exit hook");
+        }
+        try
+        {
+            World.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "World shutdown");
+        }
+        if (!BackgroundWorker.Shared.WaitForIdle(TimeSpan.FromSeconds(_options.ExitWaitSeconds)))
+            Log.Warning($"Background saves still running after {_options.ExitWaitSeconds:0.#} s; closing anyway.");
+        if (_audio != null)
+        {
+            if (Engine.Audio.Backend == _audio) Engine.Audio.Backend = SilentAudioBackend.Instance;
+            _audio.Dispose();
+        }
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+        if (_open == this) _open = null;
+        return true;
+    }
+
+    private static bool TryOpenWindow(DesktopRunOptions options, out string reason)
+    {
+        reason = DisplayProblem() ?? "";
+        if (reason.Length > 0) return false;
+        Raylib.SetTraceLogLevel(options.RaylibLogLevel);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady() && options.Msaa)
+        {
+            // Some GL drivers offer no multisampled surface; a window without it beats no window.
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            reason = "No display: the window could not be opened (InitWindow failed).";
+            return false;
+        }
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        return true;
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    private void SaveScreenshotNow()
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var path = NextScreenshotPath();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved: {path}");
+            else Log.Warning($"Screenshot could not be written to '{path}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Screenshot not saved: {e.Message}");
+        }
+    }
+
+    private static string NextScreenshotPath()
+    {
+        var folder = Path.Combine(DataFolder.Path, "screenshots");
+        Directory.CreateDirectory(folder);
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff");
+        return Path.Combine(folder, $"ombrix-{stamp}.png");
+    }
+
+    private static unsafe string WritePng(Picture picture, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        fixed (byte* data = picture.Pixels)
+        {
+            var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write '{path}'.");
+        }
+        return path;
+    }
+}

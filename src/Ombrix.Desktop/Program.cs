@@ -1,0 +1,8 @@
+using Ombrix.Game;
+
+namespace Ombrix.Desktop;
+
+public static class Program
+{
+    public static int Main() => DesktopHost.Run(new DesktopRunOptions { Boot = GameBoot.Boot });
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Ombrix.Engine;
+using Raylib_cs;
+using Image = Ombrix.Engine.Image;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace Ombrix.Desktop.Rendering;
+
+/// <summary>
+/// Draws UI images: soft shadow, the body (plain, gradient, sprite region or picture; rounded; filled
+/// horizontally, vertically or radially; through the material's shader) and the outline, in that order.
+/// </summary>
+internal sealed class ImagePainter
+{
+    private readonly TextureCache _textures;
+    private readonly ShaderLibrary _shaders;
+
+    public ImagePainter(TextureCache textures, ShaderLibrary shaders)
+    {
+        _textures = textures;
+        _shaders = shaders;
+    }
+
+    public void Draw(Image image, in ElementFrame frame, float alpha)
+    {
+        var rect = frame.PixelRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        float k = frame.PixelsPerUnit;
+        var picture = image.Picture ?? image.Material?.GetTexture("_MainTex");
+        var texture = _textures.Get(picture);
+        var (u0, v0, u1, v1) = Uvs(image, picture);
+        if (image.PreserveAspect && picture != null) rect = FitAspect(rect, Aspect(image, picture));
+
+        float radius = image.CornerRadius * k;
+        int segments = radius > 0 ? Shapes.SegmentsFor(radius) : 1;
+        var outline = Shapes.RoundedRect(rect.X, rect.Y, rect.Width, rect.Height, radius, segments);
+
+        if (image.ShadowSize > 0) DrawShadow(rect, radius, image.ShadowSize * k, image.Color.A * alpha);
+
+        var bottom = image.Color.ToRl(alpha);
+        var top = image.GradientTop is { } g ? g.ToRl(alpha) : bottom;
+        var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1);
+        bool shaded = image.Material != null && _shaders.Begin(image.Material);
+        // Shaders draw their own edges; everything else gets a smoothed rim, as MSAA is not always there.
+        foreach (var piece in FilledPieces(image, outline, rect))
+            if (shaded) Shapes.Fill(piece, paint);
+            else Shapes.FillSmooth(piece, paint);
+        if (shaded) _shaders.End();
+
+        if (image.OutlineWidth > 0)
+        {
+            float w = MathF.Min(image.OutlineWidth * k, MathF.Min(rect.Width, rect.Height) / 2);
+            var inner = Shapes.RoundedRect(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w, MathF.Max(0, radius - w), segments);
+            var c = image.OutlineColor.ToRl(alpha);
+            var rim = Shapes.Offset(outline, 0.5f);
+            var body = Shapes.Offset(outline, -0.5f);
+            Shapes.Ring(body, inner, c, c);
+            Shapes.Ring(rim, body, c with { A = 0 }, c);
+        }
+    }
+
+    /// <summary>The convex pieces of the image's shape that its fill amount shows.</summary>
+    private static IEnumerable<List<Vector2>> FilledPieces(Image image, List<Vector2> outline, RlRect r)
+    {
+        if (!image.Filled || image.FillAmount >= 1f)
+        {
+            yield return outline;
+            yield break;
+        }
+        float f = image.FillAmount;
+        if (f <= 0) yield break;
+        bool fromStart = image.FillOrigin == FillOrigin.Start;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                float xCut = fromStart ? r.X + r.Width * f : r.X + r.Width * (1 - f);
+                yield return Shapes.Clip(outline, p => fromStart ? xCut - p.X : p.X - xCut);
+                break;
+            case FillMethod.Vertical:
+                // Start fills from the bottom; the frame is y-down.
+                float yCut = fromStart ? r.Y + r.Height * (1 - f) : r.Y + r.Height * f;
+                yield return Shapes.Clip(outline, p => fromStart ? p.Y - yCut : yCut - p.Y);
+                break;
+            default:
+                var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                foreach (var piece in Shapes.RadialPieces(outline, center, f, clockwise: fromStart)) yield return piece;
+                break;
+        }
+    }
+
+    private static void DrawShadow(RlRect r, float radius, float size, float alpha)
+    {
+        float drop = size * 0.35f;
+        var body = new RlRect(r.X, r.Y + drop, r.Width, r.Height);
+        int segments = Shapes.SegmentsFor(radius + size);
+        var inner = Shapes.RoundedRect(body.X, body.Y, body.Width, body.Height, radius, segments);
+        var outer = Shapes.RoundedRect(body.X - size, body.Y - size, body.Width + 2 * size, body.Height + 2 * size, radius + size, segments);
+        var dark = new RlColor((byte)0, (byte)0, (byte)0, RlConvert.ToByte(0.45f * alpha));
+        var clear = new RlColor((byte)0, (byte)0, (byte)0, (byte)0);
+        Shapes.Ring(outer, inner, clear, dark);
+        Shapes.Fill(inner, Paint.Solid(body, dark));
+    }
+
+    private static (float U0, float V0, float U1, float V1) Uvs(Image image, Picture? picture)
+    {
+        if (picture == null || image.Sprite is not { } sprite || sprite.Picture != picture) return (0, 0, 1, 1);
+        var r = sprite.Region;
+        return (r.X / picture.Width, r.Y / picture.Height, (r.X + r.Width) / picture.Width, (r.Y + r.Height) / picture.Height);
+    }
+
+    private static float Aspect(Image image, Picture picture)
+    {
+        if (image.Sprite is { } s && s.Picture == picture && s.Height > 0) return s.Width / s.Height;
+        return (float)picture.Width / picture.Height;
+    }
+
+    /// <summary>The largest rectangle of the given aspect centred inside <paramref name="r"/>.</summary>
+    public static RlRect FitAspect(RlRect r, float aspect)
+    {
+        if (aspect <= 0 || r.Height <= 0) return r;
+        if (r.Width / r.Height > aspect)
+        {
+            float w = r.Height * aspect;
+            return new RlRect(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        float h = r.Width / aspect;
+        return new RlRect(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Ombrix.Engine;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+
+namespace Ombrix.Desktop.Rendering;
+
+/// <summary>Draws particle emitters' live particles as soft round dots, on the canvas or as camera-facing billboards.</summary>
+internal sealed class ParticlePainter : IDisposable
+{
+    private const int DotSize = 64;
+    private Texture2D _dot;
+    private bool _loaded;
+
+    public unsafe Texture2D Dot
+    {
+        get
+        {
+            if (_loaded) return _dot;
+            var pixels = new byte[DotSize * DotSize * 4];
+            for (int y = 0; y < DotSize; y++)
+                for (int x = 0; x < DotSize; x++)
+                {
+                    float dx = (x + 0.5f) / DotSize * 2 - 1, dy = (y + 0.5f) / DotSize * 2 - 1;
+                    float r = MathF.Sqrt(dx * dx + dy * dy);
+                    float a = Math.Clamp(1 - r, 0, 1);
+                    a = a * a * (3 - 2 * a);
+                    int i = (y * DotSize + x) * 4;
+                    pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                    pixels[i + 3] = (byte)(a * 255);
+                }
+            fixed (byte* p = pixels)
+            {
+                var image = new Image { Data = p, Width = DotSize, Height = DotSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _dot = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+            _loaded = true;
+            return _dot;
+        }
+    }
+
+    /// <summary>Particles of an emitter on the canvas, in its element frame (local units are canvas units).</summary>
+    public void DrawOnCanvas(ParticleEmitter emitter, in ElementFrame frame, float alpha)
+    {
+        var dot = Dot;
+        foreach (var p in emitter.Particles)
+        {
+            var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
+            float half = p.Size * frame.PixelsPerUnit / 2;
+            DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
+        }
+    }
+
+    /// <summary>Particles of a world emitter, facing the camera.</summary>
+    public void DrawInWorld(ParticleEmitter emitter, Vector3 cameraRight, Vector3 cameraUp)
+    {
+        var dot = Dot;
+        var toWorld = emitter.Transform.LocalToWorld;
+        float scale = Vector3.TransformNormal(Vector3.UnitX, toWorld).Length();
+        Shapes.BeginQuads(dot);
+        foreach (var p in emitter.Particles)
+        {
+            var center = Vector3.Transform(p.Position, toWorld);
+            float half = p.Size * scale / 2;
+            var right = cameraRight * half;
+            var up = cameraUp * half;
+            var c = p.Color.ToRl();
+            Corner(center - right + up, 0, 0, c);
+            Corner(center - right - up, 0, 1, c);
+            Corner(center + right - up, 1, 1, c);
+            Corner(center + right + up, 1, 0, c);
+        }
+        Shapes.EndQuads();
+    }
+
+    private static void Corner(Vector3 p, float u, float v, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void DrawSpun(Texture2D dot, Vector2 c, float half, float angle, Raylib_cs.Color color)
+    {
+        if (color.A == 0 || half <= 0) return;
+        float cos = MathF.Cos(angle) * half, sin = MathF.Sin(angle) * half;
+        var ax = new Vector2(cos, sin);
+        var ay = new Vector2(-sin, cos);
+        Shapes.Quad(dot, c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay, color);
+    }
+
+    public void Dispose()
+    {
+        if (_loaded) Raylib.UnloadTexture(_dot);
+        _loaded = false;
+    }
+}

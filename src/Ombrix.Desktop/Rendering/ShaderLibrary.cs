@@ -1,0 +1,177 @@
+using System.Numerics;
+using Ombrix.Engine;
+using Raylib_cs;
+
+namespace Ombrix.Desktop.Rendering;
+
+/// <summary>
+/// The shaders materials name, compiled on first use. A material's colour and float properties go to the
+/// uniforms of the same name; "_Time" is the real time unless the material sets it, and "_Additive" above
+/// 0.5 draws with additive blending. An unknown shader name is drawn without a shader (logged once).
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private sealed class CompiledShader
+    {
+        public Shader Shader;
+        public bool Valid;
+        public readonly Dictionary<string, int> Locations = new();
+        public required IReadOnlyDictionary<string, Vector4> ColorDefaults;
+        public required IReadOnlyDictionary<string, float> FloatDefaults;
+    }
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A radial glow with slowly turning rays, in the colour _Color x _ColorA. _Slide 1 keeps it close to the
+    /// centre; lower values push it outwards (0.65 fills most of the rectangle). _Intensity scales it.
+    /// </summary>
+    private const string GlowSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _Color;
+        uniform vec4 _ColorA;
+        uniform float _Intensity;
+        uniform float _Slide;
+        uniform float _Time;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec2 p = fragTexCoord * 2.0 - 1.0;
+            float r = length(p);
+            float reach = clamp(1.7 - _Slide, 0.25, 1.6);
+            float core = clamp(1.0 - r / reach, 0.0, 1.0);
+            core = core * core;
+            float angle = atan(p.y, p.x);
+            float rays = 0.5 + 0.5 * sin(angle * 9.0 + _Time * 0.6);
+            rays *= 0.5 + 0.5 * sin(angle * 5.0 - _Time * 0.4);
+            float edge = clamp(1.0 - r, 0.0, 1.0);
+            float a = (core * 0.85 + rays * edge * core * 0.6) * _Intensity;
+            vec4 glow = _Color * _ColorA;
+            finalColor = vec4(glow.rgb, clamp(a, 0.0, 1.0) * glow.a) * tex * fragColor * colDiffuse;
+        }
+        """;
+
+    private static readonly Dictionary<string, (string Source, Dictionary<string, Vector4> Colors, Dictionary<string, float> Floats)> Sources =
+        new(StringComparer.OrdinalIgnoreCase)
+        {
+            ["glow"] = (GlowSource,
+                new() { ["_Color"] = Vector4.One, ["_ColorA"] = Vector4.One },
+                new() { ["_Intensity"] = 1f, ["_Slide"] = 1f }),
+        };
+
+    private readonly Dictionary<string, CompiledShader?> _programs = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _warned = new(StringComparer.OrdinalIgnoreCase);
+    private readonly TextureCache _textures;
+    private bool _active;
+    private bool _additive;
+
+    public ShaderLibrary(TextureCache textures) => _textures = textures;
+
+    public static bool Knows(string shader) => Sources.ContainsKey(shader);
+
+    /// <summary>Switches drawing to the material's shader; false (draw plainly) when it has none we know.</summary>
+    public bool Begin(Engine.Material material)
+    {
+        var program = Find(material.Shader);
+        if (program == null) return false;
+        Raylib.BeginShaderMode(program.Shader);
+        foreach (var (name, value) in program.ColorDefaults)
+            SetVec4(program, name, material.HasColor(name) ? ToVec(material.GetColor(name)) : value);
+        foreach (var (name, value) in program.FloatDefaults)
+            SetFloat(program, name, material.HasFloat(name) ? material.GetFloat(name) : value);
+        foreach (var (name, color) in material.Colors)
+            if (!program.ColorDefaults.ContainsKey(name)) SetVec4(program, name, ToVec(color));
+        foreach (var (name, value) in material.Floats)
+            if (!program.FloatDefaults.ContainsKey(name)) SetFloat(program, name, value);
+        if (!material.HasFloat("_Time")) SetFloat(program, "_Time", Time.RealTime);
+        foreach (var (name, picture) in material.Textures)
+        {
+            if (name == "_MainTex" || _textures.Get(picture) is not { } texture) continue;
+            int loc = Location(program, name);
+            if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, texture);
+        }
+        _additive = material.GetFloat("_Additive") > 0.5f;
+        if (_additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        _active = true;
+        return true;
+    }
+
+    public void End()
+    {
+        if (!_active) return;
+        if (_additive) Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        _active = false;
+        _additive = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values)
+            if (p is { Valid: true }) Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
+    }
+
+    private CompiledShader? Find(string name)
+    {
+        if (_programs.TryGetValue(name, out var cached)) return cached;
+        CompiledShader? program = null;
+        if (Sources.TryGetValue(name, out var source))
+        {
+            var shader = Raylib.LoadShaderFromMemory(VertexSource, source.Source);
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+                program = new CompiledShader { Shader = shader, Valid = true, ColorDefaults = source.Colors, FloatDefaults = source.Floats };
+            else
+                Log.Error($"Shader '{name}' did not compile; materials using it draw without it.");
+        }
+        else if (_warned.Add(name))
+        {
+            Log.Warning($"Shader '{name}' is unknown; materials using it draw without a shader.");
+        }
+        _programs[name] = program;
+        return program;
+    }
+
+    private static int Location(CompiledShader p, string name)
+    {
+        if (!p.Locations.TryGetValue(name, out int loc))
+        {
+            loc = Raylib.GetShaderLocation(p.Shader, name);
+            p.Locations[name] = loc;
+        }
+        return loc;
+    }
+
+    private static void SetVec4(CompiledShader p, string name, Vector4 v)
+    {
+        int loc = Location(p, name);
+        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    private static void SetFloat(CompiledShader p, string name, float v)
+    {
+        int loc = Location(p, name);
+        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private static Vector4 ToVec(Engine.Color c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Ombrix.Engine;
+
+namespace Ombrix.Desktop.Tests;
+
+/// <summary>Reads a captured screen in the engine's coordinates (pixels, origin bottom-left) for tolerant colour checks.</summary>
+public sealed class ScreenProbe
+{
+    private readonly Picture _screen;
+
+    public ScreenProbe(Picture screen) => _screen = screen;
+
+    public int Width => _screen.Width;
+    public int Height => _screen.Height;
+
+    public Color At(Vector2 yUp) => At((int)yUp.X, (int)yUp.Y);
+
+    public Color At(int x, int yUp)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        int row = Math.Clamp(Height - 1 - yUp, 0, Height - 1);
+        int i = (row * Width + x) * 4;
+        var p = _screen.Pixels;
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
+    }
+
+    /// <summary>The average colour of a square of pixels around a point.</summary>
+    public Color Average(Vector2 yUp, int radius = 3)
+    {
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int dy = -radius; dy <= radius; dy++)
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                var c = At((int)yUp.X + dx, (int)yUp.Y + dy);
+                r += c.R; g += c.G; b += c.B;
+                n++;
+            }
+        return new Color(r / n, g / n, b / n);
+    }
+
+    /// <summary>How many pixels of a region (y up) are within <paramref name="tolerance"/> of a colour on every channel.</summary>
+    public int Count(Rect region, Func<Color, bool> match)
+    {
+        int count = 0;
+        for (int y = (int)region.Y; y < (int)(region.Y + region.Height); y++)
+            for (int x = (int)region.X; x < (int)(region.X + region.Width); x++)
+                if (match(At(x, y))) count++;
+        return count;
+    }
+
+    public static bool Near(Color a, Color b, float tolerance = 0.12f) =>
+        MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
+
+    public static string Describe(Color c) =>
+        $"#{(int)(c.R * 255):X2}{(int)(c.G * 255):X2}{(int)(c.B * 255):X2}";
+}

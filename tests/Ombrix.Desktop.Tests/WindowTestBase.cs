@@ -1,0 +1,55 @@
+using Ombrix.Engine;
+
+namespace Ombrix.Desktop.Tests;
+
+/// <summary>
+/// Gives each window test its own data folder and clean engine statics. Raylib has one window per process;
+/// the tests run one at a time and each opens and closes its own.
+/// </summary>
+public abstract class WindowTestBase : IDisposable
+{
+    private readonly string? _previousDataFolder;
+
+    protected WindowTestBase()
+    {
+        Log.WriteToConsole = false;
+        DataPath = Path.Combine(Path.GetTempPath(), "ombrix-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        _previousDataFolder = DataFolder.Override;
+        DataFolder.Override = DataPath;
+        TextStyles.Reset();
+    }
+
+    protected string DataPath { get; }
+
+    protected static DesktopRunOptions Options(int width = 540, int height = 960) => new()
+    {
+        Boot = DemoScene.Boot,
+        Width = width,
+        Height = height,
+        FixedDeltaSeconds = 1f / 60f,
+        TargetFps = 0,
+        VSync = false,
+        Audio = false,
+    };
+
+    /// <summary>Keeps a capture beside the test output when OMBRIX_SCREENSHOT_DIR names a folder (for looking at it).</summary>
+    protected static void Keep(DesktopHost host, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("OMBRIX_SCREENSHOT_DIR");
+        if (string.IsNullOrEmpty(dir)) return;
+        host.SaveScreenshot(Path.Combine(dir, name + ".png"));
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override = _previousDataFolder;
+        try
+        {
+            Directory.Delete(DataPath, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

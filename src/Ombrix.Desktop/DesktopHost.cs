@@ -51,6 +51,8 @@ public sealed class DesktopHost : IDisposable
 
     public World World { get; }
 
+    internal SceneRenderer Renderer => _renderer;
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 

@@ -41,7 +41,9 @@ public abstract class WindowTestBase : IDisposable
         host.SaveScreenshot(Path.Combine(dir, name + ".png"));
     }
 
-    public void Dispose()
+    public void Dispose() => CleanUp();
+
+    protected virtual void CleanUp()
     {
         DataFolder.Override = _previousDataFolder;
         try

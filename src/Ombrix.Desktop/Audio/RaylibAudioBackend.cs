@@ -21,6 +21,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend() { }
 
+    /// <summary>Sounds started and not yet finished or stopped.</summary>
+    public int VoiceCount => _voices.Count;
+
     /// <summary>Opens the sound device; null (with one info line) when there is none, so the engine stays silent.</summary>
     public static RaylibAudioBackend? TryCreate()
     {

@@ -56,12 +56,16 @@ internal sealed class AdPainter
         Shapes.Fill(Shapes.RoundedRect(badge.X, badge.Y, badge.Width, badge.Height, 18 * unit, 4), Paint.Solid(badge, Accent.ToRl()));
         Text(ad.Kind == AdKind.Rewarded ? "Reward" : "Ad", badge, 36 * unit, true, TextAlign.Center, Engine.Color.Hex("#1B1B1B"));
 
-        var headline = new RlRect(card.X + pad, card.Y + card.Height * 0.22f, card.Width - 2 * pad, card.Height * 0.2f);
+        var cta = new RlRect(card.X + card.Width * 0.18f, card.Y + card.Height - pad - 130 * unit, card.Width * 0.64f, 130 * unit);
+        // Headline and body share the room between the badge and the button, centred in it.
+        float roomTop = badge.Y + badge.Height, roomBottom = cta.Y;
+        float headlineHeight = (roomBottom - roomTop) * 0.42f, bodyHeight = (roomBottom - roomTop) * 0.38f;
+        float blockTop = roomTop + (roomBottom - roomTop - headlineHeight - bodyHeight) / 2;
+        var headline = new RlRect(card.X + pad, blockTop, card.Width - 2 * pad, headlineHeight);
         Text(ad.Headline, headline, 78 * unit, true, TextAlign.Center, Engine.Color.White, TextVerticalAlign.Bottom);
-        var body = new RlRect(card.X + pad, headline.Y + headline.Height + 30 * unit, card.Width - 2 * pad, card.Height * 0.26f);
+        var body = new RlRect(card.X + pad, headline.Y + headline.Height + 24 * unit, card.Width - 2 * pad, bodyHeight);
         Text(ad.Body, body, 46 * unit, false, TextAlign.Center, Engine.Color.Hex("#C9D1EA"), TextVerticalAlign.Top);
 
-        var cta = new RlRect(card.X + card.Width * 0.18f, card.Y + card.Height - pad - 130 * unit, card.Width * 0.64f, 130 * unit);
         Shapes.Fill(Shapes.RoundedRect(cta.X, cta.Y, cta.Width, cta.Height, cta.Height / 2, Shapes.SegmentsFor(cta.Height / 2)),
             new Paint(cta, Engine.Color.Hex("#E0962A").ToRl(), Accent.ToRl()));
         Text(ad.CallToAction, cta, 50 * unit, true, TextAlign.Center, Engine.Color.Hex("#1B1B1B"));

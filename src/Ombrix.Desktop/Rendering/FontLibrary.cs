@@ -149,6 +149,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         Range(0x100, 0x17F);
         Range(0x370, 0x3FF);
         Range(0x400, 0x4FF);
+        // Historic Cyrillic letters and combining marks: no living language writes them, and some are
+        // taller than a glyph cell (Raylib warns at every size).
+        for (int c = 0x460; c <= 0x489; c++) set.Remove(c);
         foreach (var c in "…₽•–—«»“”„‘’№€×✓") set.Add(c);
         return set.ToArray();
     }

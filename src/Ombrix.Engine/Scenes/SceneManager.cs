@@ -16,6 +16,15 @@ public sealed class SceneRegistry
         Survivors = new Scene("DontDestroyOnLoad") { IsLoaded = true };
     }
 
+    /// <summary>
+    /// Real seconds an asynchronous load takes to become ready; 0 makes it ready after a few frames. A game
+    /// sets it so its loading screen is seen rather than flashed.
+    /// </summary>
+    public float AsyncLoadSeconds { get; set; }
+
+    private float ProgressStep() =>
+        AsyncLoadSeconds > 0 ? 0.9f * Time.UnscaledDeltaTime / AsyncLoadSeconds : AsyncStep;
+
     /// <summary>Holds the objects that survive single-scene loads.</summary>
     public Scene Survivors { get; }
 
@@ -85,7 +94,7 @@ public sealed class SceneRegistry
         {
             if (op.Progress < 0.9f)
             {
-                op.Progress = MathF.Min(0.9f, op.Progress + AsyncStep);
+                op.Progress = MathF.Min(0.9f, op.Progress + ProgressStep());
                 if (op.Progress >= 0.9f) op.Prepared = Build(op.SceneName);
             }
             else if (op.AllowSceneActivation && op.Prepared != null)

@@ -24,7 +24,7 @@ public class LoadingStatusView : Component
         spinner?.SetActive(false);
         if (errorText != null)
             errorText.Text = LocalizationController.GetLocale("CatalogueError",
-                "The card catalogue could not be read. Reinstall Ombrix to restore its files.");
+                "Не удалось прочитать каталог карт. Переустановите Ombrix, чтобы восстановить файлы.");
         errorPanel?.SetActive(true);
     }
 }

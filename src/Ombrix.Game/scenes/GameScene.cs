@@ -23,7 +23,7 @@ public static class GameScene
     public static readonly TabInfo[] Tabs =
     {
         new("Play", "TabPlay", "Играть", "PlayTitle", "Матчи", "UI/tab_play"),
-        new("Packs", "TabPacks", "Паки", "PacksTitle", "Ваши паки", "UI/tab_packs"),
+        new("Packs", "TabPacks", "Паки", "PacksTitle", "Ваши паки", "UI/tab_packs", "UI/pack"),
         new("Shop", "TabShop", "Магазин", "ShopTitle", "Магазин паков", "UI/tab_shop"),
         new("Collection", "TabCollection", "Коллекция", "CollectionTitle", "Коллекция", "UI/tab_collection"),
     };
@@ -67,8 +67,16 @@ public static class GameScene
 
         var emblem = Place("Emblem", screen, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(560, 560));
         Image(emblem, Palette.Accent.WithAlpha(0.35f), GameArt.Sprite("UI/glow"));
-        var icon = Place("Icon", emblem, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
-        Image(icon, Palette.Text.WithAlpha(0.9f), GameArt.Sprite(tab.Icon));
+        if (tab.Artwork is { } artwork)
+        {
+            var art = Place("Artwork", emblem, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 540));
+            Image(art, Color.White, GameArt.Sprite(artwork));
+        }
+        else
+        {
+            var icon = Place("Icon", emblem, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+            Image(icon, Palette.Text.WithAlpha(0.9f), GameArt.Sprite(tab.Icon));
+        }
         screen.SetActive(false);
         return screen;
     }
@@ -171,4 +179,5 @@ public static class GameScene
 }
 
 /// <summary>What one tab of the main menu shows.</summary>
-public sealed record TabInfo(string Name, string LabelKey, string LabelDefault, string TitleKey, string TitleDefault, string Icon);
+public sealed record TabInfo(string Name, string LabelKey, string LabelDefault, string TitleKey, string TitleDefault, string Icon,
+    string? Artwork = null);

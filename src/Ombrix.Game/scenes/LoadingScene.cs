@@ -38,7 +38,7 @@ public static class LoadingScene
         });
 
         var status = Place("Status", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -230), new Vector2(900, 80));
-        LocalizedLabel(status, "Loading", "Loading…", 48, Palette.Muted);
+        LocalizedLabel(status, "Loading", "Загрузка…", 48, Palette.Muted);
 
         var errorPanel = Place("Error", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(900, 420));
         Image(errorPanel, Palette.Panel, cornerRadius: 40).OutlineWidth = 3;

@@ -126,6 +126,26 @@ public sealed class SceneTests : WorldFixture
     }
 
     [Fact]
+    public void Async_load_with_a_set_duration_gets_ready_after_that_much_real_time()
+    {
+        World.Scenes.LoadNow("A");
+        World.Scenes.AsyncLoadSeconds = 1f;
+        var op = World.Scenes.LoadSceneAsync("B");
+        op.AllowSceneActivation = false;
+        var progress = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            Step(); // a quarter second each
+            progress.Add(op.Progress);
+        }
+
+        Assert.Equal(new[] { 0.225f, 0.45f, 0.675f, 0.9f, 0.9f }, progress.Select(p => MathF.Round(p, 3)));
+        op.AllowSceneActivation = true;
+        Step();
+        Assert.Equal("B", World.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
     public void Survivor_marked_by_an_async_builder_wakes_only_when_its_scene_activates()
     {
         World.Scenes.Register("Loading", s =>

@@ -60,7 +60,7 @@ public class LoadingSequenceTests
         GameBoot.Boot(host.World);
         Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene!.Name);
 
-        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 120));
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 200));
         Assert.NotNull(OmbrixPacks.Cards.CardsRepository.Cards);
         Assert.True(LocalizationNext.LocalizationController.LocalizationLoaded);
         Assert.Null(host.Find("Loading"));

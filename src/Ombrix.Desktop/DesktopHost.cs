@@ -124,7 +124,8 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.BeginDrawing();
         _renderer.Render(World, ScreenSize);
-        if (_input.ScreenshotRequested) SaveScreenshotNow();
+        // Read through the engine's keyboard so an injected F12 works like a real one.
+        if (Keyboard.WasPressed(Key.F12) || (!_options.InstallEngineSystems && _input.ScreenshotRequested)) SaveScreenshotNow();
         Raylib.EndDrawing();
 
         if (_options.OnFrame is { } onFrame)

@@ -88,6 +88,18 @@ public sealed class RendererWindowTests : WindowTestBase
         Assert.True(ScreenProbe.Near(screen.Average(diamond, 2), DemoScene.Green), ScreenProbe.Describe(screen.Average(diamond, 2)));
     }
 
+    [WindowFact]
+    public void F12_saves_a_screenshot_into_the_data_folder()
+    {
+        using var host = DesktopHost.Open(Options());
+        host.Frame();
+        host.InjectKey(Key.F12);
+        host.Frame();
+        var shots = Directory.GetFiles(Path.Combine(DataPath, "screenshots"), "*.png");
+        Assert.Single(shots);
+        Assert.True(new FileInfo(shots[0]).Length > 1000);
+    }
+
     private static Vector2? Centroid(ScreenProbe screen, Rect region, Func<Color, bool> match)
     {
         var sum = Vector2.Zero;

@@ -35,6 +35,9 @@ public sealed record DesktopRunOptions
     /// <summary>Seconds to wait on exit for background saves to finish.</summary>
     public float ExitWaitSeconds { get; init; } = 10f;
 
-    /// <summary>Raylib's own log lines at this level and above reach the console; warnings by default.</summary>
-    public Raylib_cs.TraceLogLevel RaylibLogLevel { get; init; } = Raylib_cs.TraceLogLevel.Warning;
+    /// <summary>
+    /// Raylib's own log lines at this level and above reach the console. Errors by default: its warnings are
+    /// mostly about tall accented glyphs, and the failures that matter (shaders, fonts) we log ourselves.
+    /// </summary>
+    public Raylib_cs.TraceLogLevel RaylibLogLevel { get; init; } = Raylib_cs.TraceLogLevel.Error;
 }

@@ -75,6 +75,32 @@ public sealed class DetailScene
             e.EmissionRate = 0;
         });
 
+        // Image options along the bottom, each 200 x 100 (the aspect one 200 x 200) at canvas y 250.
+        var redBlue = new Picture(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }, "red-blue");
+        Option(canvas, 150, i => { i.Filled = true; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.5f; });
+        Option(canvas, 400, i => { i.Filled = true; i.FillMethod = FillMethod.Vertical; i.FillOrigin = FillOrigin.End; i.FillAmount = 0.5f; });
+        Option(canvas, 650, _ => { }).AddComponent<UIGroup>(g => g.Alpha = 0.5f);
+        Option(canvas, 900, i => i.Sprite = new Sprite(redBlue, "blue half", new Rect(1, 0, 1, 1)));
+        var aspect = Option(canvas, 150, i =>
+        {
+            i.Texture = redBlue;
+            i.PreserveAspect = true;
+        });
+        aspect.Rect!.AnchoredPosition = new Vector2(150, 550);
+        aspect.Rect.SizeDelta = new Vector2(200, 200);
+
         scene.Add(canvas);
+    }
+
+    private static SceneObject Option(SceneObject canvas, float x, Action<Image> configure)
+    {
+        var o = SceneObject.Ui("Option", canvas);
+        o.Rect!.Place(Vector2.Zero, new Vector2(x, 250), new Vector2(200, 100));
+        o.AddComponent<Image>(i =>
+        {
+            i.Color = Color.White;
+            configure(i);
+        });
+        return o;
     }
 }

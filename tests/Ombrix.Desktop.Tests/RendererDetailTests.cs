@@ -33,6 +33,32 @@ public sealed class RendererDetailTests : WindowTestBase
     }
 
     [WindowFact]
+    public void Fills_group_opacity_sprite_regions_and_kept_aspect_show_the_right_part()
+    {
+        var scene = new DetailScene();
+        using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+        host.Frame();
+        var screen = new ScreenProbe(host.CaptureScreen());
+        var bg = DetailScene.Background;
+        var failures = new List<string>();
+        void Expect(string what, float cx, float cy, Color expected)
+        {
+            var actual = screen.Average(At(cx, cy), 2);
+            if (!ScreenProbe.Near(actual, expected)) failures.Add($"{what}: {ScreenProbe.Describe(actual)}, expected {ScreenProbe.Describe(expected)}");
+        }
+        Expect("horizontal fill, left half", 100, 250, Color.White);
+        Expect("horizontal fill, right half", 200, 250, bg);
+        Expect("vertical fill from the top, top half", 400, 275, Color.White);
+        Expect("vertical fill from the top, bottom half", 400, 225, bg);
+        Expect("half-opaque group", 650, 250, Color.Lerp(bg, Color.White, 0.5f));
+        Expect("sprite region", 900, 250, Color.Hex("#0000FF"));
+        Expect("kept aspect, above the picture", 150, 550 + 75, bg);
+        Expect("kept aspect, left half of the picture", 100, 550, Color.Hex("#FF0000"));
+        Expect("kept aspect, right half of the picture", 200, 550, Color.Hex("#0000FF"));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [WindowFact]
     public void Masks_inside_masks_clip_to_both()
     {
         var scene = new DetailScene();

@@ -7,12 +7,15 @@ namespace Ombrix.Desktop.Rendering;
 /// <summary>
 /// The UI font, rasterised at the pixel sizes text is drawn at so it stays crisp at any window size. Sizes
 /// are rounded into buckets (exact up to 32 px, then coarser) and a bucket unused for a while is freed.
-/// Measurements come from the same bucket a glyph is drawn from, so layout and drawing agree.
+/// Measurements come from the same bucket a glyph is drawn from, so layout and drawing agree. Rasterising
+/// a bucket takes milliseconds, so a frame spends at most <see cref="LoadBudgetMs"/> on it (a font size
+/// animation would stutter otherwise); until its bucket is ready, text borrows the nearest loaded one.
 /// </summary>
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
-    private const int MaxBucket = 160;
+    private const int MaxBucket = 128;
     private const double EvictAfterSeconds = 30;
+    private const double LoadBudgetMs = 12;
 
     private sealed class Entry
     {
@@ -28,6 +31,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private readonly int[] _codepoints = BuildCodepoints();
     private readonly Dictionary<(bool Bold, int Size), Entry> _entries = new();
     private double _lastEvictCheck;
+    private double _loadMsThisFrame;
 
     public FontLibrary(string? regularPath, string? boldPath)
     {
@@ -39,6 +43,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     public float AscentRatio { get; }
 
     public int LoadedCount => _entries.Count;
+
+    /// <summary>Changes whenever a size is rasterised, so layouts measured with a stand-in are redone.</summary>
+    public int Generation { get; private set; }
 
     /// <summary>Finds the packaged fonts, or the system's DejaVu fonts in a development checkout.</summary>
     public static FontLibrary CreateDefault()
@@ -68,8 +75,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         int s = (int)MathF.Round(pixelSize);
         if (s <= 32) return Math.Max(6, s);
         if (s <= 64) return (s + 1) / 2 * 2;
-        if (s <= 128) return (s + 2) / 4 * 4;
-        return Math.Min(MaxBucket, (s + 4) / 8 * 8);
+        return Math.Min(MaxBucket, (s + 2) / 4 * 4);
     }
 
     /// <summary>The font to draw <paramref name="pixelSize"/> text with.</summary>
@@ -88,6 +94,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         }
         return advance * size / entry.Font.BaseSize;
     }
+
+    /// <summary>Starts a frame's budget for rasterising new sizes.</summary>
+    public void BeginFrame() => _loadMsThisFrame = 0;
 
     /// <summary>Frees buckets that have not been drawn with for a while (window resizes leave many behind).</summary>
     public void EvictUnused()
@@ -116,11 +125,33 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         var key = (bold, bucket);
         if (!_entries.TryGetValue(key, out var entry))
         {
+            if (_loadMsThisFrame >= LoadBudgetMs && Nearest(bold, bucket) is { } standIn)
+            {
+                standIn.LastUsed = Raylib.GetTime();
+                return standIn;
+            }
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             entry = Load(bold ? _boldPath : _regularPath, bucket);
+            _loadMsThisFrame += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             _entries[key] = entry;
+            Generation++;
         }
         entry.LastUsed = Raylib.GetTime();
         return entry;
+    }
+
+    /// <summary>The loaded bucket closest to <paramref name="size"/>, preferring a larger one (it scales down cleanly).</summary>
+    private Entry? Nearest(bool bold, int size)
+    {
+        Entry? best = null;
+        foreach (var ((b, s), e) in _entries)
+        {
+            if (b != bold) continue;
+            if (best == null) { best = e; continue; }
+            bool larger = s >= size, bestLarger = best.Size >= size;
+            if (larger != bestLarger ? larger : Math.Abs(s - size) < Math.Abs(best.Size - size)) best = e;
+        }
+        return best;
     }
 
     private Entry Load(string? path, int size)

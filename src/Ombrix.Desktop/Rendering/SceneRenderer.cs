@@ -42,6 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(World world, Vector2 screen)
     {
         _textures.ProcessUnloads();
+        _fonts.BeginFrame();
         var camera = Engine.Camera.Main;
         Raylib.ClearBackground((camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1).ToRl());
         // Our own shapes are built in either winding (mirrored elements too), so nothing is culled.

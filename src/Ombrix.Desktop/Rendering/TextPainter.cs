@@ -13,7 +13,8 @@ internal sealed class TextPainter
 {
     private readonly record struct LayoutKey(
         string Text, float FontSize, bool Bold, bool Rich, float Width, float Height, float Scale,
-        TextAlign Align, TextVerticalAlign VAlign, bool Wrap, bool Shrink, float LineSpacing, object? Sprites);
+        TextAlign Align, TextVerticalAlign VAlign, bool Wrap, bool Shrink, float LineSpacing, object? Sprites,
+        int FontGeneration);
 
     private sealed class Cached
     {
@@ -39,7 +40,7 @@ internal sealed class TextPainter
         var r = frame.PixelRect;
         var key = new LayoutKey(label.Text ?? "", label.FontSize, label.Bold, label.RichText, Round(r.Width), Round(r.Height),
             frame.PixelsPerUnit, label.Alignment, label.VerticalAlignment, label.Wrap, label.ShrinkToFit, label.LineSpacing,
-            label.SpriteAsset);
+            label.SpriteAsset, _fonts.Generation);
         var cached = _cache.GetOrCreateValue(label);
         if (cached.Layout == null || !cached.Key.Equals(key))
         {

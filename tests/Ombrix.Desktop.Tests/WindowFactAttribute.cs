@@ -12,3 +12,13 @@ public sealed class WindowFactAttribute : FactAttribute
         if (DesktopHost.DisplayProblem() is { } problem) Skip = problem;
     }
 }
+
+/// <summary>A table of window test cases, skipped like <see cref="WindowFactAttribute"/> where no display can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DesktopHost.DisplayProblem() is { } problem) Skip = problem;
+    }
+}

@@ -84,7 +84,11 @@ internal readonly struct ElementFrame
 
     public static void Pop() => Raylib_cs.Rlgl.PopMatrix();
 
-    /// <summary>The element's local-to-canvas map with its full 3D rotation projected onto the canvas (a card turning about y narrows).</summary>
+    /// <summary>
+    /// One level of <see cref="RectTransform.LocalToCanvas"/> (the full rotation projected onto the canvas, so a
+    /// card turning about y narrows); the renderer multiplies the levels as it walks down instead of asking
+    /// every element for its whole chain.
+    /// </summary>
     public static Matrix3x2 LocalMatrix(RectTransform rt)
     {
         var q = rt.LocalRotation;

@@ -56,8 +56,8 @@ public sealed class Mesh
     /// <summary>
     /// A box centred on the origin. Each face has its own four vertices (for flat shading) and shows a region
     /// of the texture upright as seen from outside; faces in the order front (-Z, towards the default camera),
-    /// back (+Z), left (-X), right (+X), top (+Y), bottom (-Y). Without <paramref name="faceUvs"/> every face
-    /// shows the whole picture.
+    /// back (+Z), left (-X), right (+X), top (+Y), bottom (-Y). <paramref name="faceUvs"/> gives each face's
+    /// region in texture units (0..1 from the picture's top-left); without it every face shows the whole picture.
     /// </summary>
     public static Mesh Box(Vector3 size, Rect[]? faceUvs = null, string name = "box")
     {

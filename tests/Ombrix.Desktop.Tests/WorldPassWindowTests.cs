@@ -1,0 +1,79 @@
+using System.Numerics;
+using Ombrix.Engine;
+
+namespace Ombrix.Desktop.Tests;
+
+public sealed class WorldPassWindowTests : WindowTestBase
+{
+    private static readonly Color Bg = Color.Hex("#000000");
+    private static readonly Color Red = Color.Hex("#FF0000"), Green = Color.Hex("#00FF00"), Blue = Color.Hex("#0000FF"), White = Color.White;
+
+    /// <summary>Top-left red, top-right green, bottom-left blue, bottom-right white (rows from the top).</summary>
+    private static Picture Quadrants() => new(2, 2, new byte[]
+    {
+        255, 0, 0, 255, 0, 255, 0, 255,
+        0, 0, 255, 255, 255, 255, 255, 255,
+    }, "quadrants");
+
+    private static Action<World> Boot(bool orthographic, float quadYaw = 0, bool twoSided = true) => world =>
+    {
+        world.Scenes.Register("World", scene =>
+        {
+            var cam = new SceneObject("Camera").At(new Vector3(0, 0, -10));
+            cam.AddComponent<Camera>(c =>
+            {
+                c.TaggedMain = true;
+                c.Orthographic = orthographic;
+                c.OrthographicSize = 5;
+                c.BackgroundColor = Bg;
+            });
+            scene.Add(cam);
+            var quad = new SceneObject("Quad");
+            quad.Transform.LocalEulerAngles = new Vector3(0, quadYaw, 0);
+            quad.AddComponent<QuadRenderer>(q =>
+            {
+                q.Texture = Quadrants();
+                q.Size = new Vector2(4, 4);
+                q.TwoSided = twoSided;
+            });
+            scene.Add(quad);
+        });
+        world.Scenes.LoadNow("World");
+    };
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_world_quad_shows_its_picture_upright_and_unmirrored_through_the_camera(bool orthographic)
+    {
+        using var host = DesktopHost.Open(Options() with { Boot = Boot(orthographic) });
+        host.Frame();
+        var screen = new ScreenProbe(host.CaptureScreen());
+        Keep(host, orthographic ? "world-ortho" : "world-perspective");
+        // 4 world units: 4 x 96 = 384 px (ortho, 960 px for 10 units) or about 4 x 83 = 333 px (60 degrees at 10 units).
+        float half = orthographic ? 96 : 83;
+        var c = new Vector2(270, 480);
+        Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(-half, half)), Red), "top left");
+        Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(half, half)), Green), "top right");
+        Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(-half, -half)), Blue), "bottom left");
+        Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(half, -half)), White), "bottom right");
+        Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(0, 2.6f * half)), Bg), "above the quad");
+    }
+
+    [WindowFact]
+    public void A_one_sided_quad_turned_away_is_not_drawn_and_a_two_sided_one_shows_its_back_mirrored()
+    {
+        using (var host = DesktopHost.Open(Options() with { Boot = Boot(true, quadYaw: 180, twoSided: false) }))
+        {
+            host.Frame();
+            var screen = new ScreenProbe(host.CaptureScreen());
+            Assert.True(ScreenProbe.Near(screen.Average(new Vector2(270 - 96, 480 + 96)), Bg));
+        }
+        using (var host = DesktopHost.Open(Options() with { Boot = Boot(true, quadYaw: 180, twoSided: true) }))
+        {
+            host.Frame();
+            var screen = new ScreenProbe(host.CaptureScreen());
+            Assert.True(ScreenProbe.Near(screen.Average(new Vector2(270 - 96, 480 + 96)), Green), "the back's top left is the front's top right");
+        }
+    }
+}

@@ -41,11 +41,14 @@ internal sealed class ImagePainter
         var bottom = image.Color.ToRl(alpha);
         var top = image.GradientTop is { } g ? g.ToRl(alpha) : bottom;
         var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1);
-        bool shaded = image.Material != null && _shaders.Begin(image.Material);
+        // Clear images are common (full-screen input catchers): nothing to draw unless a shader decides.
+        bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
+        bool shaded = !clear && image.Material != null && _shaders.Begin(image.Material);
         // Shaders draw their own edges; everything else gets a smoothed rim, as MSAA is not always there.
-        foreach (var piece in FilledPieces(image, outline, rect))
-            if (shaded) Shapes.Fill(piece, paint);
-            else Shapes.FillSmooth(piece, paint);
+        if (!clear)
+            foreach (var piece in FilledPieces(image, outline, rect))
+                if (shaded) Shapes.Fill(piece, paint);
+                else Shapes.FillSmooth(piece, paint);
         if (shaded) _shaders.End();
 
         if (image.OutlineWidth > 0)

@@ -45,11 +45,17 @@ internal sealed class ImagePainter
         bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
         bool shaded = !clear && image.Material != null && _shaders.Begin(image.Material);
         // Shaders draw their own edges; everything else gets a smoothed rim, as MSAA is not always there.
-        if (!clear)
-            foreach (var piece in FilledPieces(image, outline, rect))
-                if (shaded) Shapes.Fill(piece, paint);
-                else Shapes.FillSmooth(piece, paint);
-        if (shaded) _shaders.End();
+        try
+        {
+            if (!clear)
+                foreach (var piece in FilledPieces(image, outline, rect))
+                    if (shaded) Shapes.Fill(piece, paint);
+                    else Shapes.FillSmooth(piece, paint);
+        }
+        finally
+        {
+            if (shaded) _shaders.End();
+        }
 
         if (image.OutlineWidth > 0)
         {

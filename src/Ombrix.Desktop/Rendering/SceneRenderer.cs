@@ -108,7 +108,7 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     case Image image: Guard(o, "image", () => _images.Draw(image, frame, alpha)); break;
                     case Label label: Guard(o, "label", () => _text.DrawLabel(label, frame, alpha)); break;
-                    case ParticleEmitter emitter: _particles.DrawOnCanvas(emitter, frame, alpha); break;
+                    case ParticleEmitter emitter: Guard(o, "particles", () => _particles.DrawOnCanvas(emitter, frame, alpha)); break;
                 }
             }
             ElementFrame.Pop();

@@ -61,6 +61,24 @@ internal sealed class WorldPainter
         var rotation = camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
+        try
+        {
+            DrawItems(cameraPosition, right, up);
+        }
+        finally
+        {
+            // Whatever happened, the canvases after this must get the 2D projection back.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+        }
+    }
+
+    private void DrawItems(Vector3 cameraPosition, Vector3 right, Vector3 up)
+    {
         foreach (var (item, _, _) in _items)
         {
             switch (item)
@@ -77,13 +95,6 @@ internal sealed class WorldPainter
                     break;
             }
         }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
     }
 
     private unsafe void DrawQuad(QuadRenderer q, Vector3 cameraPosition)
@@ -108,15 +119,21 @@ internal sealed class WorldPainter
         var c = q.Color.ToRl();
         bool shaded = q.Material != null && _shaders.Begin(q.Material);
         Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(&toWorld.M11);
-        Shapes.BeginQuads(texture);
-        Vertex(corners[0], u0, v1, c);
-        Vertex(corners[1], u1, v1, c);
-        Vertex(corners[2], u1, v0, c);
-        Vertex(corners[3], u0, v0, c);
-        Shapes.EndQuads();
-        Rlgl.PopMatrix();
-        if (shaded) _shaders.End();
+        try
+        {
+            Rlgl.MultMatrixf(&toWorld.M11);
+            Shapes.BeginQuads(texture);
+            Vertex(corners[0], u0, v1, c);
+            Vertex(corners[1], u1, v1, c);
+            Vertex(corners[2], u1, v0, c);
+            Vertex(corners[3], u0, v0, c);
+            Shapes.EndQuads();
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+            if (shaded) _shaders.End();
+        }
     }
 
     private void DrawMesh(MeshRenderer renderer)

@@ -16,6 +16,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private const int MaxBucket = 128;
     private const double EvictAfterSeconds = 30;
     private const double LoadBudgetMs = 12;
+    private const int ReferenceSize = 32;
 
     private sealed class Entry
     {
@@ -81,10 +82,14 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>The font to draw <paramref name="pixelSize"/> text with.</summary>
     public Font Get(float pixelSize, bool bold) => EntryFor(pixelSize, bold).Font;
 
+    /// <summary>
+    /// Measures with the size's own bucket when it is loaded, else with a reference size scaled: measuring
+    /// never rasterises (shrink-to-fit tries many sizes), drawing does, and a load relayouts the text.
+    /// </summary>
     public unsafe float Advance(int codepoint, float size, bool bold)
     {
         if (size <= 0) return 0;
-        var entry = EntryFor(size, bold);
+        if (!_entries.TryGetValue((bold, BucketFor(size)), out var entry)) entry = EntryFor(ReferenceSize, bold);
         if (!entry.Advances.TryGetValue(codepoint, out var advance))
         {
             int index = Raylib.GetGlyphIndex(entry.Font, codepoint);

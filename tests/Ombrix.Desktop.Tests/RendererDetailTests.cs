@@ -59,6 +59,21 @@ public sealed class RendererDetailTests : WindowTestBase
     }
 
     [WindowFact]
+    public void A_picture_drawn_by_one_window_is_uploaded_afresh_by_the_next()
+    {
+        var scene = new DetailScene();
+        var center = At(540, 1720);
+        for (int run = 0; run < 2; run++)
+        {
+            using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+            host.Frame();
+            Assert.True(ScreenProbe.Near(new ScreenProbe(host.CaptureScreen()).Average(center), Color.Hex("#FF0000")), $"window {run + 1}");
+            host.Close();
+            Assert.Null(scene.Changing.RendererData);
+        }
+    }
+
+    [WindowFact]
     public void Masks_inside_masks_clip_to_both()
     {
         var scene = new DetailScene();

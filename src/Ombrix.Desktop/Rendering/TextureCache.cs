@@ -14,6 +14,8 @@ internal sealed class TextureCache : IDisposable
 {
     private sealed class GpuTexture
     {
+        public required TextureCache Cache;
+        public required Picture Picture;
         public Texture2D Texture;
         public int Version;
         public bool Unloaded;
@@ -31,12 +33,12 @@ internal sealed class TextureCache : IDisposable
     public Texture2D? Get(Picture? picture)
     {
         if (picture == null || picture.IsDisposed) return null;
-        if (picture.RendererData is GpuTexture { Unloaded: false } gpu)
+        if (picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this)
         {
             if (gpu.Version != picture.Version) Refresh(picture, gpu);
             return gpu.Texture;
         }
-        var made = new GpuTexture { Texture = Upload(picture), Version = picture.Version };
+        var made = new GpuTexture { Cache = this, Picture = picture, Texture = Upload(picture), Version = picture.Version };
         picture.RendererData = made;
         _live.Add(made);
         picture.Disposed += _onDisposed;
@@ -49,16 +51,25 @@ internal sealed class TextureCache : IDisposable
         while (_toUnload.TryDequeue(out var gpu)) Unload(gpu);
     }
 
+    /// <summary>
+    /// Frees every texture and lets go of the pictures: they outlive the window (a test opens several) and
+    /// are uploaded afresh by the next one.
+    /// </summary>
     public void Dispose()
     {
         ProcessUnloads();
-        foreach (var gpu in _live.ToArray()) Unload(gpu);
+        foreach (var gpu in _live.ToArray())
+        {
+            gpu.Picture.Disposed -= _onDisposed;
+            if (gpu.Picture.RendererData == gpu) gpu.Picture.RendererData = null;
+            Unload(gpu);
+        }
     }
 
     private void OnPictureDisposed(Picture picture)
     {
         picture.Disposed -= _onDisposed;
-        if (picture.RendererData is GpuTexture gpu)
+        if (picture.RendererData is GpuTexture gpu && gpu.Cache == this)
         {
             picture.RendererData = null;
             _toUnload.Enqueue(gpu);

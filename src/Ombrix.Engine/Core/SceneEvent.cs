@@ -14,6 +14,7 @@ public class SceneEvent
     /// <summary>Calls every listener in the order added; a listener that throws is logged and the rest still run.</summary>
     public void Invoke()
     {
+        // A snapshot, so a listener may add or remove listeners while being called.
         foreach (var l in _listeners.ToArray())
         {
             try { l(); }
@@ -35,6 +36,7 @@ public class SceneEvent<T>
 
     public void Invoke(T value)
     {
+        // A snapshot, so a listener may add or remove listeners while being called.
         foreach (var l in _listeners.ToArray())
         {
             try { l(value); }

@@ -3,7 +3,7 @@ namespace Ombrix.Engine;
 /// <summary>A control that calls its click listeners when tapped while interactable.</summary>
 public sealed class Button : Selectable, ITapHandler
 {
-    public UIEvent OnClick { get; } = new();
+    public SceneEvent OnClick { get; } = new();
 
     public void OnTap(PointerEvent e)
     {

@@ -31,8 +31,8 @@ public sealed class InputField : Selectable, ITapHandler
     /// <summary>Seconds for one on-and-off cycle of the caret.</summary>
     public float CaretBlinkPeriod { get; set; } = 1.06f;
 
-    public UIEvent<string> OnValueChanged { get; } = new();
-    public UIEvent<string> OnEndEdit { get; } = new();
+    public SceneEvent<string> OnValueChanged { get; } = new();
+    public SceneEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused => Focused == this;
 

@@ -38,7 +38,7 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     public bool IsDragging => _dragging;
 
     /// <summary>Told the new <see cref="NormalizedPosition"/> whenever the content moves.</summary>
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public SceneEvent<float> OnValueChanged { get; } = new();
 
     /// <summary>How far the content's top edge is above the viewport's top edge; 0 at the top.</summary>
     public float Offset => Measure(out var offset, out _) ? offset : 0f;

@@ -8,7 +8,7 @@ public sealed class Toggle : Selectable, ITapHandler
     /// <summary>Shown while the toggle is on (its object is switched on and off).</summary>
     public Graphic? Checkmark { get; set; }
 
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    public SceneEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
     {

@@ -11,11 +11,16 @@ namespace Ombrix.Desktop;
 /// <summary>
 /// The program's window and main loop: read input, step one engine frame, draw. It can also be driven one
 /// frame at a time (<see cref="Open"/>, <see cref="Frame"/>), with injected input and screen captures, which
-/// is how the window tests run it. Raylib allows one window per process, so only one host is open at a time.
+/// is how the window tests run it. Raylib allows one window per process, so only one host is open at a time;
+/// hosts run one after another can share the window (<see cref="DesktopRunOptions.KeepWindowOpen"/>), as
+/// Mesa's software GL does not survive many windows opened and closed in one process.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private static DesktopHost? _open;
+
+    /// <summary>True while a closed host has left the window open for the next one.</summary>
+    private static bool _windowKept;
 
     private readonly DesktopRunOptions _options;
     private readonly DesktopInput _input = new();
@@ -92,7 +97,8 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
-            Raylib.CloseWindow();
+            if (options.KeepWindowOpen) _windowKept = true;
+            else Raylib.CloseWindow();
             throw;
         }
     }
@@ -210,7 +216,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Resizes the window (tests use it to check other window shapes).</summary>
     public void Resize(int width, int height)
     {
-        Raylib.SetWindowSize(width, height);
+        SetSize(width, height);
         UpdateScreenSize();
     }
 
@@ -250,7 +256,8 @@ public sealed class DesktopHost : IDisposable
             _audio.Dispose();
         }
         _renderer.Dispose();
-        Raylib.CloseWindow();
+        if (_options.KeepWindowOpen) _windowKept = true;
+        else Raylib.CloseWindow();
         if (_open == this) _open = null;
         return true;
     }
@@ -259,27 +266,49 @@ public sealed class DesktopHost : IDisposable
     {
         reason = DisplayProblem() ?? "";
         if (reason.Length > 0) return false;
-        Raylib.SetTraceLogLevel(options.RaylibLogLevel);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady() && options.Msaa)
+        if (_windowKept)
         {
-            // Some GL drivers offer no multisampled surface; a window without it beats no window.
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            // The last host left the window open for us (tests): make it look freshly opened.
+            Raylib.SetWindowTitle(options.Title);
+            SetSize(options.Width, options.Height);
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(options.RaylibLogLevel);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady() && options.Msaa)
+            {
+                // Some GL drivers offer no multisampled surface; a window without it beats no window.
+                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(options.Width, options.Height, options.Title);
+            }
+            if (!Raylib.IsWindowReady())
+            {
+                reason = "No display: the window could not be opened (InitWindow failed).";
+                return false;
+            }
         }
-        if (!Raylib.IsWindowReady())
-        {
-            reason = "No display: the window could not be opened (InitWindow failed).";
-            return false;
-        }
+        _windowKept = false;
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         return true;
+    }
+
+    /// <summary>Resizes the window and waits (briefly) until the drawing area has the new size.</summary>
+    private static void SetSize(int width, int height)
+    {
+        if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height) return;
+        Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 100 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        {
+            Thread.Sleep(5);
+            Raylib.PollInputEvents();
+        }
     }
 
     private static void UpdateScreenSize()

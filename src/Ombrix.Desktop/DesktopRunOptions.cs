@@ -32,6 +32,12 @@ public sealed record DesktopRunOptions
     /// <summary>Install the engine's standard systems (input routing, keyboard, ads, settings saves).</summary>
     public bool InstallEngineSystems { get; init; } = true;
 
+    /// <summary>
+    /// Leave the window open when this host closes, for the next host in the process (window tests).
+    /// Size, title and frame rate are taken from the next host's options; its flags stay as first opened.
+    /// </summary>
+    public bool KeepWindowOpen { get; init; }
+
     /// <summary>Seconds to wait on exit for background saves to finish.</summary>
     public float ExitWaitSeconds { get; init; } = 10f;
 

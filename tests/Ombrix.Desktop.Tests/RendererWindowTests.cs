@@ -74,9 +74,12 @@ public sealed class RendererWindowTests : WindowTestBase
     }
 
     [WindowFact]
-    public void A_wider_window_keeps_the_canvas_in_proportion()
+    public void A_window_resized_wider_keeps_the_canvas_in_proportion()
     {
-        using var host = DesktopHost.Open(Options(720, 1000));
+        using var host = DesktopHost.Open(Options());
+        host.Frame();
+        host.Resize(720, 1000);
+        Assert.True(host.RunUntil(() => host.ScreenSize == new Vector2(720, 1000), 60), $"Still {host.ScreenSize}.");
         for (int i = 0; i < 3; i++) host.Frame();
         var screen = new ScreenProbe(host.CaptureScreen());
         Keep(host, "demo-720x1000");

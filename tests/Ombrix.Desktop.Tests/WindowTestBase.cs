@@ -3,8 +3,8 @@ using Ombrix.Engine;
 namespace Ombrix.Desktop.Tests;
 
 /// <summary>
-/// Gives each window test its own data folder and clean engine statics. Raylib has one window per process;
-/// the tests run one at a time and each opens and closes its own.
+/// Gives each window test its own data folder and clean engine statics. Raylib has one window per process:
+/// the tests run one at a time, each with its own host, all sharing one window.
 /// </summary>
 public abstract class WindowTestBase : IDisposable
 {
@@ -31,6 +31,8 @@ public abstract class WindowTestBase : IDisposable
         TargetFps = 0,
         VSync = false,
         Audio = false,
+        // One window for the whole test run: opening and closing many crashes Mesa's software GL.
+        KeepWindowOpen = true,
     };
 
     /// <summary>Keeps a capture beside the test output when OMBRIX_SCREENSHOT_DIR names a folder (for looking at it).</summary>

@@ -91,11 +91,7 @@ internal sealed class AdPainter
             var inner = Shapes.RoundedRect(box.X + thickness, box.Y + thickness, box.Width - 2 * thickness, box.Height - 2 * thickness, radius - thickness, 16);
             Shapes.Ring(ring, inner, new RlColor((byte)255, (byte)255, (byte)255, (byte)50), new RlColor((byte)255, (byte)255, (byte)255, (byte)50));
             // The lit part of the ring shrinks as the countdown runs.
-            foreach (var piece in Shapes.RadialPieces(ring, center, left, clockwise: true))
-            {
-                var cut = piece;
-                Shapes.Fill(cut, Paint.Solid(box, Accent.ToRl()));
-            }
+            Shapes.FillSmooth(Shapes.Radial(ring, center, left, clockwise: true), Paint.Solid(box, Accent.ToRl()));
             Shapes.Fill(inner, Paint.Solid(box, new RlColor((byte)20, (byte)24, (byte)40, (byte)255)));
         }
 

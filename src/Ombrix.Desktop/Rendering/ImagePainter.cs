@@ -69,7 +69,7 @@ internal sealed class ImagePainter
         }
     }
 
-    /// <summary>The convex pieces of the image's shape that its fill amount shows.</summary>
+    /// <summary>The pieces of the image's shape that its fill amount shows.</summary>
     private static IEnumerable<List<Vector2>> FilledPieces(Image image, List<Vector2> outline, RlRect r)
     {
         if (!image.Filled || image.FillAmount >= 1f)
@@ -93,7 +93,7 @@ internal sealed class ImagePainter
                 break;
             default:
                 var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                foreach (var piece in Shapes.RadialPieces(outline, center, f, clockwise: fromStart)) yield return piece;
+                yield return Shapes.Radial(outline, center, f, clockwise: fromStart);
                 break;
         }
     }

@@ -83,7 +83,7 @@ internal static class Shapes
         return result;
     }
 
-    /// <summary>Fills a convex polygon as a fan.</summary>
+    /// <summary>Fills a polygon as a fan from its first point (convex, or every point visible from the first).</summary>
     public static void Fill(List<Vector2> poly, in Paint paint)
     {
         if (poly.Count < 3) return;
@@ -100,7 +100,7 @@ internal static class Shapes
     }
 
     /// <summary>
-    /// Fills a convex polygon with an antialiased edge: the body is drawn half a pixel inside the outline and a
+    /// Fills a polygon that is convex or seen whole from its first point with an antialiased edge: the body is drawn half a pixel inside the outline and a
     /// one-pixel band fades out across it. Edges on pixel boundaries come out exactly as without it.
     /// </summary>
     public static void FillSmooth(List<Vector2> poly, in Paint paint)
@@ -126,22 +126,19 @@ internal static class Shapes
         EndQuads();
     }
 
-    /// <summary>Moves every edge of a convex polygon outwards by <paramref name="distance"/> (inwards when negative).</summary>
+    /// <summary>Moves every edge of a simple polygon outwards by <paramref name="distance"/> (inwards when negative).</summary>
     public static List<Vector2> Offset(List<Vector2> poly, float distance)
     {
         int n = poly.Count;
-        var center = Vector2.Zero;
-        foreach (var p in poly) center += p;
-        center /= n;
+        // The winding, from the signed area, says which side of each edge is outside.
+        float area = 0;
+        for (int i = 0; i < n; i++) area += Cross(poly[i], poly[(i + 1) % n]);
+        float outward = area >= 0 ? 1 : -1;
         var normals = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
-            var a = poly[i];
-            var b = poly[(i + 1) % n];
-            var e = b - a;
-            var normal = e.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(e.Y, -e.X)) : Vector2.Zero;
-            if (Vector2.Dot(normal, (a + b) / 2 - center) < 0) normal = -normal;
-            normals[i] = normal;
+            var e = poly[(i + 1) % n] - poly[i];
+            normals[i] = e.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(e.Y, -e.X)) * outward : Vector2.Zero;
         }
         var result = new List<Vector2>(n);
         for (int i = 0; i < n; i++)
@@ -189,29 +186,50 @@ internal static class Shapes
     }
 
     /// <summary>
-    /// The part of a polygon that a radial fill of <paramref name="amount"/> shows, starting at the top and going
-    /// clockwise (or anticlockwise), as up to two convex pieces.
+    /// The part of a convex outline that a radial fill of <paramref name="amount"/> shows, starting at the top
+    /// and going clockwise (or anticlockwise), as one polygon that starts at the centre: it may be concave
+    /// beyond half a turn, but every point sees the centre, so it still fills as a fan from there.
     /// </summary>
-    public static IEnumerable<List<Vector2>> RadialPieces(List<Vector2> poly, Vector2 center, float amount, bool clockwise)
+    public static List<Vector2> Radial(List<Vector2> outline, Vector2 center, float amount, bool clockwise)
     {
-        if (amount <= 0) yield break;
-        if (amount >= 1)
-        {
-            yield return poly;
-            yield break;
-        }
+        if (amount >= 1) return outline;
+        var result = new List<Vector2>();
+        if (amount <= 0 || outline.Count < 3) return result;
         float total = amount * MathF.Tau;
         float mirror = clockwise ? 1 : -1;
-        Vector2 Dir(float t) => new(MathF.Sin(t) * mirror, -MathF.Cos(t));
-        // A wedge of at most half a turn is convex: the points between its two edge rays.
-        foreach (var (t0, t1) in total <= MathF.PI ? new[] { (0f, total) } : new[] { (0f, MathF.PI), (MathF.PI, total) })
+        // Turn measured from straight up, the way the fill runs (the frame is y-down).
+        float TurnOf(Vector2 p)
         {
-            var d0 = Dir(t0);
-            var d1 = Dir(t1);
-            var piece = Clip(poly, p => mirror * Cross(d0, p - center));
-            piece = Clip(piece, p => mirror * Cross(p - center, d1));
-            yield return piece;
+            var d = p - center;
+            float t = MathF.Atan2(d.X * mirror, -d.Y);
+            return t < 0 ? t + MathF.Tau : t;
         }
+        Vector2 Dir(float t) => new(MathF.Sin(t) * mirror, -MathF.Cos(t));
+
+        result.Add(center);
+        result.Add(RayHit(outline, center, Dir(0)));
+        foreach (var p in outline.Select(p => (Point: p, Turn: TurnOf(p))).Where(p => p.Turn > 0 && p.Turn < total).OrderBy(p => p.Turn))
+            result.Add(p.Point);
+        result.Add(RayHit(outline, center, Dir(total)));
+        return result;
+    }
+
+    /// <summary>Where a ray from a point inside a convex outline leaves it.</summary>
+    private static Vector2 RayHit(List<Vector2> outline, Vector2 origin, Vector2 dir)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var e = outline[(i + 1) % outline.Count] - a;
+            float denom = Cross(dir, e);
+            if (MathF.Abs(denom) < 1e-9f) continue;
+            var w = a - origin;
+            float t = Cross(w, e) / denom;
+            float u = Cross(w, dir) / denom;
+            if (t >= 0 && u >= -1e-4f && u <= 1 + 1e-4f) best = MathF.Min(best, t);
+        }
+        return best == float.MaxValue ? origin : origin + dir * best;
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

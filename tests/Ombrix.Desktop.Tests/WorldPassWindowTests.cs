@@ -61,6 +61,45 @@ public sealed class WorldPassWindowTests : WindowTestBase
     }
 
     [WindowFact]
+    public void Particles_of_a_world_emitter_face_the_camera()
+    {
+        ParticleEmitter? sparks = null;
+        var options = Options() with
+        {
+            Boot = world =>
+            {
+                world.Scenes.Register("Sparks", scene =>
+                {
+                    var cam = new SceneObject("Camera").At(new Vector3(0, 0, -10));
+                    cam.AddComponent<Camera>(c => c.BackgroundColor = Bg);
+                    scene.Add(cam);
+                    // Turned edge-on to the camera: the dots must still show as discs, not lines.
+                    var emitter = new SceneObject("Sparks");
+                    emitter.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+                    sparks = emitter.AddComponent<ParticleEmitter>(e =>
+                    {
+                        e.StartColor = Color.Hex("#00FFFF");
+                        e.StartSize = 0.8f;
+                        e.StartSpeed = 1f;
+                        e.Spread = 360;
+                        e.EmissionRate = 0;
+                        e.Lifetime = 10;
+                    });
+                    scene.Add(emitter);
+                });
+                world.Scenes.LoadNow("Sparks");
+            },
+        };
+        using var host = DesktopHost.Open(options);
+        host.Frame();
+        sparks!.Burst(30);
+        host.Frame();
+        var screen = new ScreenProbe(host.CaptureScreen());
+        int cyan = screen.Count(new Rect(170, 380, 200, 200), c => c.G > 0.4f && c.B > 0.4f && c.R < 0.3f);
+        Assert.True(cyan > 300, $"Only {cyan} particle pixels.");
+    }
+
+    [WindowFact]
     public void A_one_sided_quad_turned_away_is_not_drawn_and_a_two_sided_one_shows_its_back_mirrored()
     {
         using (var host = DesktopHost.Open(Options() with { Boot = Boot(true, quadYaw: 180, twoSided: false) }))

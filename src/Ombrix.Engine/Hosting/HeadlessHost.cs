@@ -64,12 +64,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Finds a live object by a path from a root name, e.g. "Game/Canvas/TopBar", in any loaded scene.</summary>
-    public SceneObject? Find(string path)
-    {
-        foreach (var scene in World.Scenes.Loaded.Append(World.Scenes.Survivors))
-            if (scene.Find(path) is { } found) return found;
-        return null;
-    }
+    public SceneObject? Find(string path) => World.Scenes.Find(path);
 
     public SceneObject Get(string path) => Find(path) ?? throw new InvalidOperationException($"No object at '{path}'.");
 

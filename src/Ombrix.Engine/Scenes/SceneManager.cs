@@ -148,6 +148,14 @@ public sealed class SceneRegistry
         ActiveSceneChanged?.Invoke(previous, scene);
     }
 
+    /// <summary>Finds a live object by a path from a root name (e.g. "Game/Canvas/TopBar") in any loaded scene or the survivors.</summary>
+    public SceneObject? Find(string path)
+    {
+        foreach (var scene in _loaded.Append(Survivors))
+            if (scene.Find(path) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Every live root, survivors last (they are drawn on top).</summary>
     public IEnumerable<SceneObject> AllRoots() =>
         _loaded.SelectMany(s => s.Roots).Concat(Survivors.Roots).Where(r => !r.IsDestroyed).ToArray();

@@ -30,7 +30,8 @@ internal sealed class ImagePainter
         var picture = image.Picture ?? image.Material?.GetTexture("_MainTex");
         var texture = _textures.Get(picture);
         var (u0, v0, u1, v1) = Uvs(image, picture);
-        if (image.PreserveAspect && picture != null) rect = FitAspect(rect, Aspect(image, picture));
+        if (image.CoverRect && picture != null) (u0, v0, u1, v1) = CoverUvs(u0, v0, u1, v1, rect.Width / rect.Height, Aspect(image, picture));
+        else if (image.PreserveAspect && picture != null) rect = FitAspect(rect, Aspect(image, picture));
 
         float radius = image.CornerRadius * k;
         int segments = radius > 0 ? Shapes.SegmentsFor(radius) : 1;
@@ -122,6 +123,19 @@ internal sealed class ImagePainter
     {
         if (image.Sprite is { } s && s.Picture == picture && s.Height > 0) return s.Width / s.Height;
         return (float)picture.Width / picture.Height;
+    }
+
+    /// <summary>The centred part of a picture's texture region that has the rectangle's aspect.</summary>
+    public static (float U0, float V0, float U1, float V1) CoverUvs(float u0, float v0, float u1, float v1, float rectAspect, float pictureAspect)
+    {
+        if (rectAspect <= 0 || pictureAspect <= 0) return (u0, v0, u1, v1);
+        if (rectAspect > pictureAspect)
+        {
+            float keep = pictureAspect / rectAspect, cut = (v1 - v0) * (1 - keep) / 2;
+            return (u0, v0 + cut, u1, v1 - cut);
+        }
+        float keepU = rectAspect / pictureAspect, cutU = (u1 - u0) * (1 - keepU) / 2;
+        return (u0 + cutU, v0, u1 - cutU, v1);
     }
 
     /// <summary>The largest rectangle of the given aspect centred inside <paramref name="r"/>.</summary>

@@ -41,6 +41,9 @@ public sealed class Image : Graphic
     /// <summary>Keeps the picture's aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>Covers the whole rectangle keeping the picture's aspect ratio, cropping what overflows (backgrounds).</summary>
+    public bool CoverRect { get; set; }
+
     /// <summary>Corner radius in canvas units; 0 for square corners.</summary>
     public float CornerRadius { get; set; }
 

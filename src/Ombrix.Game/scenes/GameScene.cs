@@ -45,7 +45,7 @@ public static class GameScene
         var click = GameArt.Clip("Sounds/click");
 
         var canvas = Canvas("Canvas", root);
-        Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background")).PreserveAspect = false;
+        Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background")).CoverRect = true;
 
         var screens = Stretch("Screens", canvas);
         screens.Rect!.SizeDelta = new Vector2(0, -(TopBarHeight + BottomMenuHeight));

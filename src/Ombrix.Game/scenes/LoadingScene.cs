@@ -24,7 +24,7 @@ public static class LoadingScene
         });
 
         var canvas = Canvas("Canvas", root);
-        Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background")).PreserveAspect = false;
+        Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background")).CoverRect = true;
 
         var logo = Place("Logo", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(900, 200));
         Label(logo, "OMBRIX", 150, Palette.Text, bold: true).ShadowColor = Palette.Accent.WithAlpha(0.6f);

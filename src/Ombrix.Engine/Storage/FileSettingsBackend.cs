@@ -84,6 +84,13 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             MoveAside($"it is not valid JSON ({e.Message}); starting with default settings");
             return;
         }
+        catch (InvalidOperationException e)
+        {
+            // The parser accepts bytes that are not UTF-8 inside strings; reading such a key or text throws this.
+            Values.Clear();
+            MoveAside($"its text is not valid UTF-8 ({e.Message}); starting with default settings");
+            return;
+        }
 
         if (badKeys.Count > 0)
         {

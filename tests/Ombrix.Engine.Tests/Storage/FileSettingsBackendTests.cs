@@ -80,9 +80,22 @@ public sealed class FileSettingsBackendTests : IDisposable
     [InlineData("{\"format\": 1}")]
     [InlineData("{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 5}")]
     [InlineData("")]
-    public void Damaged_file_is_moved_aside_with_its_bytes_intact_logged_and_defaults_served(string content)
+    public void Damaged_file_is_moved_aside_with_its_bytes_intact_logged_and_defaults_served(string content) =>
+        AssertMovedAsideAndDefaultsServed(Encoding.UTF8.GetBytes(content));
+
+    [Theory]
+    // Well-formed JSON whose text is not UTF-8: in a value, in a key, in a kind.
+    [InlineData("{\"format\": 1, \"values\": {\"name\": {\"kind\": \"string\", \"value\": \"A\xFFn\"}}}")]
+    [InlineData("{\"format\": 1, \"values\": {\"na\xC3me\": {\"kind\": \"int\", \"value\": 1}}}")]
+    [InlineData("{\"format\": 1, \"values\": {\"name\": {\"kind\": \"str\xFEing\", \"value\": \"Ann\"}}}")]
+    public void File_with_invalid_utf8_text_is_moved_aside_instead_of_failing_the_start(string latin1)
     {
-        var original = Encoding.UTF8.GetBytes(content);
+        // Each char stands for one byte, so the rows can hold bytes that are not UTF-8.
+        AssertMovedAsideAndDefaultsServed(Encoding.Latin1.GetBytes(latin1));
+    }
+
+    private void AssertMovedAsideAndDefaultsServed(byte[] original)
+    {
         File.WriteAllBytes(SettingsFile, original);
 
         var store = Open();

@@ -12,6 +12,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
 {
     public const string DefaultFileName = "settings.json";
     private const int FormatVersion = 1;
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private string? _saveBlockedReason;
     private bool _saveFailureLogged;
@@ -67,7 +68,10 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         var badKeys = new List<string>();
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            // A hand-edited file may start with a byte-order mark, which the parser refuses.
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+            using var document = JsonDocument.Parse(text);
             if (!TryGetValues(document.RootElement, out var values))
             {
                 MoveAside("it does not hold a settings table; starting with default settings");

@@ -116,6 +116,19 @@ public sealed class FileSettingsBackendTests : IDisposable
     }
 
     [Fact]
+    public void A_file_an_editor_saved_with_a_byte_order_mark_is_read_not_moved_aside()
+    {
+        File.WriteAllText(SettingsFile, "{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 77}}}",
+            new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var store = Open();
+
+        Assert.Equal(77, store.GetInt("money", 0));
+        Assert.True(File.Exists(SettingsFile));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
     public void A_second_damaged_file_in_the_same_second_gets_its_own_name()
     {
         File.WriteAllText(SettingsFile, "first damage");

@@ -78,6 +78,12 @@ public static class Resources
             Log.Warning("Resource path is empty.");
             return null;
         }
+        if (path.Contains('\0'))
+        {
+            // The path functions throw on it; a bad catalogue entry must give a missing asset, not an exception.
+            Log.Warning($"Resource path refused: '{path}' contains a NUL character.");
+            return null;
+        }
         var relative = path.Replace('\\', '/');
         if (relative.StartsWith('/') || System.IO.Path.IsPathRooted(relative) || relative.Contains(':'))
         {

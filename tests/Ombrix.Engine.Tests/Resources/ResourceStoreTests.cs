@@ -58,10 +58,15 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("\\secret")]
     [InlineData("C:/secret")]
     [InlineData("c:secret")]
-    public void Paths_leaving_the_resource_folder_are_refused_with_a_warning(string path)
+    [InlineData("Skins/skins\0.json")] // no file system takes a NUL: refused, not thrown
+    public void Paths_leaving_the_resource_folder_or_unusable_are_refused_on_every_route_with_a_warning(string path)
     {
         Assert.Null(Resources.LoadText(path));
         Assert.Null(Resources.LoadTextAsync(path).Asset);
+        Assert.Null(Resources.LoadPicture(path));
+        Assert.Null(Resources.LoadPictureAsync(path).Asset);
+        Assert.Null(Resources.FindSoundFile(path));
+        Assert.Null(Resources.FindFile(path, ".json"));
         Assert.All(_log.Entries, e => Assert.Equal(LogLevel.Warning, e.Level));
         Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(path));
     }

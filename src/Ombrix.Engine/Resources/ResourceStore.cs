@@ -99,13 +99,39 @@ public static class Resources
         }
         try
         {
-            return FindExact(basePath, extensions) ?? FindIgnoringCase(root, basePath[root.Length..], extensions);
+            var file = FindExact(basePath, extensions) ?? FindIgnoringCase(root, basePath[root.Length..], extensions);
+            if (file == null || RealPathInside(root, file, 0) != null) return file;
+            Log.Warning($"Resource path refused: '{path}' leads out of the resource folder through a link.");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Resource '{path}' could not be looked up: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// <paramref name="path"/> (inside <paramref name="root"/> by its text) with every link below the root
+    /// followed, or null when a link leads out of the root.
+    /// </summary>
+    private static string? RealPathInside(string root, string path, int depth)
+    {
+        const int MaxLinks = 40; // as the kernel's own limit, so a loop of links ends
+        if (depth > MaxLinks) return null;
+        var current = System.IO.Path.TrimEndingDirectorySeparator(root);
+        var below = path.Length > root.Length ? path[root.Length..] : "";
+        foreach (var segment in below.Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = System.IO.Path.Combine(current, segment);
+            if (new FileInfo(current).LinkTarget is not { } target) continue;
+            var resolved = System.IO.Path.GetFullPath(target, System.IO.Path.GetDirectoryName(current)!);
+            if (!System.IO.Path.EndsInDirectorySeparator(resolved)) resolved += System.IO.Path.DirectorySeparatorChar;
+            if (!resolved.StartsWith(root, StringComparison.Ordinal)) return null;
+            current = RealPathInside(root, resolved, depth + 1);
+            if (current == null) return null;
+        }
+        return current;
     }
 
     private static string? FindExact(string basePath, string[] extensions)

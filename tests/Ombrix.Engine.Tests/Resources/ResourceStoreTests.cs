@@ -71,6 +71,39 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(path));
     }
 
+    [Theory]
+    [InlineData("Outside/secret")]
+    [InlineData("OUTSIDE/Secret")]
+    [InlineData("Skins/leak")]
+    [InlineData("Hop/secret")]
+    [InlineData("Alias/Nested/secret")]
+    public void Links_that_lead_out_of_the_resource_folder_are_refused_on_every_route(string path)
+    {
+        _folder.Write("elsewhere/secret.txt", "outside the resource folder");
+        Directory.CreateSymbolicLink(_folder.File("Resources/Outside"), _folder.File("elsewhere"));
+        File.CreateSymbolicLink(_folder.File("Resources/Skins/leak.txt"), "../../secret.txt");
+        Directory.CreateSymbolicLink(_folder.File("Resources/Hop"), "Outside"); // a link to a link that leaves
+        Directory.CreateSymbolicLink(_folder.File("Resources/Alias"), "Skins");
+        Directory.CreateSymbolicLink(_folder.File("Resources/Skins/Nested"), _folder.File("elsewhere"));
+
+        Assert.Null(Resources.LoadText(path));
+        Assert.Null(Resources.LoadTextAsync(path).Asset);
+        Assert.Null(Resources.FindFile(path, ".txt"));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("refused") && e.Message.Contains(path));
+    }
+
+    [Fact]
+    public void Links_that_stay_inside_the_resource_folder_are_followed()
+    {
+        Directory.CreateSymbolicLink(_folder.File("Resources/Alias"), "Skins");
+        File.CreateSymbolicLink(_folder.File("Resources/Locale/en-GB.csv"), "en.csv");
+
+        Assert.Equal("{\"skins\":[]}", Resources.LoadText("Alias/skins"));
+        Assert.Equal("{\"skins\":[]}", Resources.LoadText("alias/SKINS"));
+        Assert.Equal("key,text", Resources.LoadText("Locale/en-GB"));
+        Assert.Empty(_log.Entries);
+    }
+
     [Fact]
     public void Asynchronous_requests_finish_in_the_background_and_hand_over_the_asset()
     {

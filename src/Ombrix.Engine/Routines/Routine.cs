@@ -33,7 +33,8 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     private float _waitSeconds = -1;
     private bool _waitReal;
-    private float _waited;
+    // Double, so frames add up to the wait exactly: 60 float deltas of 1/60 s sum to just under 1 s.
+    private double _waited;
     private Routine? _waitRoutine;
     private Func<bool>? _waitCondition;
 

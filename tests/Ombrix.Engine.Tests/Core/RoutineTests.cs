@@ -68,6 +68,30 @@ public sealed class RoutineTests : WorldFixture
         Assert.Equal(new[] { $"resumed:{1 + frames}" }, Calls.Where(c => c.StartsWith("resumed")));
     }
 
+    [Theory]
+    [InlineData(1f / 60, 1f, 60)]
+    [InlineData(1f / 60, 3f, 180)]
+    [InlineData(1f / 30, 2f, 60)]
+    [InlineData(0.1f, 1f, 10)]
+    public void Wait_at_a_real_frame_rate_resumes_when_the_frames_add_up_without_rounding_drift(float delta, float seconds, int frames)
+    {
+        // Summed in single precision, sixty deltas of 1/60 s fall just short of 1 s: the wait ended a frame late.
+        var resumedAt = new List<int>();
+        IEnumerator Body()
+        {
+            yield return new WaitForSeconds(seconds);
+            resumedAt.Add(Time.FrameCount);
+            yield return new WaitForRealSeconds(seconds);
+            resumedAt.Add(Time.FrameCount);
+        }
+
+        _host.StartRoutine(Body());
+        int start = Time.FrameCount;
+        for (int i = 0; i < 2 * frames + 2; i++) World.Step(delta);
+
+        Assert.Equal(new[] { start + frames, start + 2 * frames }, resumedAt);
+    }
+
     [Fact]
     public void Time_scale_zero_pauses_waits_on_game_time_but_not_on_real_time()
     {

@@ -135,6 +135,9 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.Shutdown();
+        // Background saves target this host's folder: let them finish before it goes.
+        BackgroundWorker.Shared.WaitForIdle(TimeSpan.FromSeconds(5));
+        SettingsStore.Backend = new MemorySettingsBackend();
         DataFolder.Override = _previousDataFolder;
         try
         {

@@ -33,19 +33,14 @@ public static class GameScene
         var root = new SceneObject("Game");
         root.AddComponent<GameSceneHolder>();
 
-        var camera = new SceneObject("Main Camera", root);
-        camera.AddComponent<Camera>(c =>
-        {
-            c.BackgroundColor = Palette.Night;
-            c.TaggedMain = true;
-        });
+        MainCamera(root);
 
         var audio = new SceneObject("Audio", root);
         var clickSource = audio.AddComponent<AudioSource>();
         var click = GameArt.Clip("Sounds/click");
 
         var canvas = Canvas("Canvas", root);
-        Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background")).CoverRect = true;
+        Backdrop(canvas);
 
         var screens = Stretch("Screens", canvas);
         screens.Rect!.SizeDelta = new Vector2(0, -(TopBarHeight + BottomMenuHeight));

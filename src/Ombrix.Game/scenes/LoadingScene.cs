@@ -16,15 +16,10 @@ public static class LoadingScene
         var root = new SceneObject("Loading");
         var cardTask = root.AddComponent<CardsRepositoryLoadingTask>();
 
-        var camera = new SceneObject("Main Camera", root);
-        camera.AddComponent<Camera>(c =>
-        {
-            c.BackgroundColor = Palette.Night;
-            c.TaggedMain = true;
-        });
+        MainCamera(root);
 
         var canvas = Canvas("Canvas", root);
-        Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background")).CoverRect = true;
+        Backdrop(canvas);
 
         var logo = Place("Logo", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(900, 200));
         Label(logo, "OMBRIX", 150, Palette.Text, bold: true).ShadowColor = Palette.Accent.WithAlpha(0.6f);

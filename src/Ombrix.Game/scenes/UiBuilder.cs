@@ -14,6 +14,22 @@ public static class UiBuilder
         return obj;
     }
 
+    /// <summary>The scene's main camera, clearing to the game's night colour behind everything.</summary>
+    public static Camera MainCamera(SceneObject parent) =>
+        new SceneObject("Main Camera", parent).AddComponent<Camera>(c =>
+        {
+            c.BackgroundColor = Palette.Night;
+            c.TaggedMain = true;
+        });
+
+    /// <summary>The full-window background picture, covering the window whatever its shape.</summary>
+    public static Image Backdrop(SceneObject canvas)
+    {
+        var image = Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background"));
+        image.CoverRect = true;
+        return image;
+    }
+
     public static SceneObject Node(string name, SceneObject parent) => SceneObject.Ui(name, parent);
 
     public static SceneObject Stretch(string name, SceneObject parent, float inset = 0)

@@ -4,16 +4,14 @@ using Ombrix.Desktop.Input;
 using Ombrix.Desktop.Rendering;
 using Ombrix.Engine;
 using Raylib_cs;
-using Image = Raylib_cs.Image;
 
 namespace Ombrix.Desktop;
 
 /// <summary>
-/// The program's window and main loop: read input, step one engine frame, draw. It can also be driven one
-/// frame at a time (<see cref="Open"/>, <see cref="Frame"/>), with injected input and screen captures, which
-/// is how the window tests run it. Raylib allows one window per process, so only one host is open at a time;
-/// hosts run one after another can share the window (<see cref="DesktopRunOptions.KeepWindowOpen"/>), as
-/// Mesa's software GL does not survive many windows opened and closed in one process.
+/// The program's window and main loop: open, then per frame read input, step one engine frame, draw; close.
+/// Tests drive it one frame at a time through <see cref="Testing.DesktopHarness"/>. Raylib allows one window
+/// per process, so only one host is open at a time; hosts run one after another can share the window
+/// (<see cref="DesktopRunOptions.KeepWindowOpen"/>).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -98,7 +96,7 @@ public sealed class DesktopHost : IDisposable
         catch
         {
             if (options.KeepWindowOpen) _windowKept = true;
-            else Raylib.CloseWindow();
+            else CloseWindow();
             throw;
         }
     }
@@ -153,68 +151,8 @@ public sealed class DesktopHost : IDisposable
         return false;
     }
 
-    /// <summary>
-    /// The current screen as RGBA pixels (rows from the top). The frame is drawn again into the back buffer
-    /// and read before any swap, so the picture is exactly what the renderer makes of the present state.
-    /// </summary>
-    public unsafe Picture CaptureScreen()
-    {
-        if (_closed) throw new InvalidOperationException("The window is closed.");
-        Rlgl.LoadIdentity();
-        _renderer.Render(World, ScreenSize);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return new Picture(image.Width, image.Height, bytes, "screen");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    /// <summary>Writes a PNG of the current screen; by default into the data folder's "screenshots". Returns the file.</summary>
-    public string SaveScreenshot(string? path = null)
-    {
-        var picture = CaptureScreen();
-        return WritePng(picture, path ?? NextScreenshotPath());
-    }
-
-    /// <summary>Queues a press and release at a point in screen pixels (y up); the next frame dispatches it.</summary>
-    public void InjectTap(Vector2 screenPixelsYUp)
-    {
-        World.Input.PointerDown(screenPixelsYUp);
-        World.Input.PointerUp(screenPixelsYUp);
-    }
-
-    public void InjectPress(Vector2 screenPixelsYUp) => World.Input.PointerDown(screenPixelsYUp);
-    public void InjectMove(Vector2 screenPixelsYUp) => World.Input.PointerMove(screenPixelsYUp);
-    public void InjectRelease(Vector2 screenPixelsYUp) => World.Input.PointerUp(screenPixelsYUp);
-    public void InjectWheel(Vector2 screenPixelsYUp, float amount) => World.Input.Wheel(screenPixelsYUp, amount);
-    public void InjectKey(Key key) => World.Input.KeyPressed(key);
-
-    public void InjectText(string text)
-    {
-        foreach (var c in text) World.Input.TextTyped(c);
-    }
-
-    /// <summary>Runs frames until the condition holds; false when it did not within the budget.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            if (!Frame()) return false;
-        }
-        return condition();
-    }
-
     /// <summary>Resizes the window (tests use it to check other window shapes).</summary>
-    public void Resize(int width, int height)
+    internal void Resize(int width, int height)
     {
         SetSize(width, height);
         UpdateScreenSize();
@@ -257,7 +195,7 @@ public sealed class DesktopHost : IDisposable
         }
         _renderer.Dispose();
         if (_options.KeepWindowOpen) _windowKept = true;
-        else Raylib.CloseWindow();
+        else CloseWindow();
         if (_open == this) _open = null;
         return true;
     }
@@ -296,7 +234,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        WindowEventHook.TryInstall();
         return true;
+    }
+
+    private static void CloseWindow()
+    {
+        WindowEventHook.Forget();
+        Raylib.CloseWindow();
     }
 
     /// <summary>Resizes the window and waits (briefly) until the drawing area has the new size.</summary>
@@ -341,17 +286,5 @@ public sealed class DesktopHost : IDisposable
         Directory.CreateDirectory(folder);
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff");
         return Path.Combine(folder, $"ombrix-{stamp}.png");
-    }
-
-    private static unsafe string WritePng(Picture picture, string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        fixed (byte* data = picture.Pixels)
-        {
-            var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write '{path}'.");
-        }
-        return path;
     }
 }

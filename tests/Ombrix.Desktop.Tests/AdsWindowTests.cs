@@ -16,7 +16,7 @@ public sealed class AdsWindowTests : WindowTestBase
     [WindowFact]
     public void The_house_ad_covers_the_game_shows_its_countdown_then_closes_at_the_drawn_close_control()
     {
-        using var host = DesktopHost.Open(Options());
+        using var host = DesktopHarness.Open(Options());
         AdsService.Settings = new AdsSettings { LoadSeconds = 0.05f, InterstitialSeconds = 1f };
         AdsService.Initialize();
         var ad = new InterstitialAd("test-interstitial");

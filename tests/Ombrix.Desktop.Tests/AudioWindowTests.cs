@@ -25,7 +25,7 @@ public sealed class AudioWindowTests : WindowTestBase
         UseNullAlsaDevice();
         var clip = AudioClip.Load("Sounds/click");
         Assert.NotNull(clip);
-        using var host = DesktopHost.Open(Options() with { Audio = true });
+        using var host = DesktopHarness.Open(Options() with { Audio = true });
         var backend = Engine.Audio.Backend as RaylibAudioBackend;
         Assert.True(backend != null, "No audio device opened, even on ALSA's null device.");
 

@@ -4,13 +4,13 @@ using Ombrix.Game;
 
 namespace Ombrix.Desktop.Tests;
 
-/// <summary>The real program in a window: it gets from the loading scene to the main menu, and a tapped tab switches the screen.</summary>
+/// <summary>The real program in a window: it gets from the loading scene to the main menu, and a clicked tab switches the screen.</summary>
 public sealed class GameWindowTests : WindowTestBase
 {
     [WindowFact]
     public void The_game_boots_to_the_main_menu_and_a_tapped_tab_switches_the_screen()
     {
-        using var host = DesktopHost.Open(Options() with { Boot = GameBoot.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
         host.Frame();
         Keep(host, "game-loading");
         bool reached = host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", maxFrames: 900);
@@ -32,8 +32,9 @@ public sealed class GameWindowTests : WindowTestBase
         var shopAt = HeadlessHost.ScreenCenterOf(shopTab);
         float playBefore = Brightness(screen, playAt), shopBefore = Brightness(screen, shopAt);
 
-        host.InjectTap(shopAt);
-        for (int i = 0; i < 40; i++) host.Frame();
+        // A click as the window system delivers it: press and release between two frames.
+        host.Tap(shopAt);
+        host.Step(40);
         Keep(host, "game-shop");
 
         Assert.True(scene.Find("Game/Canvas/Screens/Shop")!.ActiveSelf);

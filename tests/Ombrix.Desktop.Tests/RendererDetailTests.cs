@@ -11,7 +11,7 @@ public sealed class RendererDetailTests : WindowTestBase
     public void A_changed_picture_is_uploaded_again_and_a_disposed_one_frees_its_texture()
     {
         var scene = new DetailScene();
-        using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = scene.Boot });
         host.Frame();
         var center = At(540, 1720);
         Assert.True(ScreenProbe.Near(new ScreenProbe(host.CaptureScreen()).Average(center), Color.Hex("#FF0000")));
@@ -36,7 +36,7 @@ public sealed class RendererDetailTests : WindowTestBase
     public void Fills_group_opacity_sprite_regions_and_kept_aspect_show_the_right_part()
     {
         var scene = new DetailScene();
-        using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = scene.Boot });
         host.Frame();
         var screen = new ScreenProbe(host.CaptureScreen());
         var bg = DetailScene.Background;
@@ -65,7 +65,7 @@ public sealed class RendererDetailTests : WindowTestBase
         var center = At(540, 1720);
         for (int run = 0; run < 2; run++)
         {
-            using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+            using var host = DesktopHarness.Open(Options() with { Boot = scene.Boot });
             host.Frame();
             Assert.True(ScreenProbe.Near(new ScreenProbe(host.CaptureScreen()).Average(center), Color.Hex("#FF0000")), $"window {run + 1}");
             host.Close();
@@ -77,7 +77,7 @@ public sealed class RendererDetailTests : WindowTestBase
     public void Masks_inside_masks_clip_to_both()
     {
         var scene = new DetailScene();
-        using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = scene.Boot });
         host.Frame();
         var screen = new ScreenProbe(host.CaptureScreen());
         var green = Color.Hex("#00FF00");
@@ -90,7 +90,7 @@ public sealed class RendererDetailTests : WindowTestBase
     public void Typed_text_shows_in_the_field_with_a_caret_while_it_has_focus()
     {
         var scene = new DetailScene();
-        using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = scene.Boot });
         host.Frame();
         scene.Field.ActivateInputField();
         host.InjectText("Ab");
@@ -114,7 +114,7 @@ public sealed class RendererDetailTests : WindowTestBase
     public void Particles_of_a_canvas_emitter_are_drawn_around_it()
     {
         var scene = new DetailScene();
-        using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = scene.Boot });
         host.Frame();
         scene.Sparks.Burst(40);
         host.Frame();

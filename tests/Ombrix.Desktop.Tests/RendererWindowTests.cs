@@ -11,7 +11,7 @@ public sealed class RendererWindowTests : WindowTestBase
     [WindowFact]
     public void Demo_scene_draws_images_text_rotation_masks_fills_and_the_world_where_they_belong()
     {
-        using var host = DesktopHost.Open(Options());
+        using var host = DesktopHarness.Open(Options());
         for (int i = 0; i < 5; i++) Assert.True(host.Frame());
         var screen = new ScreenProbe(host.CaptureScreen());
         Keep(host, "demo-540x960");
@@ -51,7 +51,7 @@ public sealed class RendererWindowTests : WindowTestBase
     [WindowFact]
     public void A_tap_on_the_drawn_button_reaches_it_and_the_spinner_turns_between_frames()
     {
-        using var host = DesktopHost.Open(Options());
+        using var host = DesktopHarness.Open(Options());
         for (int i = 0; i < 3; i++) host.Frame();
         var before = new ScreenProbe(host.CaptureScreen());
 
@@ -76,7 +76,7 @@ public sealed class RendererWindowTests : WindowTestBase
     [WindowFact]
     public void A_window_resized_wider_keeps_the_canvas_in_proportion()
     {
-        using var host = DesktopHost.Open(Options());
+        using var host = DesktopHarness.Open(Options());
         host.Frame();
         host.Resize(720, 1000);
         Assert.True(host.RunUntil(() => host.ScreenSize == new Vector2(720, 1000), 60), $"Still {host.ScreenSize}.");
@@ -94,7 +94,7 @@ public sealed class RendererWindowTests : WindowTestBase
     [WindowFact]
     public void F12_saves_a_screenshot_into_the_data_folder()
     {
-        using var host = DesktopHost.Open(Options());
+        using var host = DesktopHarness.Open(Options());
         host.Frame();
         host.InjectKey(Key.F12);
         host.Frame();

@@ -36,7 +36,7 @@ public abstract class WindowTestBase : IDisposable
     };
 
     /// <summary>Keeps a capture beside the test output when OMBRIX_SCREENSHOT_DIR names a folder (for looking at it).</summary>
-    protected static void Keep(DesktopHost host, string name)
+    protected static void Keep(DesktopHarness host, string name)
     {
         var dir = Environment.GetEnvironmentVariable("OMBRIX_SCREENSHOT_DIR");
         if (string.IsNullOrEmpty(dir)) return;

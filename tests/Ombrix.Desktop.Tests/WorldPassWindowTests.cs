@@ -46,7 +46,7 @@ public sealed class WorldPassWindowTests : WindowTestBase
     [InlineData(true)]
     public void A_world_quad_shows_its_picture_upright_and_unmirrored_through_the_camera(bool orthographic)
     {
-        using var host = DesktopHost.Open(Options() with { Boot = Boot(orthographic) });
+        using var host = DesktopHarness.Open(Options() with { Boot = Boot(orthographic) });
         host.Frame();
         var screen = new ScreenProbe(host.CaptureScreen());
         Keep(host, orthographic ? "world-ortho" : "world-perspective");
@@ -90,7 +90,7 @@ public sealed class WorldPassWindowTests : WindowTestBase
                 world.Scenes.LoadNow("Sparks");
             },
         };
-        using var host = DesktopHost.Open(options);
+        using var host = DesktopHarness.Open(options);
         host.Frame();
         sparks!.Burst(30);
         host.Frame();
@@ -102,13 +102,13 @@ public sealed class WorldPassWindowTests : WindowTestBase
     [WindowFact]
     public void A_one_sided_quad_turned_away_is_not_drawn_and_a_two_sided_one_shows_its_back_mirrored()
     {
-        using (var host = DesktopHost.Open(Options() with { Boot = Boot(true, quadYaw: 180, twoSided: false) }))
+        using (var host = DesktopHarness.Open(Options() with { Boot = Boot(true, quadYaw: 180, twoSided: false) }))
         {
             host.Frame();
             var screen = new ScreenProbe(host.CaptureScreen());
             Assert.True(ScreenProbe.Near(screen.Average(new Vector2(270 - 96, 480 + 96)), Bg));
         }
-        using (var host = DesktopHost.Open(Options() with { Boot = Boot(true, quadYaw: 180, twoSided: true) }))
+        using (var host = DesktopHarness.Open(Options() with { Boot = Boot(true, quadYaw: 180, twoSided: true) }))
         {
             host.Frame();
             var screen = new ScreenProbe(host.CaptureScreen());

@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Ombrix.Desktop.Input;
 
 /// <summary>
-/// Turns Raylib's mouse, wheel and keyboard state into the engine's raw input queue: pointer positions in
-/// render pixels with the origin at the bottom-left, keys the game knows, and typed characters.
+/// Turns the window's mouse, wheel and keyboard events into the engine's raw input queue, in the order they
+/// arrived: pointer positions in render pixels with the origin at the bottom-left, keys the game knows, and
+/// typed characters. Where the window events cannot be hooked it reads Raylib's per-frame state instead.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -37,7 +38,80 @@ internal sealed class DesktopInput
     public void Read(InputQueue queue)
     {
         ScreenshotRequested = false;
-        var p = PointerPosition();
+        if (WindowEventHook.TryInstall())
+        {
+            ReadEvents(queue);
+            return;
+        }
+        ReadPolled(queue);
+        // Raylib keeps at most 16 typed characters a frame; the window's own events have no such limit.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) TextTyped(queue, c);
+    }
+
+    private static void TextTyped(InputQueue queue, int codePoint)
+    {
+        if (codePoint is < 0 or > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return;
+        if (codePoint < 0x10000) queue.TextTyped((char)codePoint);
+        else
+        {
+            int v = codePoint - 0x10000;
+            queue.TextTyped((char)(0xD800 + (v >> 10)));
+            queue.TextTyped((char)(0xDC00 + (v & 0x3FF)));
+        }
+    }
+
+    private void ReadEvents(InputQueue queue)
+    {
+        foreach (ref readonly var e in WindowEventHook.Pending)
+        {
+            var p = ToRenderPixels(e.X, e.Y);
+            switch (e.Kind)
+            {
+                case WindowEventKind.Move:
+                    if (_down && p != _last) queue.PointerMove(p);
+                    break;
+                case WindowEventKind.Button when e.Code == (int)MouseButton.Left:
+                    if (e.Action == WindowEventHook.ActionPress && !_down)
+                    {
+                        _down = true;
+                        queue.PointerDown(p);
+                    }
+                    else if (e.Action == WindowEventHook.ActionRelease && _down)
+                    {
+                        _down = false;
+                        queue.PointerUp(p);
+                    }
+                    break;
+                case WindowEventKind.Key:
+                    if (e.Action != WindowEventHook.ActionRelease) KeyEvent(queue, e.Code, e.Action == WindowEventHook.ActionRepeat);
+                    break;
+                case WindowEventKind.Char:
+                    TextTyped(queue, e.Code);
+                    break;
+                case WindowEventKind.Scroll:
+                    if (e.ScrollY != 0) queue.Wheel(p, e.ScrollY);
+                    break;
+            }
+            _last = p;
+        }
+        WindowEventHook.Clear();
+    }
+
+    private void KeyEvent(InputQueue queue, int code, bool repeat)
+    {
+        foreach (var (raylibKey, key, repeats) in Keys)
+        {
+            if ((int)raylibKey != code || (repeat && !repeats)) continue;
+            queue.KeyPressed(key);
+            if (key == Key.F12) ScreenshotRequested = true;
+            return;
+        }
+    }
+
+    private void ReadPolled(InputQueue queue)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var p = ToRenderPixels(mouse.X, mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             _down = true;
@@ -63,17 +137,13 @@ internal sealed class DesktopInput
             queue.KeyPressed(key);
             if (key == Key.F12) ScreenshotRequested = true;
         }
-
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            foreach (var ch in char.ConvertFromUtf32(c)) queue.TextTyped(ch);
     }
 
-    /// <summary>The mouse in render pixels, y up (the window may be scaled on high-density screens).</summary>
-    private static Vector2 PointerPosition()
+    /// <summary>A window point in render pixels, y up (the window may be scaled on high-density screens).</summary>
+    private static Vector2 ToRenderPixels(float x, float y)
     {
-        var mouse = Raylib.GetMousePosition();
         float sx = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1;
         float sy = Raylib.GetScreenHeight() > 0 ? (float)Raylib.GetRenderHeight() / Raylib.GetScreenHeight() : 1;
-        return new Vector2(mouse.X * sx, Raylib.GetRenderHeight() - mouse.Y * sy);
+        return new Vector2(x * sx, Raylib.GetRenderHeight() - y * sy);
     }
 }

@@ -1,0 +1,204 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Ombrix.Engine;
+using Raylib_cs;
+
+namespace Ombrix.Desktop.Input;
+
+/// <summary>What the window system delivered, in window coordinates (y down), in arrival order.</summary>
+internal enum WindowEventKind : byte { Move, Button, Key, Char, Scroll }
+
+internal struct WindowEvent
+{
+    public WindowEventKind Kind;
+    /// <summary>Mouse button, key code (Raylib's key codes are GLFW's) or typed code point.</summary>
+    public int Code;
+    /// <summary>0 release, 1 press, 2 repeat (GLFW's actions).</summary>
+    public int Action;
+    public float X, Y;
+    public float ScrollY;
+}
+
+/// <summary>
+/// Records every button, key, typed character, cursor and wheel event the window system delivers, in order. Raylib keeps only
+/// the button and key state of the current and the previous frame, so a press and release that arrive in one
+/// event poll never show as a press. Raylib's GLFW is built into its library with hidden symbols; their
+/// addresses come from the library file's symbol table. Our callbacks record the event and then call
+/// Raylib's own, so Raylib's state (held keys, mouse position, key repeat) stays as it was.
+/// </summary>
+internal static unsafe class WindowEventHook
+{
+    public const int ActionRelease = 0, ActionPress = 1, ActionRepeat = 2;
+
+    private static readonly string[] Needed =
+    {
+        "InitWindow", "GetMousePosition", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
+        "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetScrollCallback",
+    };
+
+    // Filled by the callbacks while Raylib polls events, drained once per frame; both on the main thread.
+    private static readonly WindowEvent[] Events = new WindowEvent[1024];
+    private static int _count;
+    private static bool _overflowLogged;
+    private static float _cursorX, _cursorY;
+
+    private static nint _window;
+    private static nint _raylibButton, _raylibCursor, _raylibKey, _raylibChar, _raylibScroll;
+    private static bool _failed;
+
+    /// <summary>True once the callbacks are in place on the current window.</summary>
+    public static bool Active => _window != 0 && _window == (nint)Raylib.GetWindowHandle();
+
+    /// <summary>
+    /// Puts our callbacks on the open window (again after the window was reopened). False, with one warning in
+    /// the log, where that cannot be done; the caller then reads Raylib's polled state.
+    /// </summary>
+    public static bool TryInstall()
+    {
+        if (Active) return true;
+        if (_failed) return false;
+        string? reason;
+        try
+        {
+            reason = Install();
+        }
+        catch (Exception e)
+        {
+            reason = $"{e.GetType().Name}: {e.Message}";
+        }
+        if (reason == null) return true;
+        _failed = true;
+        Log.Warning($"Window input falls back to per-frame polling (a click within one frame can be lost): {reason}");
+        return false;
+    }
+
+    /// <summary>Where the window last saw the pointer (window coordinates, y down).</summary>
+    public static Vector2 Cursor => new(_cursorX, _cursorY);
+
+    /// <summary>Button and key events recorded since start (a test harness waits on it for synthesized events).</summary>
+    public static long ButtonsAndKeys { get; private set; }
+
+    /// <summary>Called before the window closes: a window opened later may get the same handle but not our callbacks.</summary>
+    public static void Forget()
+    {
+        _window = 0;
+        _count = 0;
+    }
+
+    /// <summary>The recorded events since the last <see cref="Clear"/>.</summary>
+    public static ReadOnlySpan<WindowEvent> Pending => Events.AsSpan(0, _count);
+
+    public static void Clear() => _count = 0;
+
+    private static string? Install()
+    {
+        if (!OperatingSystem.IsLinux()) return "only built for Linux.";
+        nint window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return "no window.";
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return "Raylib's library not found.";
+        nint initWindow = NativeLibrary.GetExport(library, "InitWindow");
+        nint getMouse = NativeLibrary.GetExport(library, "GetMousePosition");
+        DlInfo info;
+        if (DlAddr(initWindow, &info) == 0 || info.FileName == 0) return "the library's file could not be found.";
+        var path = Marshal.PtrToStringUTF8(info.FileName)!;
+        Dictionary<string, ulong> symbols;
+        try
+        {
+            symbols = ElfSymbols.Read(path, Needed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"'{path}' could not be read ({e.Message}).";
+        }
+        var missing = Needed.Where(n => !symbols.ContainsKey(n)).ToArray();
+        if (missing.Length > 0) return $"'{path}' does not list {string.Join(", ", missing)}.";
+        // The file must be the library that is loaded: two exported functions land where its table says.
+        nint loadBase = info.Base;
+        nint at(string name) => loadBase + (nint)symbols[name];
+        if (at("InitWindow") != initWindow || at("GetMousePosition") != getMouse)
+            return $"'{path}' does not match the loaded library.";
+
+        var mouse = Raylib.GetMousePosition();
+        _cursorX = mouse.X;
+        _cursorY = mouse.Y;
+        _count = 0;
+        _raylibButton = Swap(at("glfwSetMouseButtonCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton, _raylibButton);
+        _raylibCursor = Swap(at("glfwSetCursorPosCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor, _raylibCursor);
+        _raylibKey = Swap(at("glfwSetKeyCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey, _raylibKey);
+        _raylibChar = Swap(at("glfwSetCharCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar, _raylibChar);
+        _raylibScroll = Swap(at("glfwSetScrollCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll, _raylibScroll);
+        _window = window;
+        return null;
+    }
+
+    /// <summary>Sets our callback and returns the one it replaced (keeping the known one if ours was already set).</summary>
+    private static nint Swap(nint setter, nint window, nint ours, nint known)
+    {
+        var previous = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setter)(window, ours);
+        return previous == ours ? known : previous;
+    }
+
+    private static void Record(WindowEventKind kind, int code, int action, float scrollY = 0)
+    {
+        // Cursor moves between two other events only matter at their last position.
+        if (kind == WindowEventKind.Move && _count > 0 && Events[_count - 1].Kind == WindowEventKind.Move) _count--;
+        if (_count == Events.Length)
+        {
+            if (!_overflowLogged) Log.Warning($"More than {Events.Length} window events in one frame; the rest are dropped.");
+            _overflowLogged = true;
+            return;
+        }
+        if (kind is WindowEventKind.Button or WindowEventKind.Key) ButtonsAndKeys++;
+        Events[_count++] = new WindowEvent { Kind = kind, Code = code, Action = action, X = _cursorX, Y = _cursorY, ScrollY = scrollY };
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        Record(WindowEventKind.Button, button, action);
+        if (_raylibButton != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)_raylibButton)(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnCursor(nint window, double x, double y)
+    {
+        _cursorX = (float)x;
+        _cursorY = (float)y;
+        Record(WindowEventKind.Move, 0, 0);
+        if (_raylibCursor != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)_raylibCursor)(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        Record(WindowEventKind.Key, key, action);
+        if (_raylibKey != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)_raylibKey)(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnChar(nint window, uint codePoint)
+    {
+        Record(WindowEventKind.Char, (int)codePoint, 0);
+        if (_raylibChar != 0) ((delegate* unmanaged[Cdecl]<nint, uint, void>)_raylibChar)(window, codePoint);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        Record(WindowEventKind.Scroll, 0, 0, (float)y);
+        if (_raylibScroll != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)_raylibScroll)(window, x, y);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint FileName;
+        public nint Base;
+        public nint SymbolName;
+        public nint SymbolAddress;
+    }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    private static extern int DlAddr(nint address, DlInfo* info);
+}

@@ -67,6 +67,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs the game until the window is closed (or <see cref="DesktopRunOptions.OnFrame"/> says stop); the process exit code.</summary>
     public static int Run(DesktopRunOptions options)
     {
+        // Set before the window opens: a signal during start-up closes after the first frame.
+        using var signals = new CloseOnSignals();
         DesktopHost host;
         try
         {
@@ -77,10 +79,13 @@ public sealed class DesktopHost : IDisposable
             Log.Error(e.Message);
             return 1;
         }
+        Log.Info($"Window open ({host.ScreenSize.X:0}x{host.ScreenSize.Y:0}).");
         using (host)
         {
-            while (host.Frame()) { }
+            // Leaving the loop closes the host: the same close sequence as the window's close button.
+            while (host.Frame() && !signals.Received) { }
         }
+        Log.Info("Game closed.");
         return 0;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ombrix.Desktop.Input;
 using Ombrix.Engine;
 
 namespace Ombrix.Desktop.Tests;
@@ -53,6 +54,34 @@ public sealed class InputWindowTests : WindowTestBase
         host.Tap(new Vector2(10, 10));
         host.Step(2);
         Assert.Equal(2, DemoScene.Clicks);
+    }
+
+    [WindowFact]
+    public void Where_the_window_events_cannot_be_hooked_input_is_polled_after_one_warning()
+    {
+        using var host = DesktopHarness.Open(Options(), HarnessInput.Synthesized);
+        host.Step(2);
+        var button = HeadlessHost.ScreenCenterOf(host.Get("Canvas/Button"));
+        var notALibrary = Path.Combine(DataPath, "libraylib.so");
+        File.WriteAllText(notALibrary, "not a library");
+        using var log = Log.Capture();
+        try
+        {
+            Assert.False(WindowEventHook.Reinstall(notALibrary));
+
+            // A click held over a few frames, as polling can see it.
+            host.Press(button);
+            host.Step(2);
+            host.Release(button);
+            host.Step(2);
+
+            Assert.Equal(1, DemoScene.Clicks);
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("falls back to per-frame polling"));
+        }
+        finally
+        {
+            Assert.True(WindowEventHook.Reinstall());
+        }
     }
 
     [WindowTheory]

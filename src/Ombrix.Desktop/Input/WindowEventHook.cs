@@ -31,20 +31,33 @@ internal static unsafe class WindowEventHook
 {
     public const int ActionRelease = 0, ActionPress = 1, ActionRepeat = 2;
 
-    private static readonly string[] Needed =
+    // Our callbacks, and GLFW's setters for them, in this order.
+    private const int ButtonHook = 0, CursorHook = 1, KeyHook = 2, CharHook = 3, ScrollHook = 4;
+    private static readonly string[] Setters =
     {
-        "InitWindow", "GetMousePosition", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
-        "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetScrollCallback",
+        "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetScrollCallback",
     };
+    private static readonly nint[] Ours =
+    {
+        (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton,
+        (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor,
+        (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey,
+        (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar,
+        (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll,
+    };
+    private static readonly nint[] SetterAt = new nint[Setters.Length];
+    // Raylib's callbacks, which ours pass every event on to.
+    private static readonly nint[] Raylibs = new nint[Setters.Length];
+    private static readonly string[] Needed = new[] { "InitWindow", "GetMousePosition" }.Concat(Setters).ToArray();
 
     // Filled by the callbacks while Raylib polls events, drained once per frame; both on the main thread.
     private static readonly WindowEvent[] Events = new WindowEvent[1024];
+    private static readonly long[] ReceivedCounts = new long[(int)WindowEventKind.Scroll + 1];
     private static int _count;
     private static bool _overflowLogged;
     private static float _cursorX, _cursorY;
 
     private static nint _window;
-    private static nint _raylibButton, _raylibCursor, _raylibKey, _raylibChar, _raylibScroll;
     private static bool _failed;
 
     /// <summary>True once the callbacks are in place on the current window.</summary>
@@ -54,14 +67,16 @@ internal static unsafe class WindowEventHook
     /// Puts our callbacks on the open window (again after the window was reopened). False, with one warning in
     /// the log, where that cannot be done; the caller then reads Raylib's polled state.
     /// </summary>
-    public static bool TryInstall()
+    public static bool TryInstall() => TryInstall(libraryFile: null);
+
+    private static bool TryInstall(string? libraryFile)
     {
         if (Active) return true;
         if (_failed) return false;
         string? reason;
         try
         {
-            reason = Install();
+            reason = Install(libraryFile);
         }
         catch (Exception e)
         {
@@ -73,11 +88,25 @@ internal static unsafe class WindowEventHook
         return false;
     }
 
+    /// <summary>
+    /// Gives the window back Raylib's own callbacks and installs ours again, reading the symbols from
+    /// <paramref name="libraryFile"/> when given (tests use it to see the fall-back).
+    /// </summary>
+    internal static bool Reinstall(string? libraryFile = null)
+    {
+        if (Active)
+            for (int i = 0; i < Setters.Length; i++)
+                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)SetterAt[i])(_window, Raylibs[i]);
+        Forget();
+        _failed = false;
+        return TryInstall(libraryFile);
+    }
+
     /// <summary>Where the window last saw the pointer (window coordinates, y down).</summary>
     public static Vector2 Cursor => new(_cursorX, _cursorY);
 
-    /// <summary>Button and key events recorded since start (a test harness waits on it for synthesized events).</summary>
-    public static long ButtonsAndKeys { get; private set; }
+    /// <summary>Events of a kind recorded since start (a test harness waits on it for synthesized events).</summary>
+    public static long Received(WindowEventKind kind) => ReceivedCounts[(int)kind];
 
     /// <summary>Called before the window closes: a window opened later may get the same handle but not our callbacks.</summary>
     public static void Forget()
@@ -91,7 +120,7 @@ internal static unsafe class WindowEventHook
 
     public static void Clear() => _count = 0;
 
-    private static string? Install()
+    private static string? Install(string? libraryFile)
     {
         if (!OperatingSystem.IsLinux()) return "only built for Linux.";
         nint window = (nint)Raylib.GetWindowHandle();
@@ -101,7 +130,7 @@ internal static unsafe class WindowEventHook
         nint getMouse = NativeLibrary.GetExport(library, "GetMousePosition");
         DlInfo info;
         if (DlAddr(initWindow, &info) == 0 || info.FileName == 0) return "the library's file could not be found.";
-        var path = Marshal.PtrToStringUTF8(info.FileName)!;
+        var path = libraryFile ?? Marshal.PtrToStringUTF8(info.FileName)!;
         Dictionary<string, ulong> symbols;
         try
         {
@@ -123,24 +152,20 @@ internal static unsafe class WindowEventHook
         _cursorX = mouse.X;
         _cursorY = mouse.Y;
         _count = 0;
-        _raylibButton = Swap(at("glfwSetMouseButtonCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton, _raylibButton);
-        _raylibCursor = Swap(at("glfwSetCursorPosCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor, _raylibCursor);
-        _raylibKey = Swap(at("glfwSetKeyCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey, _raylibKey);
-        _raylibChar = Swap(at("glfwSetCharCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar, _raylibChar);
-        _raylibScroll = Swap(at("glfwSetScrollCallback"), window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll, _raylibScroll);
+        for (int i = 0; i < Setters.Length; i++)
+        {
+            SetterAt[i] = at(Setters[i]);
+            var previous = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)SetterAt[i])(window, Ours[i]);
+            // Installed again on a kept window: ours was already there, Raylib's is the one we know.
+            if (previous != Ours[i]) Raylibs[i] = previous;
+        }
         _window = window;
         return null;
     }
 
-    /// <summary>Sets our callback and returns the one it replaced (keeping the known one if ours was already set).</summary>
-    private static nint Swap(nint setter, nint window, nint ours, nint known)
-    {
-        var previous = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setter)(window, ours);
-        return previous == ours ? known : previous;
-    }
-
     private static void Record(WindowEventKind kind, int code, int action, float scrollY = 0)
     {
+        ReceivedCounts[(int)kind]++;
         // Cursor moves between two other events only matter at their last position.
         if (kind == WindowEventKind.Move && _count > 0 && Events[_count - 1].Kind == WindowEventKind.Move) _count--;
         if (_count == Events.Length)
@@ -149,7 +174,6 @@ internal static unsafe class WindowEventHook
             _overflowLogged = true;
             return;
         }
-        if (kind is WindowEventKind.Button or WindowEventKind.Key) ButtonsAndKeys++;
         Events[_count++] = new WindowEvent { Kind = kind, Code = code, Action = action, X = _cursorX, Y = _cursorY, ScrollY = scrollY };
     }
 
@@ -157,7 +181,7 @@ internal static unsafe class WindowEventHook
     private static void OnButton(nint window, int button, int action, int mods)
     {
         Record(WindowEventKind.Button, button, action);
-        if (_raylibButton != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)_raylibButton)(window, button, action, mods);
+        if (Raylibs[ButtonHook] != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)Raylibs[ButtonHook])(window, button, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -166,28 +190,28 @@ internal static unsafe class WindowEventHook
         _cursorX = (float)x;
         _cursorY = (float)y;
         Record(WindowEventKind.Move, 0, 0);
-        if (_raylibCursor != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)_raylibCursor)(window, x, y);
+        if (Raylibs[CursorHook] != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)Raylibs[CursorHook])(window, x, y);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
         Record(WindowEventKind.Key, key, action);
-        if (_raylibKey != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)_raylibKey)(window, key, scancode, action, mods);
+        if (Raylibs[KeyHook] != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)Raylibs[KeyHook])(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnChar(nint window, uint codePoint)
     {
         Record(WindowEventKind.Char, (int)codePoint, 0);
-        if (_raylibChar != 0) ((delegate* unmanaged[Cdecl]<nint, uint, void>)_raylibChar)(window, codePoint);
+        if (Raylibs[CharHook] != 0) ((delegate* unmanaged[Cdecl]<nint, uint, void>)Raylibs[CharHook])(window, codePoint);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnScroll(nint window, double x, double y)
     {
         Record(WindowEventKind.Scroll, 0, 0, (float)y);
-        if (_raylibScroll != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)_raylibScroll)(window, x, y);
+        if (Raylibs[ScrollHook] != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)Raylibs[ScrollHook])(window, x, y);
     }
 
     [StructLayout(LayoutKind.Sequential)]

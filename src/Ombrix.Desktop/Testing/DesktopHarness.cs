@@ -26,6 +26,8 @@ public enum HarnessInput
 /// </summary>
 public sealed class DesktopHarness : IHostDriver
 {
+    private static readonly TimeSpan DeliveryLimit = TimeSpan.FromSeconds(2);
+
     private readonly DesktopHost _host;
     private readonly XTestInput? _xtest;
 
@@ -94,7 +96,7 @@ public sealed class DesktopHarness : IHostDriver
             var at = x.MoveTo(screen);
             x.Button(true);
             x.Button(false);
-            Deliver(2, at);
+            Deliver(WindowEventKind.Button, 2, at);
         }
         else
         {
@@ -115,7 +117,7 @@ public sealed class DesktopHarness : IHostDriver
 
     public void MoveTo(Vector2 screen)
     {
-        if (_xtest is { } x) Deliver(0, x.MoveTo(screen));
+        if (_xtest is { } x) Deliver(WindowEventKind.Move, 0, x.MoveTo(screen));
         else World.Input.PointerMove(screen);
         Step();
     }
@@ -128,7 +130,7 @@ public sealed class DesktopHarness : IHostDriver
         {
             var at = x.MoveTo(screen);
             x.Button(down);
-            Deliver(1, at);
+            Deliver(WindowEventKind.Button, 1, at);
         }
         else if (down) World.Input.PointerDown(screen);
         else World.Input.PointerUp(screen);
@@ -140,7 +142,7 @@ public sealed class DesktopHarness : IHostDriver
         if (_xtest is { } x)
         {
             x.Tap(key);
-            Deliver(2);
+            Deliver(WindowEventKind.Key, 2);
         }
         else World.Input.KeyPressed(key);
         Step();
@@ -151,13 +153,13 @@ public sealed class DesktopHarness : IHostDriver
     {
         if (_xtest is { } x)
         {
-            int events = 0;
+            int typed = 0;
             foreach (var c in text)
             {
-                if (x.Type(c)) events += char.IsUpper(c) ? 4 : 2;
+                if (x.Type(c)) typed++;
                 else World.Input.TextTyped(c);
             }
-            Deliver(events);
+            Deliver(WindowEventKind.Char, typed);
         }
         else
         {
@@ -243,22 +245,27 @@ public sealed class DesktopHarness : IHostDriver
     }
 
     /// <summary>
-    /// Waits until the server has handled the synthesized events and GLFW has delivered the expected number of
-    /// button and key events (and the pointer's move) to the window's callbacks, so they are read by the next frame. The events are
-    /// polled in here rather than by the frame's own poll, which runs only after the frame read its input.
+    /// Waits until the server has handled the synthesized events and GLFW has handed the expected number of
+    /// them (and the pointer's move) to the window's callbacks, so the next frame reads them. They are polled in
+    /// here because the frame's own poll runs only after the frame read its input. GLFW drops a second press
+    /// of one key within the same server millisecond as a duplicate from the input method, so typed text is
+    /// counted by its characters.
     /// </summary>
-    private void Deliver(int buttonsAndKeys, Vector2? cursorAt = null)
+    private void Deliver(WindowEventKind kind, int count, Vector2? cursorAt = null)
     {
         _xtest!.Sync();
-        long target = WindowEventHook.ButtonsAndKeys + buttonsAndKeys;
+        long target = WindowEventHook.Received(kind) + count;
         var clock = Stopwatch.StartNew();
         do
         {
             Raylib.PollInputEvents();
             if (!WindowEventHook.Active) return;
             bool cursorThere = cursorAt is not { } c || Vector2.Distance(WindowEventHook.Cursor, c) < 0.5f;
-            if (WindowEventHook.ButtonsAndKeys >= target && cursorThere) return;
+            if (WindowEventHook.Received(kind) >= target && cursorThere) return;
             Thread.Yield();
-        } while (clock.Elapsed < TimeSpan.FromSeconds(2));
+        } while (clock.Elapsed < DeliveryLimit);
+        throw new InvalidOperationException(
+            $"The window got {WindowEventHook.Received(kind) - (target - count)} of {count} synthesized {kind} events " +
+            $"within {DeliveryLimit.TotalSeconds:0} s (pointer at {WindowEventHook.Cursor}, sent to {cursorAt}).");
     }
 }

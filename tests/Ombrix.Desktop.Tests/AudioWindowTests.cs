@@ -20,6 +20,16 @@ public sealed class AudioWindowTests : WindowTestBase
     }
 
     [WindowFact]
+    public void A_host_without_sound_never_opens_the_audio_device()
+    {
+        using var host = DesktopHarness.Open(Options() with { Audio = false });
+        host.Step(2);
+
+        Assert.False(Raylib_cs.Raylib.IsAudioDeviceReady());
+        Assert.Same(SilentAudioBackend.Instance, Engine.Audio.Backend);
+    }
+
+    [WindowFact]
     public void Clips_play_through_the_device_with_overlapping_one_shots_and_stop_cleanly()
     {
         UseNullAlsaDevice();

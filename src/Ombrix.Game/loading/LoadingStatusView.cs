@@ -5,13 +5,20 @@ using Ombrix.Engine;
 namespace Loading;
 
 /// <summary>
-/// Replaces the spinner with a clear message when the card catalogue cannot be read, so the player is not
-/// left watching a spinner that never stops.
+/// Replaces the spinner and the "Loading" text with a clear message when the card catalogue cannot be read, so
+/// the player is not left watching a spinner that never stops.
 /// </summary>
 public class LoadingStatusView : Component
 {
+    public const string CatalogueErrorKey = "CatalogueError";
+    public const string CatalogueErrorDefault =
+        "Не удалось прочитать каталог карт. Переустановите Ombrix, чтобы восстановить файлы.";
+
     public CardsRepositoryLoadingTask? cardsRepositoryLoadingTask;
     public SceneObject? spinner;
+
+    /// <summary>The "Loading" text, hidden with the spinner: loading has stopped, and it would show through the message.</summary>
+    public SceneObject? status;
     public SceneObject? errorPanel;
     public Label? errorText;
 
@@ -22,9 +29,8 @@ public class LoadingStatusView : Component
         if (_shown || cardsRepositoryLoadingTask is not { Failed: true }) return;
         _shown = true;
         spinner?.SetActive(false);
-        if (errorText != null)
-            errorText.Text = LocalizationController.GetLocale("CatalogueError",
-                "Не удалось прочитать каталог карт. Переустановите Ombrix, чтобы восстановить файлы.");
+        status?.SetActive(false);
+        if (errorText != null) errorText.Text = LocalizationController.GetLocale(CatalogueErrorKey, CatalogueErrorDefault);
         errorPanel?.SetActive(true);
     }
 }

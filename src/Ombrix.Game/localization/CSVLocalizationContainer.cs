@@ -39,6 +39,7 @@ public sealed class CSVLocalizationContainer
         var cell = new StringBuilder();
         int column = 0;
         bool quoting = false;
+        int quoteOpenedAt = -1;
         Dictionary<string, string>? row = null;
         for (int i = start; i < text.Length; i++)
         {
@@ -46,6 +47,7 @@ public sealed class CSVLocalizationContainer
             if (c == '"')
             {
                 quoting = !quoting;
+                if (quoting) quoteOpenedAt = i;
                 continue;
             }
             if (quoting || (c != ',' && !(c == '\r' && column == cellsPerRow - 1)))
@@ -77,8 +79,12 @@ public sealed class CSVLocalizationContainer
             }
             else column++;
         }
+        // A quote left open has taken every row after it into one text: the table cannot be trusted.
+        if (quoting) throw new FormatException($"a quote opened on line {LineOf(text, quoteOpenedAt)} is never closed");
         // A last row without its final "\r\n" loses the cell still in the buffer, as the format says.
     }
+
+    private static int LineOf(string text, int index) => 1 + text.AsSpan(0, index).Count('\n');
 
     /// <summary>
     /// The text of <paramref name="key"/> in <paramref name="languagePostfix"/>, else in EN with a warning,

@@ -45,6 +45,7 @@ public static class LoadingScene
         {
             v.cardsRepositoryLoadingTask = cardTask;
             v.spinner = spinner;
+            v.status = status;
             v.errorPanel = errorPanel;
             v.errorText = errorText;
         });

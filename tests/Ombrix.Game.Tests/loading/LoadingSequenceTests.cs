@@ -79,6 +79,7 @@ public class LoadingSequenceTests
 
             Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene!.Name);
             Assert.False(host.Get("Loading/Canvas/Spinner").ActiveSelf);
+            Assert.False(host.Get("Loading/Canvas/Status").ActiveSelf); // no "Loading" behind the message
             var error = host.Get("Loading/Canvas/Error");
             Assert.True(error.ActiveInHierarchy);
             Assert.Contains("catalogue", error.GetComponentInChildren<Label>()!.Text, StringComparison.OrdinalIgnoreCase);

@@ -67,6 +67,20 @@ public class LoadingSequenceTests
     }
 
     [Fact]
+    public void The_loading_screen_stays_only_as_long_as_loading_takes()
+    {
+        using var host = GameTestHost.Create();
+        // The catalogue read finished before the first frame: the screen has nothing left to wait for.
+        Assert.True(OmbrixPacks.Cards.CardCatalogueReader.TryRead(
+            File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Skins", "skins.json")), out var cards, out var error), error);
+        OmbrixPacks.Cards.CardsRepository.Cards = cards;
+        GameBoot.Boot(host.World);
+
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 200));
+        Assert.InRange(Time.GameTime, 0f, 0.25f);
+    }
+
+    [Fact]
     public void A_missing_catalogue_keeps_the_loading_scene_and_tells_the_player()
     {
         var resources = CopyResourcesWithout("Skins/skins.json");

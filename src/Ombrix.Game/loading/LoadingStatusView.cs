@@ -1,4 +1,3 @@
-using LocalizationNext;
 using OmbrixPacks.Cards;
 using Ombrix.Engine;
 
@@ -10,17 +9,12 @@ namespace Loading;
 /// </summary>
 public class LoadingStatusView : Component
 {
-    public const string CatalogueErrorKey = "CatalogueError";
-    public const string CatalogueErrorDefault =
-        "Не удалось прочитать каталог карт. Переустановите Ombrix, чтобы восстановить файлы.";
-
     public CardsRepositoryLoadingTask? cardsRepositoryLoadingTask;
     public SceneObject? spinner;
 
     /// <summary>The "Loading" text, hidden with the spinner: loading has stopped, and it would show through the message.</summary>
     public SceneObject? status;
     public SceneObject? errorPanel;
-    public Label? errorText;
 
     private bool _shown;
 
@@ -30,7 +24,6 @@ public class LoadingStatusView : Component
         _shown = true;
         spinner?.SetActive(false);
         status?.SetActive(false);
-        if (errorText != null) errorText.Text = LocalizationController.GetLocale(CatalogueErrorKey, CatalogueErrorDefault);
         errorPanel?.SetActive(true);
     }
 }

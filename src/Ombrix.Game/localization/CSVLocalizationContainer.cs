@@ -18,6 +18,9 @@ public sealed class CSVLocalizationContainer
     /// <summary>The language columns: the header's in order, then any added later.</summary>
     public IReadOnlyList<string> Languages => _languages;
 
+    /// <summary>The row keys, in no particular order.</summary>
+    public IEnumerable<string> Keys => _localization.Keys;
+
     /// <summary>Fills the table; throws <see cref="FormatException"/> naming the first rule the text breaks.</summary>
     public void Load(string text)
     {

@@ -83,7 +83,7 @@ public class LoadingSequenceTests
     [Fact]
     public void A_missing_catalogue_keeps_the_loading_scene_and_tells_the_player()
     {
-        var resources = CopyResourcesWithout("Skins/skins.json");
+        var resources = GameTestHost.CopyPackagedResourcesWithout("Skins/skins.json");
         try
         {
             using var host = GameTestHost.Create(resources);
@@ -136,19 +136,5 @@ public class LoadingSequenceTests
         if (deg > 180f) deg -= 360f;
         if (deg < -180f) deg += 360f;
         return deg;
-    }
-
-    private static string CopyResourcesWithout(string relative)
-    {
-        var target = Path.Combine(Path.GetTempPath(), "ombrix-res-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(GameTestHost.PackagedResources, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(GameTestHost.PackagedResources, file).Replace('\\', '/');
-            if (rel == relative) continue;
-            var dest = Path.Combine(target, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
-        return target;
     }
 }

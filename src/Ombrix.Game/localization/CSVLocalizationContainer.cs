@@ -9,7 +9,7 @@ namespace LocalizationNext;
 /// </summary>
 public sealed class CSVLocalizationContainer
 {
-    private const string _headLineEnd = "\r\n";
+    private const string LineEnd = "\r\n";
     private const string Fallback = "EN";
 
     private readonly Dictionary<string, Dictionary<string, string>> _localization = new(StringComparer.Ordinal);
@@ -24,7 +24,7 @@ public sealed class CSVLocalizationContainer
     /// <summary>Fills the table; throws <see cref="FormatException"/> naming the first rule the text breaks.</summary>
     public void Load(string text)
     {
-        int headerEnd = text.IndexOf(_headLineEnd, StringComparison.Ordinal);
+        int headerEnd = text.IndexOf(LineEnd, StringComparison.Ordinal);
         if (headerEnd < 0) throw new FormatException("the header line has no \"\\r\\n\" end");
 
         foreach (var language in text[..headerEnd].Split(',').Skip(1))
@@ -34,7 +34,7 @@ public sealed class CSVLocalizationContainer
         }
         if (!_languages.Contains(Fallback)) throw new FormatException($"the header has no {Fallback} column");
 
-        ReadBody(text, headerEnd + _headLineEnd.Length, _languages.Count + 1);
+        ReadBody(text, headerEnd + LineEnd.Length, _languages.Count + 1);
     }
 
     private void ReadBody(string text, int start, int cellsPerRow)
@@ -63,7 +63,7 @@ public sealed class CSVLocalizationContainer
             {
                 var key = cell.ToString();
                 // One blank line before a row is allowed; it reaches the key as a leading "\r\n".
-                if (key.StartsWith(_headLineEnd, StringComparison.Ordinal)) key = key[_headLineEnd.Length..];
+                if (key.StartsWith(LineEnd, StringComparison.Ordinal)) key = key[LineEnd.Length..];
                 if (_localization.ContainsKey(key)) throw new FormatException($"the key '{key}' appears twice");
                 row = new Dictionary<string, string>(StringComparer.Ordinal);
                 _localization.Add(key, row);

@@ -2,10 +2,13 @@ using Ombrix.Desktop.Input;
 
 namespace Ombrix.Desktop.Tests;
 
-/// <summary>The symbol reader finds the window library's hidden functions and reads damaged files as having none.</summary>
+/// <summary>
+/// The symbol reader finds the window library's hidden functions and reads damaged files as having none.
+/// </summary>
 public sealed class ElfSymbolsTests : IDisposable
 {
-    private static readonly string Raylib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+    private static readonly string Raylib =
+        Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
     private readonly string _folder = Directory.CreateTempSubdirectory("ombrix-elf-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -13,11 +16,16 @@ public sealed class ElfSymbolsTests : IDisposable
     [Fact]
     public void The_shipped_window_library_lists_the_callback_setters_it_does_not_export()
     {
-        var wanted = new[] { "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "NoSuchFunction" };
+        var wanted = new[]
+        {
+            "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "NoSuchFunction",
+        };
 
         var found = ElfSymbols.Read(Raylib, wanted);
 
-        Assert.Equal(new[] { "InitWindow", "glfwSetCharCallback", "glfwSetKeyCallback", "glfwSetMouseButtonCallback" }, found.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(
+            new[] { "InitWindow", "glfwSetCharCallback", "glfwSetKeyCallback", "glfwSetMouseButtonCallback" },
+            found.Keys.Order(StringComparer.Ordinal));
         Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
     }
 

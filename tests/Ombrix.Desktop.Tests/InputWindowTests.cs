@@ -11,7 +11,8 @@ namespace Ombrix.Desktop.Tests;
 public sealed class InputWindowTests : WindowTestBase
 {
     /// <summary>Writes down every pointer call it gets, in order.</summary>
-    private sealed class PointerLog : Component, IPressHandler, IReleaseHandler, IDragBeginHandler, IDragHandler, IDragEndHandler
+    private sealed class PointerLog
+        : Component, IPressHandler, IReleaseHandler, IDragBeginHandler, IDragHandler, IDragEndHandler
     {
         public readonly List<(string What, Vector2 At)> Calls = new();
 
@@ -76,7 +77,8 @@ public sealed class InputWindowTests : WindowTestBase
             host.Step(2);
 
             Assert.Equal(1, DemoScene.Clicks);
-            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("falls back to per-frame polling"));
+            Assert.Single(log.Entries,
+                e => e.Level == LogLevel.Warning && e.Message.Contains("falls back to per-frame polling"));
         }
         finally
         {
@@ -133,7 +135,10 @@ public sealed class InputWindowTests : WindowTestBase
         // Each move lands where it was sent: a quarter of the way further each time.
         var drags = log.Calls.Where(c => c.What == "drag").Select(c => c.At).ToArray();
         for (int i = 0; i < drags.Length; i++)
-            Assert.True(Vector2.Distance(Vector2.Lerp(from, to, (i + 1) / 4f), drags[i]) < 1.5f, $"move {i + 1} at {drags[i]}");
+        {
+            var sent = Vector2.Lerp(from, to, (i + 1) / 4f);
+            Assert.True(Vector2.Distance(sent, drags[i]) < 1.5f, $"move {i + 1} at {drags[i]}");
+        }
     }
 
     [WindowFact]

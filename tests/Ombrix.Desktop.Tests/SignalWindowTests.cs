@@ -45,7 +45,8 @@ public sealed class SignalWindowTests : IDisposable
         program.BeginErrorReadLine();
         try
         {
-            Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "The program never opened its window:\n" + string.Join("\n", output));
+            Assert.True(open.Wait(TimeSpan.FromSeconds(60)),
+                "The program never opened its window:\n" + string.Join("\n", output));
 
             Assert.Equal(0, Kill(program.Id, signal));
 

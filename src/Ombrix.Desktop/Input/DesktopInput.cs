@@ -83,7 +83,8 @@ internal sealed class DesktopInput
                     }
                     break;
                 case WindowEventKind.Key:
-                    if (e.Action != WindowEventHook.ActionRelease) KeyEvent(queue, e.Code, e.Action == WindowEventHook.ActionRepeat);
+                    if (e.Action != WindowEventHook.ActionRelease)
+                        KeyEvent(queue, e.Code, repeat: e.Action == WindowEventHook.ActionRepeat);
                     break;
                 case WindowEventKind.Char:
                     TextTyped(queue, e.Code);

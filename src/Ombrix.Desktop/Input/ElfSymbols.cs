@@ -45,8 +45,8 @@ internal static class ElfSymbols
             uint link = BinaryPrimitives.ReadUInt32LittleEndian(section[0x28..]);
             if (link >= (uint)count) return found;
             var strings = sections.AsSpan((int)link * entrySize, entrySize);
-            var symbols = Within(BinaryPrimitives.ReadUInt64LittleEndian(section[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(section[0x20..]));
-            var names = Within(BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..]));
+            var symbols = Within(Word(section, 0x18), Word(section, 0x20));
+            var names = Within(Word(strings, 0x18), Word(strings, 0x20));
             if (symbols == null || names == null) return found;
             var lookup = new HashSet<string>(wanted);
             for (int s = 0; s + SymbolSize <= symbols.Length; s += SymbolSize)
@@ -63,6 +63,8 @@ internal static class ElfSymbols
         }
         return found;
     }
+
+    private static ulong Word(ReadOnlySpan<byte> bytes, int at) => BinaryPrimitives.ReadUInt64LittleEndian(bytes[at..]);
 
     private static byte[] ReadAt(SafeFileHandle file, long offset, int length)
     {

@@ -3,6 +3,11 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ombrix.Engine;
 using Raylib_cs;
+using unsafe ButtonCallback = delegate* unmanaged[Cdecl]<nint, int, int, int, void>;
+using unsafe CharCallback = delegate* unmanaged[Cdecl]<nint, uint, void>;
+using unsafe KeyCallback = delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>;
+using unsafe PointCallback = delegate* unmanaged[Cdecl]<nint, double, double, void>;
+using unsafe CallbackSetter = delegate* unmanaged[Cdecl]<nint, nint, nint>;
 
 namespace Ombrix.Desktop.Input;
 
@@ -21,9 +26,9 @@ internal struct WindowEvent
 }
 
 /// <summary>
-/// Records every button, key, typed character, cursor and wheel event the window system delivers, in order. Raylib keeps only
-/// the button and key state of the current and the previous frame, so a press and release that arrive in one
-/// event poll never show as a press. Raylib's GLFW is built into its library with hidden symbols; their
+/// Records every button, key, typed character, cursor and wheel event the window system delivers, in order.
+/// Raylib keeps only the button and key state of the current and the previous frame, so a press and release
+/// that arrive in one event poll never show as a press. Raylib's GLFW is built into its library with hidden symbols; their
 /// addresses come from the library file's symbol table. Our callbacks record the event and then call
 /// Raylib's own, so Raylib's state (held keys, mouse position, key repeat) stays as it was.
 /// </summary>
@@ -35,15 +40,16 @@ internal static unsafe class WindowEventHook
     private const int ButtonHook = 0, CursorHook = 1, KeyHook = 2, CharHook = 3, ScrollHook = 4;
     private static readonly string[] Setters =
     {
-        "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetScrollCallback",
+        "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetKeyCallback", "glfwSetCharCallback",
+        "glfwSetScrollCallback",
     };
     private static readonly nint[] Ours =
     {
-        (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton,
-        (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor,
-        (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey,
-        (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar,
-        (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll,
+        (nint)(ButtonCallback)(&OnButton),
+        (nint)(PointCallback)(&OnCursor),
+        (nint)(KeyCallback)(&OnKey),
+        (nint)(CharCallback)(&OnChar),
+        (nint)(PointCallback)(&OnScroll),
     };
     private static readonly nint[] SetterAt = new nint[Setters.Length];
     // Raylib's callbacks, which ours pass every event on to.
@@ -96,7 +102,7 @@ internal static unsafe class WindowEventHook
     {
         if (Active)
             for (int i = 0; i < Setters.Length; i++)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)SetterAt[i])(_window, Raylibs[i]);
+                ((CallbackSetter)SetterAt[i])(_window, Raylibs[i]);
         Forget();
         _failed = false;
         return TryInstall(libraryFile);
@@ -108,7 +114,9 @@ internal static unsafe class WindowEventHook
     /// <summary>Events of a kind recorded since start (a test harness waits on it for synthesized events).</summary>
     public static long Received(WindowEventKind kind) => ReceivedCounts[(int)kind];
 
-    /// <summary>Called before the window closes: a window opened later may get the same handle but not our callbacks.</summary>
+    /// <summary>
+    /// Called before the window closes: a window opened later may get the same handle but not our callbacks.
+    /// </summary>
     public static void Forget()
     {
         _window = 0;
@@ -125,7 +133,8 @@ internal static unsafe class WindowEventHook
         if (!OperatingSystem.IsLinux()) return "only built for Linux.";
         nint window = (nint)Raylib.GetWindowHandle();
         if (window == 0) return "no window.";
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return "Raylib's library not found.";
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
+            return "Raylib's library not found.";
         nint initWindow = NativeLibrary.GetExport(library, "InitWindow");
         nint getMouse = NativeLibrary.GetExport(library, "GetMousePosition");
         DlInfo info;
@@ -144,8 +153,8 @@ internal static unsafe class WindowEventHook
         if (missing.Length > 0) return $"'{path}' does not list {string.Join(", ", missing)}.";
         // The file must be the library that is loaded: two exported functions land where its table says.
         nint loadBase = info.Base;
-        nint at(string name) => loadBase + (nint)symbols[name];
-        if (at("InitWindow") != initWindow || at("GetMousePosition") != getMouse)
+        nint At(string name) => loadBase + (nint)symbols[name];
+        if (At("InitWindow") != initWindow || At("GetMousePosition") != getMouse)
             return $"'{path}' does not match the loaded library.";
 
         var mouse = Raylib.GetMousePosition();
@@ -154,8 +163,8 @@ internal static unsafe class WindowEventHook
         _count = 0;
         for (int i = 0; i < Setters.Length; i++)
         {
-            SetterAt[i] = at(Setters[i]);
-            var previous = ((delegate* unmanaged[Cdecl]<nint, nint, nint>)SetterAt[i])(window, Ours[i]);
+            SetterAt[i] = At(Setters[i]);
+            var previous = ((CallbackSetter)SetterAt[i])(window, Ours[i]);
             // Installed again on a kept window: ours was already there, Raylib's is the one we know.
             if (previous != Ours[i]) Raylibs[i] = previous;
         }
@@ -170,18 +179,22 @@ internal static unsafe class WindowEventHook
         if (kind == WindowEventKind.Move && _count > 0 && Events[_count - 1].Kind == WindowEventKind.Move) _count--;
         if (_count == Events.Length)
         {
-            if (!_overflowLogged) Log.Warning($"More than {Events.Length} window events in one frame; the rest are dropped.");
+            if (!_overflowLogged)
+                Log.Warning($"More than {Events.Length} window events in one frame; the rest are dropped.");
             _overflowLogged = true;
             return;
         }
-        Events[_count++] = new WindowEvent { Kind = kind, Code = code, Action = action, X = _cursorX, Y = _cursorY, ScrollY = scrollY };
+        Events[_count++] = new WindowEvent
+        {
+            Kind = kind, Code = code, Action = action, X = _cursorX, Y = _cursorY, ScrollY = scrollY,
+        };
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(nint window, int button, int action, int mods)
     {
         Record(WindowEventKind.Button, button, action);
-        if (Raylibs[ButtonHook] != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)Raylibs[ButtonHook])(window, button, action, mods);
+        if (Raylibs[ButtonHook] != 0) ((ButtonCallback)Raylibs[ButtonHook])(window, button, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -190,28 +203,29 @@ internal static unsafe class WindowEventHook
         _cursorX = (float)x;
         _cursorY = (float)y;
         Record(WindowEventKind.Move, 0, 0);
-        if (Raylibs[CursorHook] != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)Raylibs[CursorHook])(window, x, y);
+        if (Raylibs[CursorHook] != 0) ((PointCallback)Raylibs[CursorHook])(window, x, y);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
         Record(WindowEventKind.Key, key, action);
-        if (Raylibs[KeyHook] != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)Raylibs[KeyHook])(window, key, scancode, action, mods);
+        if (Raylibs[KeyHook] != 0)
+            ((KeyCallback)Raylibs[KeyHook])(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnChar(nint window, uint codePoint)
     {
         Record(WindowEventKind.Char, (int)codePoint, 0);
-        if (Raylibs[CharHook] != 0) ((delegate* unmanaged[Cdecl]<nint, uint, void>)Raylibs[CharHook])(window, codePoint);
+        if (Raylibs[CharHook] != 0) ((CharCallback)Raylibs[CharHook])(window, codePoint);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnScroll(nint window, double x, double y)
     {
         Record(WindowEventKind.Scroll, 0, 0, (float)y);
-        if (Raylibs[ScrollHook] != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)Raylibs[ScrollHook])(window, x, y);
+        if (Raylibs[ScrollHook] != 0) ((PointCallback)Raylibs[ScrollHook])(window, x, y);
     }
 
     [StructLayout(LayoutKind.Sequential)]

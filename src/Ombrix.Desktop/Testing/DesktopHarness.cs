@@ -189,7 +189,8 @@ public sealed class DesktopHarness : IHostDriver
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
             return new Picture(image.Width, image.Height, bytes, "screen");
@@ -208,13 +209,19 @@ public sealed class DesktopHarness : IHostDriver
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         fixed (byte* data = picture.Pixels)
         {
-            var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image
+            {
+                Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
             if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write '{path}'.");
         }
         return path;
     }
 
-    /// <summary>Queues a press and release at a point in screen pixels (y up) into the engine; the next frame dispatches it.</summary>
+    /// <summary>
+    /// Queues a press and release at a point in screen pixels (y up) into the engine; the next frame dispatches it.
+    /// </summary>
     public void InjectTap(Vector2 screenPixelsYUp)
     {
         World.Input.PointerDown(screenPixelsYUp);
@@ -235,7 +242,10 @@ public sealed class DesktopHarness : IHostDriver
     /// <summary>Resizes the window (tests use it to check other window shapes).</summary>
     public void Resize(int width, int height) => _host.Resize(width, height);
 
-    /// <summary>Runs the host's close sequence (exit hook, world shutdown, background saves); the window stays for the next harness.</summary>
+    /// <summary>
+    /// Runs the host's close sequence (exit hook, world shutdown, background saves); the window stays for the
+    /// next harness.
+    /// </summary>
     public void Close() => _host.Close();
 
     public void Dispose()
@@ -264,8 +274,9 @@ public sealed class DesktopHarness : IHostDriver
             if (WindowEventHook.Received(kind) >= target && cursorThere) return;
             Thread.Yield();
         } while (clock.Elapsed < DeliveryLimit);
+        long got = WindowEventHook.Received(kind) - (target - count);
         throw new InvalidOperationException(
-            $"The window got {WindowEventHook.Received(kind) - (target - count)} of {count} synthesized {kind} events " +
-            $"within {DeliveryLimit.TotalSeconds:0} s (pointer at {WindowEventHook.Cursor}, sent to {cursorAt}).");
+            $"The window got {got} of {count} synthesized {kind} events within {DeliveryLimit.TotalSeconds:0} s " +
+            $"(pointer at {WindowEventHook.Cursor}, sent to {cursorAt}).");
     }
 }

@@ -63,7 +63,10 @@ public sealed class XTestInput : IDisposable
         return new XTestInput(display);
     }
 
-    /// <summary>Moves the pointer over a point of the window; returns where the window will see it (window coordinates, y down).</summary>
+    /// <summary>
+    /// Moves the pointer over a point of the window; returns where the window will see it (window coordinates,
+    /// y down).
+    /// </summary>
     public Vector2 MoveTo(Vector2 windowPixelsYUp)
     {
         var origin = Raylib.GetWindowPosition();
@@ -90,7 +93,9 @@ public sealed class XTestInput : IDisposable
         Key(Keysym(key), false);
     }
 
-    /// <summary>Types a character with its key (and shift for capitals); false when the keyboard map has no key for it.</summary>
+    /// <summary>
+    /// Types a character with its key (and shift for capitals); false when the keyboard map has no key for it.
+    /// </summary>
     public bool Type(char c)
     {
         if (c > 0xFF || char.IsControl(c)) return false;
@@ -125,7 +130,7 @@ public sealed class XTestInput : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, null),
     };
 
-    /// <summary>A point in render pixels, y up, in whole window coordinates (y down), as the server places the pointer.</summary>
+    /// <summary>A point in render pixels, y up, in whole window coordinates (y down), as the server places it.</summary>
     private static Vector2 ToWindow(Vector2 p)
     {
         float sx = Raylib.GetRenderWidth() > 0 ? (float)Raylib.GetScreenWidth() / Raylib.GetRenderWidth() : 1;
@@ -153,7 +158,8 @@ public sealed class XTestInput : IDisposable
     private static extern byte XKeysymToKeycode(nint display, ulong keysym);
 
     [DllImport("libXtst.so.6")]
-    private static extern int XTestQueryExtension(nint display, out int eventBase, out int errorBase, out int major, out int minor);
+    private static extern int XTestQueryExtension(
+        nint display, out int eventBase, out int errorBase, out int major, out int minor);
 
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);

@@ -101,6 +101,28 @@ public sealed class ScrollViewTests : UiFixture
     }
 
     [Fact]
+    public void A_tap_on_a_gliding_list_stops_it_and_taps_no_row()
+    {
+        Build();
+        Drag(Center, Center + new Vector2(0, 300), moves: 3);
+        Step(5);
+        Assert.True(_scroll.Velocity > 50, $"glides at {_scroll.Velocity}");
+
+        Tap(ItemCenter(3));
+        float stoppedAt = _scroll.Offset;
+        Step(30);
+
+        Assert.Equal(0, _clicks.Sum());
+        Assert.Equal(0, _scroll.Velocity);
+        Assert.Equal(stoppedAt, _scroll.Offset, 3);
+        Assert.Equal(Vector4.One, ToVector(_scroll.Content!.Owner.Children[4].GetComponent<Image>()!.Color));
+
+        // Standing still, the list lets the next tap through to the row.
+        Tap(ItemCenter(3));
+        Assert.Equal(1, _clicks.Sum());
+    }
+
+    [Fact]
     public void The_wheel_and_the_normalized_position_scroll_within_the_range()
     {
         Build();

@@ -7,8 +7,9 @@ namespace Ombrix.Engine;
 /// past an end stretches softly; on release the content springs back, and a flick keeps gliding and slows down.
 /// Content must sit directly under the viewport; its top edge becomes its pivot so it grows downwards.
 /// The viewport needs a raycast-target graphic (a clear image will do) to catch drags between the items.
+/// A press while the content glides stops it and is not a press on the item under the pointer.
 /// </summary>
-public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IScrollHandler
+public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IScrollHandler, IPressCaptureHandler
 {
     private bool _dragging;
     private float _dragStartRaw;
@@ -31,6 +32,9 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
 
     /// <summary>Canvas units scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 120f;
+
+    /// <summary>A glide at least this fast (canvas units per second) is caught by a press, which then taps nothing.</summary>
+    public float CatchSpeed { get; set; } = 50f;
 
     /// <summary>Glide speed in canvas units per second; positive moves the content up.</summary>
     public float Velocity { get; set; }
@@ -132,6 +136,14 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     }
 
     public void OnDragEnd(PointerEvent e) => _dragging = false;
+
+    public bool OnPressCapture(PointerEvent e)
+    {
+        // Slower than this the content looks still, and the player means the item under the finger.
+        bool gliding = !_dragging && MathF.Abs(Velocity) >= CatchSpeed;
+        Velocity = 0;
+        return gliding;
+    }
 
     public void OnScroll(PointerEvent e, float amount)
     {

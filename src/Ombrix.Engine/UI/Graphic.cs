@@ -128,4 +128,7 @@ public sealed class UIGroup : Component
 /// <summary>Clips everything below its object to its object's rectangle.</summary>
 public sealed class RectMask : Component
 {
+    // What can be hit below the mask ends at its edge: the cached hit bounds above change with it.
+    protected internal override void OnEnable() => RectTransform?.Changed();
+    protected internal override void OnDisable() => RectTransform?.Changed();
 }

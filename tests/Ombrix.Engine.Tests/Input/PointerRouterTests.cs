@@ -22,6 +22,11 @@ public sealed class PointerRouterTests : UiFixture
         ["GroupNotBlockingPassesThrough"] = l => l.Holder.AddComponent<UIGroup>(g => g.BlocksRaycasts = false),
         ["GroupNotInteractableSwallows"] = l => l.Holder.AddComponent<UIGroup>(g => g.Interactable = false),
         ["MaskClipsOutsideItsRect"] = l => l.Holder.AddComponent<RectMask>(),
+        ["MaskClipsANestedCanvasBelowIt"] = l =>
+        {
+            l.Holder.AddComponent<RectMask>();
+            l.B.AddComponent<Canvas>();
+        },
         ["HigherSortOrderCanvasWins"] = l => l.OtherCanvas.GetComponent<Canvas>()!.SortOrder = 1,
         ["LowerSortOrderCanvasLoses"] = l => l.OtherCanvas.GetComponent<Canvas>()!.SortOrder = -1,
     };
@@ -34,6 +39,7 @@ public sealed class PointerRouterTests : UiFixture
     [InlineData("GroupNotBlockingPassesThrough", "A")]
     [InlineData("GroupNotInteractableSwallows", null)]
     [InlineData("MaskClipsOutsideItsRect", "A")]
+    [InlineData("MaskClipsANestedCanvasBelowIt", "A")]
     [InlineData("HigherSortOrderCanvasWins", "C")]
     [InlineData("LowerSortOrderCanvasLoses", "B")]
     public void The_topmost_hit_graphic_gets_the_tap(string caseName, string? expected)

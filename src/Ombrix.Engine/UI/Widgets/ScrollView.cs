@@ -90,7 +90,7 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     {
         if (Content == null) return;
         // Size the content from this frame's children before clamping against it.
-        Content.Owner.GetComponent<VerticalLayout>()?.Apply();
+        Content.Owner.GetComponent<VerticalLayout>()?.ApplyIfChanged();
         if (!Measure(out var offset, out var range)) return;
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0) return;

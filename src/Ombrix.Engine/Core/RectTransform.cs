@@ -46,11 +46,11 @@ public sealed class RectTransform : Transform
     internal void Changed()
     {
         Hit.PlacementDirty = true;
-        if (Parent is RectTransform parent) parent.ChildChanged();
+        if (Parent is RectTransform parent) parent.BelowChanged();
     }
 
-    /// <summary>A child of this rectangle was added, removed, switched, reordered or re-placed.</summary>
-    internal void ChildChanged()
+    /// <summary>A child of this rectangle was added, removed, switched, reordered or re-placed, or its clipping changed.</summary>
+    internal void BelowChanged()
     {
         ChildLayoutDirty = true;
         for (var t = this; t != null && !(t.Hit.PlacementDirty && t.Hit.ChildrenDirty); t = t.Parent as RectTransform)
@@ -64,7 +64,7 @@ public sealed class RectTransform : Transform
     internal static void Touched(SceneObject o)
     {
         if (o.Rect is { } rect) rect.Changed();
-        else if (o.Parent?.Rect is { } parent) parent.ChildChanged();
+        else if (o.Parent?.Rect is { } parent) parent.BelowChanged();
     }
 
     /// <summary>Set on a canvas's own object: the rectangle then covers the whole canvas.</summary>

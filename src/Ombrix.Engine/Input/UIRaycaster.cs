@@ -27,8 +27,13 @@ public static class UIRaycaster
 {
     private static readonly ConditionalWeakTable<World, List<Canvas>> Running = new();
 
-    /// <summary>(-Far, Far) stands for a subtree whose extent is not known in its parent's space: it is always searched.</summary>
     private static readonly Vector2 Far = new(float.PositiveInfinity, float.PositiveInfinity);
+
+    /// <summary>Bounds of a subtree whose extent is not known in its parent's space: it is always searched.</summary>
+    private static readonly (Vector2 Min, Vector2 Max) Unbounded = (-Far, Far);
+
+    /// <summary>Bounds of a subtree that is searched elsewhere (a nested canvas) or holds nothing.</summary>
+    private static readonly (Vector2 Min, Vector2 Max) Empty = (Far, -Far);
 
     public static UIRaycastHit Raycast(Vector2 screenPoint)
     {
@@ -94,30 +99,43 @@ public static class UIRaycaster
                 return null;
         }
 
-        var children = o.Children;
-        // Rectangles below a world object have no UI parent: they are placed in canvas units.
-        var space = rect != null ? local : canvasPoint;
-        var parentRect = rect?.Rect ?? default;
-        for (int i = children.Count - 1; i >= 0; i--)
+        if (rect != null)
         {
-            var child = children[i];
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
-            if (child.Rect is not { } childRect)
+            // Children's bounds are kept in this rectangle's space, so only those under the point are entered.
+            var own = rect.Rect;
+            var h = Children(rect, own);
+            var (first, last) = h.Candidates(local.Y);
+            for (int i = last; i >= first; i--)
             {
-                if (Search(child, canvasPoint, canvasPoint, passThrough, swallow) is { } below) return below;
-                continue;
+                if (!Inside(h.Boxes[i], local)) continue;
+                if (SearchChild(h.Objects[i], local, canvasPoint, passThrough, swallow) is { } hit) return hit;
             }
-            if (!Inside(Bounds(childRect, rect != null, parentRect), space) || HasOwnCanvas(child)) continue;
-            var from = childRect.IsCanvasRoot ? canvasPoint : space;
-            if (ToLocal(childRect, from) is { } childLocal
-                && Search(child, childLocal, canvasPoint, passThrough, swallow) is { } hit) return hit;
+            if (passThrough || !own.Contains(local)) return null;
+        }
+        else
+        {
+            // Rectangles below a world object have no UI parent: they are placed in canvas units.
+            var children = o.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf || child.IsDestroyed || HasOwnCanvas(child)) continue;
+                if (SearchChild(child, canvasPoint, canvasPoint, passThrough, swallow) is { } hit) return hit;
+            }
+            return null;
         }
 
-        if (passThrough || rect == null || !rect.Rect.Contains(local)) return null;
         foreach (var c in o.Components)
             if (c is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic)
                 return new UIRaycastHit(graphic, swallow);
         return null;
+    }
+
+    private static UIRaycastHit? SearchChild(SceneObject child, Vector2 parentPoint, Vector2 canvasPoint, bool passThrough, bool swallow)
+    {
+        if (child.Rect is not { } childRect) return Search(child, canvasPoint, canvasPoint, passThrough, swallow);
+        var from = childRect.IsCanvasRoot ? canvasPoint : parentPoint;
+        return ToLocal(childRect, from) is { } childLocal ? Search(child, childLocal, canvasPoint, passThrough, swallow) : null;
     }
 
     private static Vector2? ToLocal(RectTransform rect, Vector2 parentPoint) =>
@@ -130,25 +148,25 @@ public static class UIRaycaster
     /// The bounds of <paramref name="r"/> and everything below it that can be hit, in its parent's space: from the
     /// cache while nothing moved and the parent rectangle is the one they were worked out for.
     /// </summary>
-    private static (Vector2 Min, Vector2 Max) Bounds(RectTransform r, bool hasUiParent, Rect parentRect)
+    private static (Vector2 Min, Vector2 Max) Bounds(RectTransform r, Rect parentRect)
     {
         var h = r.Hit;
-        if (!h.PlacementDirty && h.ParentRect == parentRect && h.HasUiParent == hasUiParent) return (h.Min, h.Max);
-        (h.Min, h.Max) = Measure(r, hasUiParent);
+        if (!h.PlacementDirty && h.ParentRect == parentRect) return (h.Min, h.Max);
+        (h.Min, h.Max) = Measure(r);
         h.ParentRect = parentRect;
-        h.HasUiParent = hasUiParent;
         h.PlacementDirty = false;
         return (h.Min, h.Max);
     }
 
-    private static (Vector2 Min, Vector2 Max) Measure(RectTransform r, bool hasUiParent)
+    private static (Vector2 Min, Vector2 Max) Measure(RectTransform r)
     {
         // A nested canvas is searched on its own; a rectangle laid over a whole canvas is not placed in its parent.
-        if (HasOwnCanvas(r.Owner)) return (Far, -Far);
-        if (r.IsCanvasRoot || !hasUiParent) return (-Far, Far);
+        if (HasOwnCanvas(r.Owner)) return Empty;
+        if (r.IsCanvasRoot) return Unbounded;
 
-        var (min, max) = OwnSpaceBounds(r, r.Rect);
-        if (float.IsNegativeInfinity(min.X)) return (-Far, Far);
+        var h = Children(r, r.Rect);
+        Vector2 min = h.ChildMin, max = h.ChildMax;
+        if (IsUnbounded(min) || IsUnbounded(max)) return Unbounded;
         var m = r.LocalToParent;
         var a = Vector2.Transform(min, m);
         var b = Vector2.Transform(max, m);
@@ -157,31 +175,36 @@ public static class UIRaycaster
         return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
-    /// <summary>The rectangle joined with what can be hit below it (nothing past a mask's edge), in its own space.</summary>
-    private static (Vector2 Min, Vector2 Max) OwnSpaceBounds(RectTransform r, Rect own)
+    /// <summary>
+    /// The children that can be hit with their bounds, and the rectangle joined with them (nothing past a mask's
+    /// edge), all in the rectangle's own space <paramref name="own"/>: from the cache while nothing below changed.
+    /// </summary>
+    private static HitCache Children(RectTransform r, Rect own)
     {
         var h = r.Hit;
-        if (!h.ChildrenDirty && h.OwnRect == own) return (h.ChildMin, h.ChildMax);
+        if (!h.ChildrenDirty && h.OwnRect == own) return h;
         var o = r.Owner;
         Vector2 min = own.Min, max = own.Max;
-        if (HasRunningMask(o)) return (min, max);
+        h.Clear();
         foreach (var child in o.Children)
         {
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            // Stale marks below an unknown extent are kept: the next change there must still reach this rectangle.
-            if (child.Rect is not { } childRect) return (-Far, Far);
-            var (childMin, childMax) = Bounds(childRect, true, own);
-            if (float.IsNegativeInfinity(childMin.X)) return (-Far, Far);
+            // An object without a rectangle has no extent here; it is always searched.
+            var (childMin, childMax) = child.Rect is { } childRect ? Bounds(childRect, own) : Unbounded;
             if (childMin.X > childMax.X) continue; // nothing to hit
+            h.Add(child, childMin, childMax);
             min = Vector2.Min(min, childMin);
             max = Vector2.Max(max, childMax);
         }
-        h.ChildMin = min;
-        h.ChildMax = max;
+        bool masked = HasRunningMask(o);
+        h.ChildMin = masked ? own.Min : min;
+        h.ChildMax = masked ? own.Max : max;
         h.OwnRect = own;
         h.ChildrenDirty = false;
-        return (min, max);
+        return h;
     }
+
+    private static bool IsUnbounded(Vector2 v) => float.IsInfinity(v.X) || float.IsInfinity(v.Y);
 
     private static bool HasRunningMask(SceneObject o)
     {

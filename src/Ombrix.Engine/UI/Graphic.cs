@@ -129,6 +129,6 @@ public sealed class UIGroup : Component
 public sealed class RectMask : Component
 {
     // What can be hit below the mask ends at its edge: the cached hit bounds above change with it.
-    protected internal override void OnEnable() => RectTransform?.Changed();
-    protected internal override void OnDisable() => RectTransform?.Changed();
+    protected internal override void OnEnable() => RectTransform?.BelowChanged();
+    protected internal override void OnDisable() => RectTransform?.BelowChanged();
 }

@@ -105,4 +105,22 @@ public sealed class HitBoundsTests : UiFixture
         Assert.Equal("Inner", UIRaycaster.Raycast(Center).Target?.Name);
         Assert.Null(UIRaycaster.Raycast(Point).Target);
     }
+
+    // Ten 50-high rows stacked down from y = 1200 (row i spans 1150 - 50 i .. 1200 - 50 i); rows 3 and 4 touch at 1000.
+    [Theory]
+    [InlineData(1175, "Row0")]
+    [InlineData(1000, "Row4")]
+    [InlineData(1001, "Row3")]
+    [InlineData(726, "Row9")]
+    [InlineData(1201, null)]
+    [InlineData(600, null)]
+    public void In_a_list_of_rows_the_row_under_the_point_is_hit(float y, string? expected)
+    {
+        LoadCanvas(canvas =>
+        {
+            for (int i = 0; i < 10; i++) Panel($"Row{i}", canvas, new Vector2(540, 1175 - 50 * i), new Vector2(400, 50));
+        });
+
+        Assert.Equal(expected, UIRaycaster.Raycast(new Vector2(540, y)).Target?.Name);
+    }
 }

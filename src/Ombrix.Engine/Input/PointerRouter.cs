@@ -19,6 +19,20 @@ public sealed class PointerRouter : IWorldSystem
     private SceneObject? _pressTarget;
     private SceneObject? _tapObject;
     private SceneObject? _dragTarget;
+
+    /// <summary>The router whose drag has an owner, so switching objects off costs nothing while nobody drags.</summary>
+    private static PointerRouter? _holdingDrag;
+
+    private SceneObject? DragOwner
+    {
+        get => _dragTarget;
+        set
+        {
+            _dragTarget = value;
+            if (value != null) _holdingDrag = this;
+            else if (_holdingDrag == this) _holdingDrag = null;
+        }
+    }
     private bool _pressCaptured;
 
     /// <summary>
@@ -116,7 +130,7 @@ public sealed class PointerRouter : IWorldSystem
     {
         _down = true;
         _dragging = false;
-        _dragTarget = null;
+        DragOwner = null;
         _position = _pressPosition = p;
         var hit = UIRaycaster.Raycast(p);
         InputField.PointerPressedOn(hit.Target);
@@ -149,23 +163,35 @@ public sealed class PointerRouter : IWorldSystem
         if (!_dragging && Vector2.Distance(p, _pressPosition) > DragThresholdPixels)
         {
             _dragging = true;
-            _dragTarget = (FindComponent(_pressTarget, c => c is IDragBeginHandler or IDragHandler or IDragEndHandler) as Component)?.SceneObject;
+            DragOwner = (FindComponent(_pressTarget, c => c is IDragBeginHandler or IDragHandler or IDragEndHandler) as Component)?.SceneObject;
             Selectable.PressTurnedIntoDrag();
             var begin = Event(p, delta);
-            if (_dragTarget != null) DispatchOn<IDragBeginHandler>(_dragTarget, h => h.OnDragBegin(begin));
+            if (DragOwner != null) DispatchOn<IDragBeginHandler>(DragOwner, h => h.OnDragBegin(begin));
             ReleaseLostDragOwner();
         }
-        if (!_dragging || delta == Vector2.Zero || _dragTarget == null) return;
+        if (!_dragging || delta == Vector2.Zero || DragOwner == null) return;
         var e = Event(p, delta);
-        DispatchOn<IDragHandler>(_dragTarget, h => h.OnDrag(e));
+        DispatchOn<IDragHandler>(DragOwner, h => h.OnDrag(e));
     }
 
     /// <summary>An owner switched off or destroyed mid-drag hears the end now (if still alive); the rest of the drag goes nowhere.</summary>
     private void ReleaseLostDragOwner()
     {
-        if (_dragTarget is not { } owner || (owner.IsAlive && owner.ActiveInHierarchy && owner.IsLive)) return;
-        _dragTarget = null;
+        if (DragOwner is not { } owner || (owner.IsAlive && owner.ActiveInHierarchy && owner.IsLive)) return;
+        DragOwner = null;
         EndDrag(owner, Event(_position, Vector2.Zero));
+    }
+
+    /// <summary>
+    /// An object is being switched off (by hand, with a parent, or on its way to destruction): a drag it owns ends
+    /// now, while its handlers still run, and the rest of the drag goes nowhere.
+    /// </summary>
+    internal static void Deactivating(SceneObject o)
+    {
+        if (_holdingDrag is not { DragOwner: { } owner } router) return;
+        if (owner != o && !owner.IsDescendantOf(o)) return;
+        router.DragOwner = null;
+        EndDrag(owner, router.Event(router._position, Vector2.Zero));
     }
 
     /// <summary>The end reaches the owner's drag-end handlers that are not destroyed or switched off by hand, even on an inactive object.</summary>
@@ -182,11 +208,11 @@ public sealed class PointerRouter : IWorldSystem
         var e = Event(p, Vector2.Zero);
         var pressTarget = _pressTarget;
         var tapObject = _tapObject;
-        var dragTarget = _dragTarget;
+        var dragTarget = DragOwner;
         bool dragged = _dragging;
         bool captured = _pressCaptured;
         _down = _dragging = _pressCaptured = false;
-        _pressTarget = _dragTarget = null;
+        _pressTarget = DragOwner = null;
         _tapObject = null;
 
         if (!captured) Dispatch<IReleaseHandler>(pressTarget, h => h.OnRelease(e));

@@ -253,7 +253,7 @@ public sealed class PointerRouterTests : UiFixture
 
     [Theory]
     [InlineData(false, "C:dragbegin C:drag C:dragend")]
-    [InlineData(true, "C:dragbegin C:drag")]
+    [InlineData(true, "C:dragbegin C:drag C:dragend")]
     public void A_drag_owner_switched_off_mid_drag_hears_its_end_and_the_rest_goes_to_nobody(bool destroy, string expected)
     {
         var (list, card) = CardInList(c => c.AddComponent<DragProbe>(p => (p.Name, p.Heard) = ("C", Heard)));

@@ -21,7 +21,8 @@ public readonly record struct UIRaycastHit(Graphic? Graphic, bool Swallowed)
 /// A long list must not cost a walk over every row: each rectangle keeps the bounds of its subtree in its
 /// parent's space (clipped to its mask), so the search only enters subtrees under the point. The bounds are
 /// worked out again only after something in the subtree moved (see <see cref="RectTransform.Changed"/>), and
-/// scrolling a list moves its content alone, not the rows inside it.
+/// scrolling a list moves its content alone, not the rows inside it. Rows stacked one below the other are
+/// found by halving, so the cost hardly grows with the length of the list.
 /// </remarks>
 public static class UIRaycaster
 {

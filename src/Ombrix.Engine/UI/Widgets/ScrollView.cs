@@ -163,13 +163,12 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
         if (!Matrix3x2.Invert(view.LocalToCanvas, out var canvasToView)) return false;
         var toView = content.LocalToCanvas * canvasToView;
         var r = content.Rect;
-        float top = float.MinValue, bottom = float.MaxValue;
-        foreach (var corner in new[] { r.Min, r.Max, new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y) })
-        {
-            float y = Vector2.Transform(corner, toView).Y;
-            top = MathF.Max(top, y);
-            bottom = MathF.Min(bottom, y);
-        }
+        // Measured every frame: the corners one by one, without an array.
+        float y0 = Vector2.Transform(r.Min, toView).Y, y1 = Vector2.Transform(r.Max, toView).Y;
+        float y2 = Vector2.Transform(new Vector2(r.X, r.Y + r.Height), toView).Y;
+        float y3 = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), toView).Y;
+        float top = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
+        float bottom = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
         var viewRect = view.Rect;
         offset = top - viewRect.Max.Y;
         range = MathF.Max(0, (top - bottom) - viewRect.Height);

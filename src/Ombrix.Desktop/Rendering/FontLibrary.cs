@@ -30,8 +30,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private readonly FontFace? _regular;
     private readonly FontFace? _bold;
     private readonly HashSet<FontFace> _refused = new();
-    private readonly int[] _codepoints = BuildCodepoints();
-    private readonly HashSet<int> _rasterised;
+    private readonly int[] _codepoints = GlyphSet.ToArray();
     private readonly Dictionary<(bool Bold, int Size), Entry> _entries = new();
     private readonly List<(bool, int)> _stale = new();
     private readonly Dictionary<int, float> _builtInAdvances = new();
@@ -41,7 +40,6 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     public FontLibrary(FontFace? regular, FontFace? bold)
     {
         (_regular, _bold) = PackagedFonts.Pair(regular, bold);
-        _rasterised = new HashSet<int>(_codepoints);
     }
 
     /// <summary>Opens and checks the two files (a missing or damaged one is logged and replaced by the other).</summary>
@@ -92,13 +90,13 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     public Font Get(float pixelSize, bool bold) => EntryFor(pixelSize, bold).Font;
 
     /// <summary>
-    /// Measures with the face's own advances. A codepoint that is not rasterised is drawn as '?', so it is
-    /// measured as one; without a usable face the built-in font's glyphs are measured.
+    /// Measures with the face's own advances, as <see cref="FontMeasurer"/> does headless; without a usable
+    /// face the built-in font's glyphs are measured.
     /// </summary>
     public unsafe float Advance(int codepoint, float size, bool bold)
     {
         if (size <= 0) return 0;
-        if (!_rasterised.Contains(codepoint)) codepoint = '?';
+        codepoint = GlyphSet.Drawn(codepoint);
         if (Usable(bold) is { } face) return face.Metrics.Advance(codepoint, size);
         var font = Raylib.GetFontDefault();
         if (!_builtInAdvances.TryGetValue(codepoint, out var advance))
@@ -206,24 +204,4 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     /// </summary>
     internal static bool IsRefused(Font font) =>
         font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
-
-    /// <summary>ASCII, Latin-1, Latin Extended-A, Greek, Cyrillic and the typographic marks the game's texts use.</summary>
-    private static int[] BuildCodepoints()
-    {
-        var set = new SortedSet<int>();
-        void Range(int from, int to)
-        {
-            for (int c = from; c <= to; c++) set.Add(c);
-        }
-        Range(0x20, 0x7E);
-        Range(0xA0, 0xFF);
-        Range(0x100, 0x17F);
-        Range(0x370, 0x3FF);
-        Range(0x400, 0x4FF);
-        // Historic Cyrillic letters and combining marks: no living language writes them, and some are
-        // taller than a glyph cell (Raylib warns at every size).
-        for (int c = 0x460; c <= 0x489; c++) set.Remove(c);
-        foreach (var c in "…₽•–—«»“”„‘’№€×✓") set.Add(c);
-        return set.ToArray();
-    }
 }

@@ -62,6 +62,17 @@ public sealed class FontMetricsTests : IDisposable
         Assert.Single(TextLayout.Build(RichText.Parse("12\u00A0345", 40), narrow with { ShrinkToFit = true }, fonts).Lines);
     }
 
+    [Theory]
+    [InlineData(0x1F600)] // an emoji the face lacks
+    [InlineData(0x0460)] // a historic Cyrillic letter the face has but the window does not rasterise
+    public void A_character_the_window_does_not_rasterise_is_measured_as_the_question_mark_it_is_drawn_as(int codepoint)
+    {
+        var fonts = new FontMeasurer(Read(Regular), Read(Bold));
+        Assert.Equal(fonts.Advance('?', 40, true), fonts.Advance(codepoint, 40, true));
+        Assert.Equal('?', GlyphSet.Drawn(codepoint));
+        Assert.Equal('Ж', GlyphSet.Drawn('Ж'));
+    }
+
     [Fact]
     public void Layout_wraps_and_shrinks_by_the_real_widths()
     {

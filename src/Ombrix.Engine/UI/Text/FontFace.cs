@@ -52,7 +52,7 @@ public sealed class FontMeasurer : ITextMeasurer
     public FontMetrics Regular { get; }
     public FontMetrics Bold { get; }
 
-    public float Advance(int codepoint, float size, bool bold) => (bold ? Bold : Regular).Advance(codepoint, size);
+    public float Advance(int codepoint, float size, bool bold) => (bold ? Bold : Regular).Advance(GlyphSet.Drawn(codepoint), size);
 
     public float AscentRatio => Regular.AscentRatio;
 }

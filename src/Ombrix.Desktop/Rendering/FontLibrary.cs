@@ -61,20 +61,28 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>Finds the packaged fonts, or the system's DejaVu fonts in a development checkout.</summary>
     public static FontLibrary CreateDefault()
     {
-        var (regular, bold) = PackagedFonts.Open();
-        if (regular == null)
-        {
-            const string system = "/usr/share/fonts/truetype/dejavu/";
-            if (File.Exists(system + "DejaVuSans.ttf"))
-            {
-                Log.Info("No usable packaged font; using the system's DejaVu Sans (development fallback).");
-                regular = FontFace.Open(system + "DejaVuSans.ttf");
-                bold = File.Exists(system + "DejaVuSans-Bold.ttf") ? FontFace.Open(system + "DejaVuSans-Bold.ttf") : null;
-            }
-            if (regular == null && bold == null)
-                Log.Error("No usable UI font (Resources/Fonts/DejaVuSans.ttf); text falls back to Raylib's built-in ASCII font.");
-        }
+        var (regular, bold) = OpenDefaultFaces();
         return new FontLibrary(regular, bold);
+    }
+
+    /// <summary>
+    /// Opens and checks the packaged faces (or the system's DejaVu in a development checkout). Needs no
+    /// window, so it can run while the window opens.
+    /// </summary>
+    public static (FontFace? Regular, FontFace? Bold) OpenDefaultFaces()
+    {
+        var (regular, bold) = PackagedFonts.Open();
+        if (regular != null) return (regular, bold);
+        const string system = "/usr/share/fonts/truetype/dejavu/";
+        if (File.Exists(system + "DejaVuSans.ttf"))
+        {
+            Log.Info("No usable packaged font; using the system's DejaVu Sans (development fallback).");
+            regular = FontFace.Open(system + "DejaVuSans.ttf");
+            bold = File.Exists(system + "DejaVuSans-Bold.ttf") ? FontFace.Open(system + "DejaVuSans-Bold.ttf") : null;
+        }
+        if (regular == null && bold == null)
+            Log.Error("No usable UI font (Resources/Fonts/DejaVuSans.ttf); text falls back to Raylib's built-in ASCII font.");
+        return (regular, bold);
     }
 
     /// <summary>The pixel size fonts are rasterised at for text drawn at <paramref name="pixelSize"/>.</summary>

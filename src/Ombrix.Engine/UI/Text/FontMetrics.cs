@@ -167,6 +167,7 @@ public sealed class FontMetrics
             for (int g = 0; g < glyphCount; g++) CheckGlyph(g, locFormat, glyphCount, state, 0);
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private void CheckGlyph(int glyph, int locFormat, int glyphCount, byte[] state, int depth)
         {
             if (state[glyph] == 2) return;
@@ -186,6 +187,7 @@ public sealed class FontMetrics
             state[glyph] = 2;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private static void CheckSimpleGlyph(int glyph, ReadOnlySpan<byte> outline, int contours)
         {
             int p = 10;
@@ -261,6 +263,7 @@ public sealed class FontMetrics
             return best ?? throw new DamagedFont("it has no Unicode character map");
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private static Range[] ReadFormat4(ReadOnlySpan<byte> sub, int glyphCount)
         {
             int length = U16(sub, 2);
@@ -312,6 +315,7 @@ public sealed class FontMetrics
         }
 
         /// <summary>TrueType checksum: the sum of the table's big-endian 32-bit words, zero-padded; head's adjustment counts as zero.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         private static uint Checksum(ReadOnlySpan<byte> table, bool isHead)
         {
             uint sum = 0;

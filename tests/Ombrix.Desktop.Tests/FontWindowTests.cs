@@ -21,9 +21,9 @@ public sealed class FontWindowTests : WindowTestBase
         base.CleanUp();
     }
 
-    private static DesktopHost OpenWindow()
+    private static DesktopHarness OpenWindow()
     {
-        var host = DesktopHost.Open(Options());
+        var host = DesktopHarness.Open(Options());
         host.Frame();
         return host;
     }

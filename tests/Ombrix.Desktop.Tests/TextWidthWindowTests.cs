@@ -51,7 +51,7 @@ public sealed class TextWidthWindowTests : WindowTestBase
     [WindowFact]
     public void A_no_break_space_is_drawn_as_wide_as_the_space_the_engine_measures()
     {
-        using var host = DesktopHost.Open(Options() with
+        using var host = DesktopHarness.Open(Options() with
         {
             Boot = w =>
             {

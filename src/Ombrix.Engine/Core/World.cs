@@ -33,6 +33,9 @@ public sealed class World
     public static World Current => _current ?? throw new InvalidOperationException("No world is running.");
     public static bool HasCurrent => _current != null;
 
+    /// <summary>Forgets the current world without shutting it down (a fresh start for the next host).</summary>
+    internal static void ForgetCurrent() => _current = null;
+
     public SceneRegistry Scenes { get; }
 
     /// <summary>Raw input the host queues between frames.</summary>
@@ -69,9 +72,12 @@ public sealed class World
     /// <summary>Ends the world: destroys every object so components can unsubscribe and save.</summary>
     public void Shutdown()
     {
+        // OnDestroy hooks reach the world through Current, also when another world ran since this one.
+        var previous = _current;
+        _current = this;
         foreach (var root in Scenes.AllRoots()) root.DestroyNow();
         foreach (var s in _systems.ToArray()) Guard("shutdown", s.EndFrame);
-        if (_current == this) _current = null;
+        _current = previous == this ? null : previous;
     }
 
     internal void Register(Component c)

@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ombrix.Bench;
+
+/// <summary>
+/// Start-up, frame cost and memory of the real program in a window, beside a bare Raylib-cs window that draws
+/// one full-window texture per frame. Both are built here in Release and started as separate processes with
+/// the report variables set; without a display an Xvfb of our own is started, or the figures are skipped.
+/// </summary>
+public static class WindowFigures
+{
+    private const int StartupRuns = 5;
+    private const int SizeRuns = 3;
+    private const int TourRuns = 3;
+
+    private static readonly string[] Names =
+    {
+        "window-bare-first-frame", "window-first-frame", "window-first-frame-game", "window-bare-cpu-per-frame-540x960",
+        "window-cpu-per-frame-540x960", "window-bare-cpu-per-frame-1080x1920", "window-cpu-per-frame-1080x1920",
+        "window-bare-peak-memory", "window-peak-memory-tour",
+    };
+
+    public static void Run()
+    {
+        if (!Figures.Wanted(Names)) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            SkipAll("the window figures run on Linux (Xvfb)");
+            return;
+        }
+        var repo = FindRepository();
+        string game, bare;
+        try
+        {
+            game = Build(repo, Path.Combine("src", "Ombrix.Desktop", "Ombrix.Desktop.csproj"), "Ombrix");
+            bare = Build(repo, Path.Combine("bench", "Ombrix.BareWindow", "Ombrix.BareWindow.csproj"), "Ombrix.BareWindow");
+        }
+        catch (InvalidOperationException e)
+        {
+            SkipAll(e.Message);
+            return;
+        }
+
+        using var display = Display.Open();
+        if (display.Name == null)
+        {
+            SkipAll(display.Problem!);
+            return;
+        }
+        if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") != null)
+            Console.WriteLine("note: ALSA_CONFIG_PATH is set; a null sound device adds its own CPU use to the game's figures.");
+
+        var bareStart = new List<Report>();
+        var gameStart = new List<Report>();
+        for (int i = 0; i < StartupRuns; i++)
+        {
+            bareStart.Add(Launch(bare, display.Name));
+            gameStart.Add(Launch(game, display.Name));
+        }
+        var bareFirst = new Samples(bareStart.Select(r => r.FirstFrameMs));
+        var gameFirst = new Samples(gameStart.Select(r => r.FirstFrameMs));
+        var gameMenu = new Samples(gameStart.Select(r => r.GameFrameMs));
+        Figures.Print("window-bare-first-frame", bareFirst, "ms");
+        Figures.Print("window-first-frame", gameFirst, "ms", Target.Below(2 * bareFirst.Median, "ms"),
+            note: $"{gameFirst.Median / bareFirst.Median:0.0}x bare; target 2x");
+        Figures.Print("window-first-frame-game", gameMenu, "ms", Target.Below(bareFirst.Median + 500, "ms"),
+            note: "target: bare first frame + 500 ms");
+
+        CpuFigures("540x960", bareStart, gameStart);
+        var bareBig = new List<Report>();
+        var gameBig = new List<Report>();
+        for (int i = 0; i < SizeRuns; i++)
+        {
+            bareBig.Add(Launch(bare, display.Name, size: "1080x1920"));
+            gameBig.Add(Launch(game, display.Name, size: "1080x1920"));
+        }
+        CpuFigures("1080x1920", bareBig, gameBig);
+
+        var barePeak = new Samples(bareStart.Select(r => r.PeakMiB));
+        var tours = Enumerable.Range(0, TourRuns).Select(_ => Launch(game, display.Name, tour: true)).ToList();
+        var gamePeak = new Samples(tours.Select(r => r.PeakMiB));
+        Figures.Print("window-bare-peak-memory", barePeak, "MiB");
+        Figures.Print("window-peak-memory-tour", gamePeak, "MiB", Target.Below(barePeak.Median + 80, "MiB"),
+            note: "every tab visited; target: bare + 80 MiB");
+    }
+
+    private static void CpuFigures(string size, List<Report> bare, List<Report> game)
+    {
+        var bareCpu = new Samples(bare.Select(r => r.CpuPerFrameMs));
+        var gameCpu = new Samples(game.Select(r => r.CpuPerFrameMs));
+        Figures.Print($"window-bare-cpu-per-frame-{size}", bareCpu, "ms", note: $"{Median(bare, r => r.FramesPerSecond):0} fps");
+        Figures.Print($"window-cpu-per-frame-{size}", gameCpu, "ms", Target.Below(2 * bareCpu.Median, "ms"),
+            note: $"{gameCpu.Median / bareCpu.Median:0.0}x bare at {Median(game, r => r.FramesPerSecond):0} fps; idle menu; target 2x");
+    }
+
+    private static double Median(List<Report> reports, Func<Report, double> value) => new Samples(reports.Select(value)).Median;
+
+    private static void SkipAll(string reason)
+    {
+        foreach (var name in Names) Figures.Skip(name, reason);
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ombrix.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The repository (Ombrix.sln) was not found above the benchmark.");
+    }
+
+    /// <summary>Builds a program in Release and returns its executable.</summary>
+    private static string Build(string repo, string project, string assembly)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "build", project, "-c", "Release", "-nologo", "-v", "q" }) start.ArgumentList.Add(a);
+        using var build = Process.Start(start)!;
+        var output = build.StandardOutput.ReadToEndAsync();
+        var errors = build.StandardError.ReadToEndAsync();
+        build.WaitForExit();
+        if (build.ExitCode != 0)
+            throw new InvalidOperationException($"building {project} failed:\n{output.Result}{errors.Result}");
+        var exe = Path.Combine(repo, Path.GetDirectoryName(project)!, "bin", "Release", "net10.0", assembly);
+        if (!File.Exists(exe)) throw new InvalidOperationException($"the build left no program at {exe}");
+        return exe;
+    }
+
+    /// <summary>Starts a program with the report variables, on a fresh data folder, and reads its report.</summary>
+    private static Report Launch(string exe, string display, string? size = null, bool tour = false)
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "ombrix-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            var reportPath = Path.Combine(scratch, "report.txt");
+            var start = new ProcessStartInfo(exe)
+            {
+                WorkingDirectory = Path.GetDirectoryName(exe)!,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.Environment["DISPLAY"] = display;
+            start.Environment["OMBRIX_BENCH_REPORT"] = reportPath;
+            start.Environment["OMBRIX_BENCH_FRAMES"] = "120";
+            start.Environment["OMBRIX_BENCH_WARMUP"] = "30";
+            start.Environment["OMBRIX_DATA_DIR"] = Path.Combine(scratch, "data");
+            if (size != null) start.Environment["OMBRIX_BENCH_SIZE"] = size;
+            if (tour) start.Environment["OMBRIX_BENCH_TOUR"] = "1";
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LANG"))) start.Environment["LANG"] = "en_US.UTF-8";
+
+            long launched = DateTime.UtcNow.Ticks;
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new InvalidOperationException($"{Path.GetFileName(exe)} did not finish within two minutes.");
+            }
+            if (process.ExitCode != 0 || !File.Exists(reportPath))
+                throw new InvalidOperationException(
+                    $"{Path.GetFileName(exe)} exited with {process.ExitCode} and no report:\n{output.Result}{errors.Result}");
+            return Report.Read(reportPath, launched);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    /// <summary>One program run's report, with times counted from the moment the benchmark started it.</summary>
+    private sealed record Report(double FirstFrameMs, double GameFrameMs, double CpuPerFrameMs, double FramesPerSecond, double PeakMiB)
+    {
+        public static Report Read(string path, long launchedTicks)
+        {
+            var values = File.ReadAllLines(path)
+                .Select(l => l.Split('=', 2))
+                .Where(p => p.Length == 2)
+                .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+            double Since(string key) => values[key] > 0 ? (values[key] - launchedTicks) / TimeSpan.TicksPerMillisecond : double.NaN;
+            double frames = values["idle_frames"];
+            return new Report(
+                Since("first_frame_ticks"),
+                Since("game_frame_ticks"),
+                values["idle_cpu_ms"] / frames,
+                values["idle_wall_ms"] > 0 ? frames / (values["idle_wall_ms"] / 1000) : double.NaN,
+                values["peak_rss_kb"] / 1024);
+        }
+    }
+
+    /// <summary>The display the programs open their windows on: the caller's, or an Xvfb started for the run.</summary>
+    private sealed class Display : IDisposable
+    {
+        private Process? _server;
+
+        public string? Name { get; private set; }
+        public string? Problem { get; private set; }
+
+        public static Display Open()
+        {
+            var display = new Display();
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing))
+            {
+                display.Name = existing;
+                return display;
+            }
+            var xvfb = FindOnPath("Xvfb");
+            if (xvfb == null)
+            {
+                display.Problem = "no DISPLAY and no Xvfb on the PATH (install xvfb, or run under xvfb-run)";
+                return display;
+            }
+            for (int n = 180; n < 260; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+                // Tall enough for a 1080 x 1920 window.
+                foreach (var a in new[] { $":{n}", "-screen", "0", "2048x2048x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+                var server = Process.Start(start)!;
+                _ = server.StandardOutput.ReadToEndAsync();
+                _ = server.StandardError.ReadToEndAsync();
+                var ready = Stopwatch.StartNew();
+                while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && ready.Elapsed < TimeSpan.FromSeconds(10))
+                    Thread.Sleep(20);
+                if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    if (!server.HasExited) server.Kill();
+                    server.Dispose();
+                    continue;
+                }
+                display._server = server;
+                display.Name = $":{n}";
+                Console.WriteLine($"note: started Xvfb on :{n} (2048x2048x24) for the window figures.");
+                return display;
+            }
+            display.Problem = "no DISPLAY, and Xvfb could not be started";
+            return display;
+        }
+
+        private static string? FindOnPath(string name) =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+
+        public void Dispose()
+        {
+            if (_server == null) return;
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+            _server.Dispose();
+        }
+    }
+}

@@ -13,6 +13,7 @@ public static class HeadlessFigures
         if (Figures.Wanted("destroy-5000-with-routines")) DestroyWithRoutines();
         if (Figures.Wanted("start-components")) StartComponents();
         if (Figures.Wanted("resource-miss-500-in-5000")) ResourceMisses();
+        if (Figures.Wanted("resource-picture-load-again")) PictureLoadAgain();
         if (Figures.Wanted("scroll-")) ScrollView();
         if (Figures.Wanted("settings-changed-frame-13kb")) SettingsSave();
         if (Figures.Wanted("game-idle-")) GameIdle();
@@ -105,6 +106,22 @@ public static class HeadlessFigures
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>Loading a packaged picture that is already loaded and still in use: a cache hit, not a second decode.</summary>
+    private static void PictureLoadAgain()
+    {
+        using var host = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        const string path = "UI/background";
+        var held = Engine.Resources.LoadPicture(path) ?? throw new InvalidOperationException($"No picture at {path}.");
+        const int loads = 20;
+        var samples = Samples.TimeMs(7, () =>
+        {
+            for (int i = 0; i < loads; i++) Engine.Resources.LoadPicture(path);
+        });
+        Figures.Print("resource-picture-load-again", samples.Map(ms => ms / loads), "ms", Target.Below(0.05, "ms"),
+            note: $"{held.Width}x{held.Height} picture held by its first user");
+        GC.KeepAlive(held);
     }
 
     /// <summary>A scroll view of 5,000 rows (20,000 objects), 8 of them visible.</summary>

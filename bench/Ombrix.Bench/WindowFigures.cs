@@ -18,7 +18,7 @@ public static class WindowFigures
     {
         "window-bare-first-frame", "window-first-frame", "window-first-frame-game", "window-bare-cpu-per-frame-540x960",
         "window-cpu-per-frame-540x960", "window-bare-cpu-per-frame-1080x1920", "window-cpu-per-frame-1080x1920",
-        "window-bare-peak-memory", "window-peak-memory-tour",
+        "window-bare-peak-memory", "window-peak-memory-tour", "window-alloc-per-frame",
     };
 
     public static void Run()
@@ -68,6 +68,8 @@ public static class WindowFigures
             note: "target: bare first frame + 500 ms");
 
         CpuFigures("540x960", bareStart, gameStart);
+        Figures.Print("window-alloc-per-frame", new Samples(gameStart.Select(r => r.AllocatedPerFrame)), "B/frame",
+            Target.AtMost(0, "B"), note: "main thread, update and render of the idle menu");
         var bareBig = new List<Report>();
         var gameBig = new List<Report>();
         for (int i = 0; i < SizeRuns; i++)
@@ -169,7 +171,8 @@ public static class WindowFigures
     }
 
     /// <summary>One program run's report, with times counted from the moment the benchmark started it.</summary>
-    private sealed record Report(double FirstFrameMs, double GameFrameMs, double CpuPerFrameMs, double FramesPerSecond, double PeakMiB)
+    private sealed record Report(double FirstFrameMs, double GameFrameMs, double CpuPerFrameMs, double FramesPerSecond, double PeakMiB,
+        double AllocatedPerFrame)
     {
         public static Report Read(string path, long launchedTicks)
         {
@@ -184,7 +187,8 @@ public static class WindowFigures
                 Since("game_frame_ticks"),
                 values["idle_cpu_ms"] / frames,
                 values["idle_wall_ms"] > 0 ? frames / (values["idle_wall_ms"] / 1000) : double.NaN,
-                values["peak_rss_kb"] / 1024);
+                values["peak_rss_kb"] / 1024,
+                values["idle_allocated_bytes_per_frame"]);
         }
     }
 

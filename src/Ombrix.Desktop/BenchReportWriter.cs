@@ -18,6 +18,8 @@ internal sealed class BenchReportWriter
     private long _gameFrameTicks;
     private TimeSpan _idleCpuStart;
     private long _idleWallStart;
+    private long _idleAllocatedStart;
+    private double _idleAllocatedPerFrame = -1;
     private double _idleCpuMs = -1;
     private double _idleWallMs = -1;
 
@@ -62,10 +64,13 @@ internal sealed class BenchReportWriter
     {
         _idleCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         _idleWallStart = Stopwatch.GetTimestamp();
+        _idleAllocatedStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Ends the timed frames; call on the thread that runs the frames (the allocation count is per thread).</summary>
     public void EndIdle()
     {
+        _idleAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _idleAllocatedStart) / (double)IdleFrames;
         _idleCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _idleCpuStart).TotalMilliseconds;
         _idleWallMs = Stopwatch.GetElapsedTime(_idleWallStart).TotalMilliseconds;
     }
@@ -81,6 +86,7 @@ internal sealed class BenchReportWriter
             "idle_frames=" + IdleFrames.ToString(c),
             "idle_cpu_ms=" + _idleCpuMs.ToString("R", c),
             "idle_wall_ms=" + _idleWallMs.ToString("R", c),
+            "idle_allocated_bytes_per_frame=" + _idleAllocatedPerFrame.ToString("R", c),
             "peak_rss_kb=" + PeakResidentKb().ToString(c),
         });
     }

@@ -35,11 +35,8 @@ public static class Program
             if (report == null) continue;
             if (frame == 1) report.FirstFrameShown();
             if (frame == report.WarmupFrames) report.BeginIdle();
-            if (frame == report.WarmupFrames + report.IdleFrames)
-            {
-                report.EndIdle();
-                break;
-            }
+            if (frame == report.WarmupFrames + report.IdleFrames) report.EndIdle();
+            if (frame >= report.WarmupFrames + report.IdleFrames && report.StayIsOver()) break;
         }
 
         report?.Write();

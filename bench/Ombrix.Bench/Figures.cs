@@ -35,10 +35,11 @@ public sealed class Samples
     /// <summary>
     /// Times <paramref name="measure"/> <paramref name="runs"/> times in milliseconds, each after
     /// <paramref name="prepare"/> and before <paramref name="cleanUp"/> (neither timed). One more run before
-    /// them warms up the code and is not counted.
+    /// them warms up the code and is not counted. A quick run repeats fewer times.
     /// </summary>
     public static Samples TimeMs(int runs, Action measure, Action? prepare = null, Action? cleanUp = null)
     {
+        runs = Figures.Runs(runs);
         var samples = new Samples();
         for (int i = 0; i <= runs; i++)
         {
@@ -74,6 +75,17 @@ public static class Figures
     /// <summary>The filter from the command line: a figure runs when its name contains it.</summary>
     public static string? Filter { get; set; }
 
+    /// <summary>Fewer repeats (--quick): the same figures, each a median of fewer runs.</summary>
+    public static bool Quick { get; set; }
+
+    private static readonly HashSet<string> Done = new();
+
+    /// <summary>How many times to repeat a measurement that a full run repeats <paramref name="full"/> times.</summary>
+    public static int Runs(int full) => Quick ? Math.Max(1, Math.Min(full, Math.Max(3, full / 4))) : full;
+
+    /// <summary>Whether a figure of that name was printed or skipped already.</summary>
+    public static bool IsDone(string name) => Done.Contains(name);
+
     public static bool Wanted(params string[] names) =>
         Filter == null || names.Any(n => n.Contains(Filter, StringComparison.OrdinalIgnoreCase));
 
@@ -81,13 +93,14 @@ public static class Figures
     {
         if (!Wanted(name)) return;
         Shown++;
+        Done.Add(name);
         var line = $"{name,-40} median {Number(samples.Median)} {unit}  (p10 {Number(samples.P10)}, p90 {Number(samples.P90)})";
         if (target is { } t)
         {
             bool ok = t.IsMet(samples.Median);
             if (ok) Met++;
             else Missed++;
-            line += $"  target {t.Text}  {(ok ? "OK" : "MISS")}";
+            line += $"  target {t.Text}  {Ratio(samples.Median, t.Limit)}  {(ok ? "OK" : "MISS")}";
         }
         else
         {
@@ -100,8 +113,13 @@ public static class Figures
     public static void Skip(string name, string reason)
     {
         if (!Wanted(name)) return;
+        Done.Add(name);
         Console.WriteLine($"{name,-40} skipped: {reason}");
     }
+
+    /// <summary>The median over the target's limit; a limit of zero has no ratio, only the gap.</summary>
+    private static string Ratio(double value, double limit) =>
+        limit > 0 ? $"ratio {Number(value / limit)}x" : "ratio n/a";
 
     /// <summary>Three significant digits, at least two decimals below 1, no exponent.</summary>
     public static string Number(double v)

@@ -10,9 +10,11 @@ namespace Ombrix.Bench;
 /// </summary>
 public static class WindowFigures
 {
-    private const int StartupRuns = 5;
-    private const int SizeRuns = 3;
-    private const int TourRuns = 3;
+    private static int StartupRuns => Figures.Quick ? 2 : 5;
+    private static int SizeRuns => Figures.Quick ? 1 : 3;
+    private static int MemoryRuns => Figures.Quick ? 1 : 3;
+    // How long the memory runs stay on the menu after visiting every tab.
+    private static int StaySeconds => Figures.Quick ? 10 : 60;
 
     private static readonly string[] Names =
     {
@@ -50,13 +52,25 @@ public static class WindowFigures
         }
         if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") != null)
             Console.WriteLine("note: ALSA_CONFIG_PATH is set; a null sound device adds its own CPU use to the game's figures.");
+        try
+        {
+            Measure(game, bare, display.Name);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A machine without GL or sound libraries: say why, and go on with what was measured.
+            foreach (var name in Names.Where(n => !Figures.IsDone(n))) Figures.Skip(name, e.Message);
+        }
+    }
 
+    private static void Measure(string game, string bare, string display)
+    {
         var bareStart = new List<Report>();
         var gameStart = new List<Report>();
         for (int i = 0; i < StartupRuns; i++)
         {
-            bareStart.Add(Launch(bare, display.Name));
-            gameStart.Add(Launch(game, display.Name));
+            bareStart.Add(Launch(bare, display));
+            gameStart.Add(Launch(game, display));
         }
         var bareFirst = new Samples(bareStart.Select(r => r.FirstFrameMs));
         var gameFirst = new Samples(gameStart.Select(r => r.FirstFrameMs));
@@ -74,17 +88,28 @@ public static class WindowFigures
         var gameBig = new List<Report>();
         for (int i = 0; i < SizeRuns; i++)
         {
-            bareBig.Add(Launch(bare, display.Name, size: "1080x1920"));
-            gameBig.Add(Launch(game, display.Name, size: "1080x1920"));
+            bareBig.Add(Launch(bare, display, size: "1080x1920"));
+            gameBig.Add(Launch(game, display, size: "1080x1920"));
         }
         CpuFigures("1080x1920", bareBig, gameBig);
 
-        var barePeak = new Samples(bareStart.Select(r => r.PeakMiB));
-        var tours = Enumerable.Range(0, TourRuns).Select(_ => Launch(game, display.Name, tour: true)).ToList();
-        var gamePeak = new Samples(tours.Select(r => r.PeakMiB));
-        Figures.Print("window-bare-peak-memory", barePeak, "MiB");
+        // Memory only: these runs share the machine, so they run side by side.
+        var bareRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(bare, display, stay: StaySeconds)));
+        var gameRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(game, display, tour: true, stay: StaySeconds)));
+        var memory = bareRuns.Concat(gameRuns).ToArray();
+        try
+        {
+            Task.WaitAll(memory);
+        }
+        catch (AggregateException e) when (e.InnerException is InvalidOperationException inner)
+        {
+            throw inner;
+        }
+        var barePeak = new Samples(memory.Take(MemoryRuns).Select(t => t.Result.PeakMiB));
+        var gamePeak = new Samples(memory.Skip(MemoryRuns).Select(t => t.Result.PeakMiB));
+        Figures.Print("window-bare-peak-memory", barePeak, "MiB", note: $"after {StaySeconds} s");
         Figures.Print("window-peak-memory-tour", gamePeak, "MiB", Target.Below(barePeak.Median + 80, "MiB"),
-            note: "every tab visited; target: bare + 80 MiB");
+            note: $"every tab visited, then {StaySeconds} s on the menu; target: bare + 80 MiB");
     }
 
     private static void CpuFigures(string size, List<Report> bare, List<Report> game)
@@ -127,7 +152,7 @@ public static class WindowFigures
     }
 
     /// <summary>Starts a program with the report variables, on a fresh data folder, and reads its report.</summary>
-    private static Report Launch(string exe, string display, string? size = null, bool tour = false)
+    private static Report Launch(string exe, string display, string? size = null, bool tour = false, int stay = 0)
     {
         var scratch = Path.Combine(Path.GetTempPath(), "ombrix-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
@@ -148,6 +173,7 @@ public static class WindowFigures
             start.Environment["OMBRIX_DATA_DIR"] = Path.Combine(scratch, "data");
             if (size != null) start.Environment["OMBRIX_BENCH_SIZE"] = size;
             if (tour) start.Environment["OMBRIX_BENCH_TOUR"] = "1";
+            if (stay > 0) start.Environment["OMBRIX_BENCH_STAY_SECONDS"] = stay.ToString(CultureInfo.InvariantCulture);
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LANG"))) start.Environment["LANG"] = "en_US.UTF-8";
 
             long launched = DateTime.UtcNow.Ticks;
@@ -161,7 +187,8 @@ public static class WindowFigures
             }
             if (process.ExitCode != 0 || !File.Exists(reportPath))
                 throw new InvalidOperationException(
-                    $"{Path.GetFileName(exe)} exited with {process.ExitCode} and no report:\n{output.Result}{errors.Result}");
+                    $"{Path.GetFileName(exe)} exited with {process.ExitCode} and no report; its last lines:\n" +
+                    LastLines(output.Result + errors.Result, 12));
             return Report.Read(reportPath, launched);
         }
         finally
@@ -169,6 +196,9 @@ public static class WindowFigures
             Directory.Delete(scratch, recursive: true);
         }
     }
+
+    private static string LastLines(string text, int count) =>
+        string.Join('\n', text.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(count).Select(l => "    " + l.TrimEnd()));
 
     /// <summary>One program run's report, with times counted from the moment the benchmark started it.</summary>
     private sealed record Report(double FirstFrameMs, double GameFrameMs, double CpuPerFrameMs, double FramesPerSecond, double PeakMiB,
@@ -200,45 +230,45 @@ public static class WindowFigures
         public string? Name { get; private set; }
         public string? Problem { get; private set; }
 
+        /// <summary>
+        /// An Xvfb of our own, so the figures come from the same virtual screen on every machine; the caller's
+        /// display only when Xvfb is not installed.
+        /// </summary>
         public static Display Open()
         {
             var display = new Display();
             var existing = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(existing))
-            {
-                display.Name = existing;
-                return display;
-            }
             var xvfb = FindOnPath("Xvfb");
             if (xvfb == null)
             {
-                display.Problem = "no DISPLAY and no Xvfb on the PATH (install xvfb, or run under xvfb-run)";
-                return display;
-            }
-            for (int n = 180; n < 260; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-                // Tall enough for a 1080 x 1920 window.
-                foreach (var a in new[] { $":{n}", "-screen", "0", "2048x2048x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-                var server = Process.Start(start)!;
-                _ = server.StandardOutput.ReadToEndAsync();
-                _ = server.StandardError.ReadToEndAsync();
-                var ready = Stopwatch.StartNew();
-                while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && ready.Elapsed < TimeSpan.FromSeconds(10))
-                    Thread.Sleep(20);
-                if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+                if (!string.IsNullOrEmpty(existing))
                 {
-                    if (!server.HasExited) server.Kill();
-                    server.Dispose();
-                    continue;
+                    Console.WriteLine($"note: Xvfb is missing (apt-get install xvfb); the window figures use DISPLAY={existing}.");
+                    display.Name = existing;
                 }
-                display._server = server;
-                display.Name = $":{n}";
-                Console.WriteLine($"note: started Xvfb on :{n} (2048x2048x24) for the window figures.");
+                else
+                {
+                    display.Problem = "Xvfb is missing and there is no DISPLAY (install it: sudo apt-get install xvfb)";
+                }
                 return display;
             }
-            display.Problem = "no DISPLAY, and Xvfb could not be started";
+            // Xvfb picks a free display itself and writes its number once it accepts clients.
+            var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+            // Tall enough for a 1080 x 1920 window.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2048x2048x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var server = Process.Start(start)!;
+            _ = server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(number.Result))
+            {
+                if (!server.HasExited) server.Kill();
+                server.Dispose();
+                display.Problem = "Xvfb could not be started";
+                return display;
+            }
+            display._server = server;
+            display.Name = ":" + number.Result.Trim();
+            Console.WriteLine($"note: started Xvfb on {display.Name} (2048x2048x24) for the window figures.");
             return display;
         }
 

@@ -4,8 +4,8 @@ namespace Ombrix.Desktop;
 
 /// <summary>
 /// The benchmark's opt-in (OMBRIX_BENCH_REPORT): the program notes its first frame and the first frame of
-/// "Game", times a run of idle frames on the main menu, optionally taps through every tab, writes the report
-/// and closes. Without the variable the options pass through untouched.
+/// "Game", times a run of idle frames on the main menu, optionally taps through every tab, stays as long as
+/// asked, writes the report and closes. Without the variable the options pass through untouched.
 /// </summary>
 internal static class BenchReport
 {
@@ -41,12 +41,12 @@ internal static class BenchReport
                 if (frame == idleStart) report.BeginIdle();
                 if (frame == idleEnd) report.EndIdle();
                 if (frame < idleEnd) return true;
-                if (!report.Tour) return Finish(report, false);
+                if (!report.Tour) return Finish(report, !report.StayIsOver());
 
                 tabs ??= host.World.Scenes.Find(MenuPath)?.Children.Where(t => t.ActiveInHierarchy && t.Rect != null).ToList() ?? new();
                 int step = (frame - idleEnd) / FramesPerTab;
                 // Every tab in turn, then back to the first.
-                if (step > tabs.Count) return Finish(report, false);
+                if (step > tabs.Count) return Finish(report, !report.StayIsOver());
                 if ((frame - idleEnd) % FramesPerTab == 0 && tabs.Count > 0)
                     host.InjectTap(HeadlessHost.ScreenCenterOf(tabs[step % tabs.Count]));
                 return true;

@@ -22,6 +22,7 @@ internal sealed class BenchReportWriter
     private double _idleAllocatedPerFrame = -1;
     private double _idleCpuMs = -1;
     private double _idleWallMs = -1;
+    private long _stayStart;
 
     private BenchReportWriter(string path) => _path = path;
 
@@ -37,6 +38,9 @@ internal sealed class BenchReportWriter
     /// <summary>Visit every screen after the timed frames (OMBRIX_BENCH_TOUR=1), for the peak memory.</summary>
     public bool Tour { get; private init; }
 
+    /// <summary>Seconds to stay on the last screen before the report (OMBRIX_BENCH_STAY_SECONDS), for the peak memory.</summary>
+    public double StaySeconds { get; private init; }
+
     public static BenchReportWriter? FromEnvironment()
     {
         var path = Environment.GetEnvironmentVariable(PathVariable);
@@ -47,6 +51,7 @@ internal sealed class BenchReportWriter
             WarmupFrames = ReadCount("OMBRIX_BENCH_WARMUP", 30),
             Size = ReadSize(Environment.GetEnvironmentVariable("OMBRIX_BENCH_SIZE")),
             Tour = Environment.GetEnvironmentVariable("OMBRIX_BENCH_TOUR") == "1",
+            StaySeconds = ReadCount("OMBRIX_BENCH_STAY_SECONDS", 0),
         };
     }
 
@@ -75,6 +80,13 @@ internal sealed class BenchReportWriter
         _idleWallMs = Stopwatch.GetElapsedTime(_idleWallStart).TotalMilliseconds;
     }
 
+    /// <summary>False until <see cref="StaySeconds"/> have passed since the first call; the stay starts there.</summary>
+    public bool StayIsOver()
+    {
+        if (_stayStart == 0) _stayStart = Stopwatch.GetTimestamp();
+        return Stopwatch.GetElapsedTime(_stayStart).TotalSeconds >= StaySeconds;
+    }
+
     /// <summary>Writes the report (key=value lines); timestamps are UTC ticks, absent ones 0.</summary>
     public void Write()
     {
@@ -92,7 +104,7 @@ internal sealed class BenchReportWriter
     }
 
     private static int ReadCount(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
+        int.TryParse(Environment.GetEnvironmentVariable(name), CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 
     private static (int, int)? ReadSize(string? text)
     {

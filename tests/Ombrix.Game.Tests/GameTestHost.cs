@@ -25,4 +25,19 @@ public static class GameTestHost
         host.Step();
         return host;
     }
+
+    /// <summary>A temporary copy of the packaged resources without one file (a path relative to them); the caller deletes it.</summary>
+    public static string CopyPackagedResourcesWithout(string relative)
+    {
+        var target = Path.Combine(Path.GetTempPath(), "ombrix-res-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(PackagedResources, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(PackagedResources, file).Replace('\\', '/');
+            if (rel == relative) continue;
+            var dest = Path.Combine(target, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+        return target;
+    }
 }

@@ -23,8 +23,8 @@ public static class GameScene
     public static readonly TabInfo[] Tabs =
     {
         new("Play", "TabPlay", "Играть", "PlayTitle", "Матчи", "UI/tab_play"),
-        new("Packs", "TabPacks", "Паки", "PacksTitle", "Ваши паки", "UI/tab_packs", "UI/pack"),
-        new("Shop", "TabShop", "Магазин", "ShopTitle", "Магазин паков", "UI/tab_shop"),
+        new("Packs", "TabPacks", "Пакеты", "PacksTitle", "Ваши пакеты", "UI/tab_packs", "UI/pack"),
+        new("Shop", "TabShop", "Магазин", "ShopTitle", "Магазин пакетов", "UI/tab_shop"),
         new("Collection", "TabCollection", "Коллекция", "CollectionTitle", "Коллекция", "UI/tab_collection"),
     };
 

@@ -7,19 +7,19 @@ public static class GameTestHost
 {
     public static string PackagedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    public static HeadlessHost Create(string? resourceRoot = null, int seed = 12345)
+    public static HeadlessHost Create(string? resourceRoot = null, int seed = 12345, SystemLanguage language = SystemLanguage.English)
     {
         // The host resets the engine's statics; the game's own come after, then what the tests assume.
         var host = new HeadlessHost(seed: seed, resourceRoot: resourceRoot ?? PackagedResources);
         GameStatics.ResetForTests();
-        Device.Language = SystemLanguage.English;
+        Device.Language = language;
         return host;
     }
 
     /// <summary>Boots the real game and steps until "Game" is the active scene.</summary>
-    public static HeadlessHost BootToGame()
+    public static HeadlessHost BootToGame(SystemLanguage language = SystemLanguage.English)
     {
-        var host = Create();
+        var host = Create(language: language);
         GameBoot.Boot(host.World);
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 600), "The game did not reach the main menu.");
         host.Step();

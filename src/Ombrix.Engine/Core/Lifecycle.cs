@@ -25,6 +25,38 @@ internal static class Lifecycle
             if (child.ActiveSelf) Deactivate(child);
     }
 
+    /// <summary>
+    /// A woken tree left every loaded scene (moved under a detached parent): it is switched off and leaves the
+    /// world's lists, so nothing of the world holds it. It comes back, without a second Awake, when it joins a
+    /// loaded scene again, and gets OnDestroy when the tree it now belongs to is destroyed.
+    /// </summary>
+    public static void Suspend(SceneObject o, bool wasActive)
+    {
+        if (wasActive) Deactivate(o);
+        Unregister(o);
+    }
+
+    private static void Unregister(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c.IsRegistered) World.Current.Unregister(c);
+        foreach (var child in o.Children) Unregister(child);
+    }
+
+    /// <summary>A tree joined a loaded scene: components that woke before it left count again, then what is active runs.</summary>
+    public static void Join(SceneObject o)
+    {
+        Rejoin(o);
+        if (o.ActiveInHierarchy) Activate(o);
+    }
+
+    private static void Rejoin(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c.IsAwake && !c.IsDestroyed && !c.IsRegistered) World.Current.Register(c);
+        foreach (var child in o.Children) Rejoin(child);
+    }
+
     public static void Wake(Component c)
     {
         if (c.IsAwake || c.IsDestroyed) return;
@@ -33,13 +65,14 @@ internal static class Lifecycle
         World.Current.Register(c);
         Guard(c, "Awake", c.Awake);
         if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
-        else World.Current.Routines.StopAll(c); // Awake switched it off: routines it began need a running owner
+        else RoutineRunner.StopAll(c); // Awake switched it off: routines it began need a running owner
     }
 
     public static void Enable(Component c)
     {
         if (c.IsRunning) return;
         c.IsRunning = true;
+        if (!c.IsStarted) World.Current.QueueStart(c);
         Guard(c, "OnEnable", c.OnEnable);
     }
 
@@ -47,7 +80,7 @@ internal static class Lifecycle
     {
         if (!c.IsRunning) return;
         c.IsRunning = false;
-        World.Current.Routines.StopAll(c);
+        RoutineRunner.StopAll(c);
         Guard(c, "OnDisable", c.OnDisable);
     }
 
@@ -59,9 +92,9 @@ internal static class Lifecycle
         c.IsDestroyed = true;
         if (wasAwake)
         {
-            World.Current.Routines.StopAll(c); // also those its OnDisable began
+            RoutineRunner.StopAll(c); // also those its OnDisable began
             Guard(c, "OnDestroy", c.OnDestroy);
-            World.Current.Unregister(c);
+            if (c.IsRegistered) World.Current.Unregister(c);
         }
     }
 
@@ -74,7 +107,10 @@ internal static class Lifecycle
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Path}'");
+            LogHookFailure(c, hook, e);
         }
     }
+
+    public static void LogHookFailure(Component c, string hook, Exception e) =>
+        Log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Path}'");
 }

@@ -8,8 +8,8 @@ public sealed class SceneRegistry
 
     private readonly Dictionary<string, Action<Scene>> _builders = new();
     private readonly List<Scene> _loaded = new();
-    private readonly List<AsyncSceneLoad> _asyncLoads = new();
-    private string? _queuedLoad;
+    // Every requested load, synchronous or not, in request order: they complete in this order.
+    private readonly List<AsyncSceneLoad> _requests = new();
 
     internal SceneRegistry()
     {
@@ -28,6 +28,10 @@ public sealed class SceneRegistry
     /// <summary>Holds the objects that survive single-scene loads.</summary>
     public Scene Survivors { get; }
 
+    /// <summary>
+    /// The scene objects without a parent go to. While a scene is being built, torn down for a new one or woken,
+    /// that is the scene being loaded, so what its builder and hooks create belongs to it.
+    /// </summary>
     public Scene? ActiveScene { get; private set; }
 
     public IReadOnlyList<Scene> Loaded => _loaded;
@@ -39,7 +43,7 @@ public sealed class SceneRegistry
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    /// <summary>Queues a single-scene load, carried out at the end of the current frame.</summary>
+    /// <summary>Queues a single-scene load, carried out at the end of the current frame, after any load requested before it.</summary>
     public void LoadScene(string name)
     {
         if (!_builders.ContainsKey(name))
@@ -47,25 +51,32 @@ public sealed class SceneRegistry
             Log.Error($"Scene '{name}' is not registered.");
             return;
         }
-        _queuedLoad = name;
+        _requests.Add(new AsyncSceneLoad(name) { Immediate = true });
     }
 
-    /// <summary>Starts an asynchronous single-scene load.</summary>
+    /// <summary>Starts an asynchronous single-scene load. An unknown name gives a handle that is done and failed.</summary>
     public AsyncSceneLoad LoadSceneAsync(string name)
     {
         var op = new AsyncSceneLoad(name);
         if (!_builders.ContainsKey(name))
         {
-            Log.Error($"Scene '{name}' is not registered.");
+            op.Error = $"Scene '{name}' is not registered.";
+            Log.Error(op.Error);
+            op.IsDone = true;
             return op;
         }
-        _asyncLoads.Add(op);
+        _requests.Add(op);
         return op;
     }
 
-    /// <summary>Loads a scene at once, outside the frame (the host uses it for the first scene).</summary>
+    /// <summary>Loads a scene at once, outside the frame (the host uses it for the first scene); never throws.</summary>
     public Scene LoadNow(string name)
     {
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered.");
+            return ActiveScene ?? new Scene(name);
+        }
         var scene = Build(name);
         Activate(scene);
         return scene;
@@ -80,41 +91,59 @@ public sealed class SceneRegistry
             building.KeepOnLoad(root);
             return;
         }
-        bool wasActive = root.IsLive && root.ActiveInHierarchy;
+        bool wasLive = root.IsLive;
         root.Scene?.RemoveRoot(root);
         root.SetSceneRecursive(Survivors);
         Survivors.AddRoot(root);
-        if (!wasActive && root.ActiveInHierarchy) Lifecycle.Activate(root); // a detached tree joined a loaded scene
+        if (!wasLive) Lifecycle.Join(root); // a detached tree joined a loaded scene
     }
 
-    /// <summary>End-of-frame work: advance asynchronous loads and carry out the queued load.</summary>
+    /// <summary>
+    /// End-of-frame work: advance asynchronous loads, then complete the loads that are ready, in request order.
+    /// When several are ready in one frame only the last one requested is woken: the earlier ones finish
+    /// without waking a scene that would be destroyed in the same frame.
+    /// </summary>
     internal void ProcessLoads()
     {
-        foreach (var op in _asyncLoads.ToArray())
+        if (_requests.Count == 0) return;
+        int count = _requests.Count; // loads requested while these complete wait for the next frame
+        for (int i = 0; i < count; i++)
         {
-            if (op.Progress < 0.9f)
-            {
-                op.Progress = MathF.Min(0.9f, op.Progress + ProgressStep());
-                if (op.Progress >= 0.9f) op.Prepared = Build(op.SceneName);
-            }
-            else if (op.AllowSceneActivation && op.Prepared != null)
-            {
-                _asyncLoads.Remove(op);
-                Activate(op.Prepared);
-                op.Progress = 1f;
-                op.IsDone = true;
-            }
+            var op = _requests[i];
+            if (op.Immediate || op.Progress >= 0.9f) continue;
+            op.Progress = MathF.Min(0.9f, op.Progress + ProgressStep());
+            if (op.Progress >= 0.9f) op.Prepared = Build(op.SceneName);
         }
-        if (_queuedLoad is { } name)
+        int ready = 0;
+        while (ready < count && IsReady(_requests[ready])) ready++;
+        if (ready == 0) return;
+        var winner = _requests[ready - 1];
+        for (int i = 0; i < ready - 1; i++) Finish(_requests[i]);
+        _requests.RemoveRange(0, ready);
+        try
         {
-            _queuedLoad = null;
-            Activate(Build(name));
+            Activate(winner.Prepared ?? Build(winner.SceneName));
         }
+        finally
+        {
+            Finish(winner);
+        }
+    }
+
+    private static bool IsReady(AsyncSceneLoad op) => op.Immediate || (op.Prepared != null && op.AllowSceneActivation);
+
+    private static void Finish(AsyncSceneLoad op)
+    {
+        op.Prepared = null;
+        op.Progress = 1f;
+        op.IsDone = true;
     }
 
     private Scene Build(string name)
     {
         var scene = new Scene(name);
+        var active = ActiveScene;
+        ActiveScene = scene; // objects the builder creates without a parent are this scene's
         try
         {
             _builders[name](scene);
@@ -123,29 +152,54 @@ public sealed class SceneRegistry
         {
             Log.Exception(e, $"Building scene '{name}'");
         }
+        finally
+        {
+            ActiveScene = active;
+        }
         return scene;
     }
 
     private void Activate(Scene scene)
     {
+        var previous = ActiveScene;
+        // From here the new scene is the active one: objects that the old scene's OnDestroy or the new
+        // scene's Awake create without a parent join it, and wake with it.
+        ActiveScene = scene;
         foreach (var old in _loaded.ToArray())
         {
-            foreach (var root in old.Roots.ToArray()) root.DestroyNow();
+            // Objects its OnDestroy hooks add to the old scene itself are destroyed with it.
+            for (int round = 0; round < MaxTeardownRounds && old.Roots.Count > 0; round++)
+                foreach (var root in old.Roots.ToArray()) root.DestroyNow();
             old.IsLoaded = false;
         }
         _loaded.Clear();
         _loaded.Add(scene);
         scene.IsLoaded = true;
+        // Roots that Awake hooks add join the loaded scene, and wake, as they are added.
         foreach (var root in scene.Roots.ToArray())
         {
             if (root.IsDestroyed) continue;
             if (scene.IsKeptOnLoad(root)) MoveToSurvivors(root); // the scene counts as loaded now: the move wakes nothing
-            if (root.ActiveSelf) Lifecycle.Activate(root);
+            Lifecycle.Join(root);
         }
-        var previous = ActiveScene;
-        ActiveScene = scene;
-        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
-        ActiveSceneChanged?.Invoke(previous, scene);
+        Raise(scene, previous);
+    }
+
+    private const int MaxTeardownRounds = 8;
+
+    /// <summary>Each listener is guarded on its own: one that throws stops neither the others nor the load.</summary>
+    private void Raise(Scene scene, Scene? previous)
+    {
+        foreach (var listener in SceneLoaded?.GetInvocationList() ?? [])
+        {
+            try { ((Action<Scene, LoadSceneMode>)listener)(scene, LoadSceneMode.Single); }
+            catch (Exception e) { Log.Exception(e, $"Scene loaded listener for '{scene.Name}'"); }
+        }
+        foreach (var listener in ActiveSceneChanged?.GetInvocationList() ?? [])
+        {
+            try { ((Action<Scene?, Scene>)listener)(previous, scene); }
+            catch (Exception e) { Log.Exception(e, $"Active scene changed listener for '{scene.Name}'"); }
+        }
     }
 
     /// <summary>Finds a live object by a path from a root name (e.g. "Game/Canvas/TopBar") in any loaded scene or the survivors.</summary>

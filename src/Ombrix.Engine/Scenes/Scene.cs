@@ -10,6 +10,9 @@ public sealed class Scene
 
     internal Scene(string name) => Name = name;
 
+    /// <summary>Counts changes to any scene's root list, so a snapshot of every root is rebuilt only after one.</summary>
+    internal static int RootsVersion { get; private set; }
+
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -21,7 +24,11 @@ public sealed class Scene
         bool wasLive = root.IsLive;
         if (root.Scene != this) root.Scene?.RemoveRoot(root); // a root belongs to one scene's list only
         root.SetSceneRecursive(this);
-        if (!_roots.Contains(root)) _roots.Add(root);
+        if (!_roots.Contains(root))
+        {
+            _roots.Add(root);
+            RootsVersion++;
+        }
         if (IsLoaded && !wasLive) Lifecycle.Join(root);
         else if (!IsLoaded && wasLive) Lifecycle.Suspend(root, root.ActiveInHierarchy); // wakes again with this scene
         return root;
@@ -29,12 +36,14 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o)
     {
-        if (!_roots.Contains(o)) _roots.Add(o);
+        if (_roots.Contains(o)) return;
+        _roots.Add(o);
+        RootsVersion++;
     }
 
     internal void RemoveRoot(SceneObject o)
     {
-        _roots.Remove(o);
+        if (_roots.Remove(o)) RootsVersion++;
         _keptOnLoad.Remove(o);
     }
 
@@ -48,7 +57,9 @@ public sealed class Scene
             if (!root.IsDestroyed) _roots[kept++] = root;
             else _keptOnLoad.Remove(root);
         }
+        if (kept == _roots.Count) return;
         _roots.RemoveRange(kept, _roots.Count - kept);
+        RootsVersion++;
     }
 
     /// <summary>Set while this scene waits for <see cref="PruneDestroyedRoots"/>.</summary>
@@ -62,7 +73,9 @@ public sealed class Scene
 
     internal void MoveRootToEnd(SceneObject o)
     {
-        if (_roots.Remove(o)) _roots.Add(o);
+        if (!_roots.Remove(o)) return;
+        _roots.Add(o);
+        RootsVersion++;
     }
 
     /// <summary>Finds an object by a path of names starting at a root, e.g. "Game/TopBar/Money".</summary>

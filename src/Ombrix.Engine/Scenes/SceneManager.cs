@@ -10,6 +10,8 @@ public sealed class SceneRegistry
     private readonly List<Scene> _loaded = new();
     // Every requested load, synchronous or not, in request order: they complete in this order.
     private readonly List<AsyncSceneLoad> _requests = new();
+    private SceneObject[]? _allRoots;
+    private int _allRootsVersion, _allRootsLoadVersion, _loadVersion;
 
     internal SceneRegistry()
     {
@@ -174,6 +176,7 @@ public sealed class SceneRegistry
         }
         _loaded.Clear();
         _loaded.Add(scene);
+        _loadVersion++;
         scene.IsLoaded = true;
         // Roots that Awake hooks add join the loaded scene, and wake, as they are added.
         foreach (var root in scene.Roots.ToArray())
@@ -210,9 +213,35 @@ public sealed class SceneRegistry
         return null;
     }
 
-    /// <summary>Every live root, survivors last (they are drawn on top).</summary>
-    public IEnumerable<SceneObject> AllRoots() =>
-        _loaded.SelectMany(s => s.Roots).Concat(Survivors.Roots).Where(r => !r.IsDestroyed).ToArray();
+    /// <summary>
+    /// Every live root, survivors last (they are drawn on top). A snapshot that stays valid while roots change;
+    /// it is rebuilt only after a change, so reading it every frame allocates nothing (index it to keep it so).
+    /// </summary>
+    public IReadOnlyList<SceneObject> AllRoots()
+    {
+        if (_allRoots != null && _allRootsVersion == Scene.RootsVersion && _allRootsLoadVersion == _loadVersion && !AnyDestroyed(_allRoots))
+            return _allRoots;
+        var roots = new List<SceneObject>();
+        foreach (var scene in _loaded) Collect(scene, roots);
+        Collect(Survivors, roots);
+        _allRoots = roots.ToArray();
+        _allRootsVersion = Scene.RootsVersion;
+        _allRootsLoadVersion = _loadVersion;
+        return _allRoots;
+
+        static void Collect(Scene scene, List<SceneObject> into)
+        {
+            foreach (var r in scene.Roots)
+                if (!r.IsDestroyed) into.Add(r);
+        }
+    }
+
+    private static bool AnyDestroyed(SceneObject[] roots)
+    {
+        foreach (var r in roots)
+            if (r.IsDestroyed) return true;
+        return false;
+    }
 }
 
 /// <summary>Static access to the current world's scenes.</summary>

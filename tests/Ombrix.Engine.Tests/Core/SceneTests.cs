@@ -385,6 +385,28 @@ public sealed class SceneTests : WorldFixture
         Assert.Equal("B", World.Scenes.ActiveScene!.Name);
     }
 
+    [Fact]
+    public void Every_root_is_one_snapshot_until_a_root_is_added_destroyed_or_a_scene_loads()
+    {
+        var a = World.Scenes.LoadNow("A");
+        var first = World.Scenes.AllRoots();
+        Step();
+        Assert.Same(first, World.Scenes.AllRoots());
+
+        var extra = a.Add(new SceneObject("Extra"));
+        var added = World.Scenes.AllRoots();
+        Assert.Equal(new[] { "InA", "Extra" }, added.Select(r => r.Name));
+        Assert.Equal(new[] { "InA" }, first.Select(r => r.Name)); // a snapshot taken earlier stays as it was
+
+        extra.Destroy();
+        Step();
+        Assert.Equal(new[] { "InA" }, World.Scenes.AllRoots().Select(r => r.Name));
+
+        World.Scenes.LoadScene("B");
+        Step();
+        Assert.Equal(new[] { "InB" }, World.Scenes.AllRoots().Select(r => r.Name));
+    }
+
     private sealed class Hook : Component
     {
         public Action? Awoken { get; set; }

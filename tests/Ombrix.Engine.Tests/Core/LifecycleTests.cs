@@ -240,9 +240,18 @@ public sealed class LifecycleTests : WorldFixture
         Assert.Equal(0, World.PendingStartCount);
     }
 
-    [Fact]
-    public void A_frame_that_changes_nothing_allocates_nothing_however_many_components_run()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_that_changes_nothing_allocates_nothing_however_many_components_run(bool withInputAndAds)
     {
+        if (withInputAndAds)
+        {
+            AdsService.Reset();
+            World.AddSystem(new KeyboardSystem());
+            World.AddSystem(new PointerRouter());
+            World.AddSystem(new AdsSystem());
+        }
         var scene = LoadEmpty();
         var parent = scene.Add(new SceneObject("List"));
         for (int i = 0; i < 200; i++)

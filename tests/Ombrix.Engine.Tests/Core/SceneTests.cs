@@ -313,6 +313,26 @@ public sealed class SceneTests : WorldFixture
     }
 
     [Fact]
+    public void Shutdown_also_destroys_what_OnDestroy_hooks_create_on_the_way_out()
+    {
+        var leftover = new Prefab(() =>
+        {
+            var o = new SceneObject("Leftover");
+            Record(o, "L");
+            return o;
+        });
+        World.Scenes.Register("Closing", s => s.Add(new SceneObject("Root")).AddComponent<Hook>(h =>
+            h.OnDestroyed = () => leftover.Instantiate()));
+        World.Scenes.LoadNow("Closing");
+        Step();
+
+        World.Shutdown();
+
+        Assert.Equal(new[] { "L:Awake", "L:OnEnable", "L:OnDisable", "L:OnDestroy" }, CallsOf("L").Select(c => c[..c.LastIndexOf(':')]));
+        Assert.Empty(World.Components);
+    }
+
+    [Fact]
     public void An_async_load_of_an_unknown_scene_finishes_as_failed_with_the_error_in_the_log()
     {
         World.Scenes.LoadNow("A");

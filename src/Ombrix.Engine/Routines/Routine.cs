@@ -232,10 +232,12 @@ internal sealed class RoutineRunner
     {
         var own = owner.OwnRoutines;
         if (own == null || own.Count == 0) return;
-        // Cleanup blocks may start routines on the owner again: those are kept.
-        int count = own.Count;
-        for (int i = 0; i < count; i++) own[i].Stop();
-        own.RemoveRange(0, count);
+        // Cleanup blocks may stop or start the owner's routines: they see a list of their own, and the
+        // routines they start are kept.
+        owner.OwnRoutines = null;
+        for (int i = 0; i < own.Count; i++) own[i].Stop();
+        own.Clear();
+        if (owner.OwnRoutines == null) owner.OwnRoutines = own; // reused, so switching on and off allocates nothing
     }
 
     public void StepAll()

@@ -286,6 +286,37 @@ public sealed class RoutineTests : WorldFixture
     }
 
     [Fact]
+    public void Cleanup_may_stop_and_start_routines_of_its_owner_while_all_are_stopped()
+    {
+        IEnumerator StopsTheRest()
+        {
+            try { while (true) yield return null; }
+            finally
+            {
+                _host.StopAllRoutines();
+                _host.StartRoutine(Forever("restarted"));
+            }
+        }
+
+        IEnumerator CleansUp(string name)
+        {
+            try { while (true) yield return null; }
+            finally { Note(name + " cleanup"); }
+        }
+
+        _host.StartRoutine(StopsTheRest());
+        _host.StartRoutine(CleansUp("second"));
+        _host.StartRoutine(CleansUp("third"));
+        Step();
+        _host.StopAllRoutines();
+        Step();
+
+        Assert.Equal(new[] { "restarted:2", "second cleanup:2", "third cleanup:2", "restarted:3" }, Calls.Where(c => !c.StartsWith("H:")));
+        Assert.Equal(1, World.RunningRoutineCount);
+        Assert.DoesNotContain(Lines.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Stop_routine_ends_one_and_stop_all_ends_the_rest()
     {
         var a = _host.StartRoutine(Forever("a"));

@@ -101,7 +101,7 @@ public sealed class World
         for (int round = 0; round < MaxShutdownRounds; round++)
         {
             var roots = Scenes.AllRoots();
-            if (roots.Count == 0) break;
+            if (roots.IsEmpty) break;
             foreach (var root in roots) root.DestroyNow();
         }
         foreach (var s in _systems.ToArray()) Guard("shutdown", s.EndFrame);

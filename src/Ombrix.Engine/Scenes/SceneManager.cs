@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Ombrix.Engine;
 
 /// <summary>The scenes of the world: builders by name, loads queued to the end of the frame, notifications.</summary>
@@ -10,7 +12,7 @@ public sealed class SceneRegistry
     private readonly List<Scene> _loaded = new();
     // Every requested load, synchronous or not, in request order: they complete in this order.
     private readonly List<AsyncSceneLoad> _requests = new();
-    private SceneObject[]? _allRoots;
+    private ImmutableArray<SceneObject> _allRoots;
     private int _allRootsVersion, _allRootsLoadVersion, _loadVersion;
 
     internal SceneRegistry()
@@ -215,28 +217,29 @@ public sealed class SceneRegistry
 
     /// <summary>
     /// Every live root, survivors last (they are drawn on top). A snapshot that stays valid while roots change;
-    /// it is rebuilt only after a change, so reading it every frame allocates nothing (index it to keep it so).
+    /// it is rebuilt only after a change, and walking it needs no enumerator object, so reading it every frame
+    /// allocates nothing.
     /// </summary>
-    public IReadOnlyList<SceneObject> AllRoots()
+    public ImmutableArray<SceneObject> AllRoots()
     {
-        if (_allRoots != null && _allRootsVersion == Scene.RootsVersion && _allRootsLoadVersion == _loadVersion && !AnyDestroyed(_allRoots))
+        if (!_allRoots.IsDefault && _allRootsVersion == Scene.RootsVersion && _allRootsLoadVersion == _loadVersion && !AnyDestroyed(_allRoots))
             return _allRoots;
-        var roots = new List<SceneObject>();
+        var roots = ImmutableArray.CreateBuilder<SceneObject>();
         foreach (var scene in _loaded) Collect(scene, roots);
         Collect(Survivors, roots);
-        _allRoots = roots.ToArray();
+        _allRoots = roots.ToImmutable();
         _allRootsVersion = Scene.RootsVersion;
         _allRootsLoadVersion = _loadVersion;
         return _allRoots;
 
-        static void Collect(Scene scene, List<SceneObject> into)
+        static void Collect(Scene scene, ImmutableArray<SceneObject>.Builder into)
         {
             foreach (var r in scene.Roots)
                 if (!r.IsDestroyed) into.Add(r);
         }
     }
 
-    private static bool AnyDestroyed(SceneObject[] roots)
+    private static bool AnyDestroyed(ImmutableArray<SceneObject> roots)
     {
         foreach (var r in roots)
             if (r.IsDestroyed) return true;

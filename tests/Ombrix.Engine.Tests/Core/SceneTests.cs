@@ -411,7 +411,7 @@ public sealed class SceneTests : WorldFixture
         var a = World.Scenes.LoadNow("A");
         var first = World.Scenes.AllRoots();
         Step();
-        Assert.Same(first, World.Scenes.AllRoots());
+        Assert.True(first == World.Scenes.AllRoots()); // the same array, not a copy
 
         var extra = a.Add(new SceneObject("Extra"));
         var added = World.Scenes.AllRoots();

@@ -63,7 +63,7 @@ internal static class Lifecycle
         c.IsAwake = true;
         c.WakeFrame = Time.FrameCount;
         World.Current.Register(c);
-        Guard(c, "Awake", c.Awake);
+        Call(c, Hook.Awake);
         if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
         else RoutineRunner.StopAll(c); // Awake switched it off: routines it began need a running owner
     }
@@ -73,7 +73,7 @@ internal static class Lifecycle
         if (c.IsRunning) return;
         c.IsRunning = true;
         if (!c.IsStarted) World.Current.QueueStart(c);
-        Guard(c, "OnEnable", c.OnEnable);
+        Call(c, Hook.OnEnable);
     }
 
     public static void Disable(Component c)
@@ -81,7 +81,7 @@ internal static class Lifecycle
         if (!c.IsRunning) return;
         c.IsRunning = false;
         RoutineRunner.StopAll(c);
-        Guard(c, "OnDisable", c.OnDisable);
+        Call(c, Hook.OnDisable);
     }
 
     public static void DestroyComponent(Component c)
@@ -93,21 +93,33 @@ internal static class Lifecycle
         if (wasAwake)
         {
             RoutineRunner.StopAll(c); // also those its OnDisable began
-            Guard(c, "OnDestroy", c.OnDestroy);
+            Call(c, Hook.OnDestroy);
             if (c.IsRegistered) World.Current.Unregister(c);
         }
     }
 
-    /// <summary>A hook that throws is logged and does not stop the frame: the player never sees a crash.</summary>
-    public static void Guard(Component c, string hook, Action action)
+    private enum Hook { Awake, OnEnable, OnDisable, OnDestroy }
+
+    /// <summary>
+    /// A hook that throws is logged and does not stop the frame: the player never sees a crash. Called
+    /// directly rather than through a delegate, so waking or unloading thousands of objects allocates no
+    /// delegate per hook.
+    /// </summary>
+    private static void Call(Component c, Hook hook)
     {
         try
         {
-            action();
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            LogHookFailure(c, hook, e);
+            LogHookFailure(c, hook.ToString(), e);
         }
     }
 

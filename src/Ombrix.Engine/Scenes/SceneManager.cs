@@ -171,9 +171,14 @@ public sealed class SceneRegistry
         ActiveScene = scene;
         foreach (var old in _loaded.ToArray())
         {
-            // Objects its OnDestroy hooks add to the old scene itself are destroyed with it.
+            // Objects its OnDestroy hooks add to the old scene itself are destroyed with it. Roots leave the
+            // list in one pass per round, so unloading thousands of them stays linear.
             for (int round = 0; round < MaxTeardownRounds && old.Roots.Count > 0; round++)
-                foreach (var root in old.Roots.ToArray()) root.DestroyNow();
+            {
+                foreach (var root in old.Roots.ToArray())
+                    if (root.Scene == old) root.DestroyInPlace(out _); // a hook may have moved it to the survivors
+                old.PruneDestroyedRoots();
+            }
             old.IsLoaded = false;
         }
         _loaded.Clear();

@@ -313,6 +313,27 @@ public sealed class SceneTests : WorldFixture
     }
 
     [Fact]
+    public void A_root_that_an_OnDestroy_hook_keeps_during_the_unload_survives_it()
+    {
+        World.Scenes.Register("Old", s =>
+        {
+            var first = s.Add(new SceneObject("First"));
+            var kept = s.Add(new SceneObject("Kept"));
+            Record(kept, "K");
+            first.AddComponent<Hook>(h => h.OnDestroyed = kept.DontDestroyOnLoad);
+        });
+        World.Scenes.LoadNow("Old");
+        Step();
+
+        World.Scenes.LoadScene("B");
+        Step();
+
+        Assert.NotNull(World.Scenes.Find("Kept"));
+        Assert.DoesNotContain("K:OnDestroy", CallsOf("K").Select(c => c[..c.LastIndexOf(':')]));
+        Assert.Equal(new[] { "InB", "Kept" }, World.Scenes.AllRoots().Select(r => r.Name));
+    }
+
+    [Fact]
     public void Shutdown_also_destroys_what_OnDestroy_hooks_create_on_the_way_out()
     {
         var leftover = new Prefab(() =>

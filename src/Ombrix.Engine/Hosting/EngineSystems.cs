@@ -10,13 +10,6 @@ public static class EngineSystems
     public static void Install(World world)
     {
         SettingsStore.Backend = new FileSettingsBackend(System.IO.Path.Combine(DataFolder.Path, "settings.json"));
-        // While a house ad covers the window it takes every pointer event; its close control reacts on release.
-        PointerRouter.Intercept = input =>
-        {
-            if (AdOverlay.Active == null) return false;
-            if (input.Action == PointerAction.Up) AdOverlay.RouteTap(input.Position);
-            return true;
-        };
         world.AddSystem(new KeyboardSystem());
         world.AddSystem(new PointerRouter());
         world.AddSystem(new AdsSystem());

@@ -67,7 +67,8 @@ public sealed class PointerRouter : IWorldSystem
 
     private bool Intercepted(PointerInput e)
     {
-        if (Intercept is not { } hook) return false;
+        // A paused game (a full-window ad on screen) hands every pointer input to what paused it.
+        if ((GamePause.IsPaused ? GamePause.PointerHook : Intercept) is not { } hook) return false;
         bool taken;
         try
         {

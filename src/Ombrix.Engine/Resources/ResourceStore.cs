@@ -117,8 +117,8 @@ public static class Resources
     /// </summary>
     private static string? RealPathInside(string root, string path, int depth)
     {
-        const int MaxLinks = 40; // as the kernel's own limit, so a loop of links ends
-        if (depth > MaxLinks) return null;
+        const int maxLinks = 40; // as the kernel's own limit, so a loop of links ends
+        if (depth > maxLinks) return null;
         var current = System.IO.Path.TrimEndingDirectorySeparator(root);
         var below = path.Length > root.Length ? path[root.Length..] : "";
         foreach (var segment in below.Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))

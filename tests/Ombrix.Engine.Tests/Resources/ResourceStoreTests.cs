@@ -68,7 +68,7 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(Resources.FindSoundFile(path));
         Assert.Null(Resources.FindFile(path, ".json"));
         Assert.All(_log.Entries, e => Assert.Equal(LogLevel.Warning, e.Level));
-        Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(path));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(Log.Clean(path)));
     }
 
     [Theory]

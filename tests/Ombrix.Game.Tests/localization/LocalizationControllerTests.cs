@@ -103,6 +103,7 @@ public class LocalizationControllerTests : IDisposable
     [InlineData("Key,EN,EN\r\nWin,a,b\r\n")]
     [InlineData("Key,EN\r\nWin,a\r\nWin,b\r\n")]
     [InlineData("Key,RU\r\nWin,a\r\n")]
+    [InlineData("Key,EN\r\nLose,\"a\r\nWin,b\r\n")]
     public void MalformedTableIsTreatedLikeAMissingOne(string text)
     {
         using var log = Log.Capture();

@@ -215,9 +215,9 @@ public sealed class SceneRegistry
     /// <summary>Finds a live object by a path from a root name (e.g. "Game/Canvas/TopBar") in any loaded scene or the survivors.</summary>
     public SceneObject? Find(string path)
     {
-        foreach (var scene in _loaded.Append(Survivors))
+        foreach (var scene in _loaded)
             if (scene.Find(path) is { } found) return found;
-        return null;
+        return Survivors.Find(path);
     }
 
     /// <summary>

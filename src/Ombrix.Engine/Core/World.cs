@@ -19,6 +19,9 @@ public sealed class World
     private static World? _current;
 
     private readonly List<Component> _components = new();
+    // The components with an Update of their own, in wake order: only they are stepped each frame, so thousands
+    // of images and labels in a list cost nothing per frame. Compacted together with the list above.
+    private readonly List<Component> _updaters = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<IWorldSystem> _systems = new();
@@ -118,6 +121,7 @@ public sealed class World
         {
             c.InWorldList = true;
             _components.Add(c);
+            if (UpdateHook.HasUpdate(c)) _updaters.Add(c);
         }
     }
 
@@ -172,13 +176,11 @@ public sealed class World
         _updating = true;
         try
         {
-            int count = _components.Count;
+            int count = _updaters.Count;
             for (int i = 0; i < count; i++)
             {
-                var c = _components[i];
-                if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
-                try { c.Update(); }
-                catch (Exception e) { Lifecycle.LogHookFailure(c, "Update", e); }
+                var c = _updaters[i];
+                if (c.IsStarted && c.IsActiveAndEnabled) UpdateHook.Run(c);
             }
         }
         finally
@@ -187,16 +189,20 @@ public sealed class World
         }
     }
 
-    /// <summary>Drops the slots of components that left the world, in one pass, keeping wake order.</summary>
+    /// <summary>Drops the slots of components that left the world, in one pass per list, keeping wake order.</summary>
     private void CompactComponents()
     {
         if (_staleComponents == 0 || _updating) return;
         int kept = 0;
+        for (int i = 0; i < _updaters.Count; i++)
+            if (_updaters[i].IsRegistered) _updaters[kept++] = _updaters[i];
+        _updaters.RemoveRange(kept, _updaters.Count - kept);
+        kept = 0;
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
             if (c.IsRegistered) _components[kept++] = c;
-            else c.InWorldList = false;
+            else c.InWorldList = false; // out of both lists now
         }
         _components.RemoveRange(kept, _components.Count - kept);
         _staleComponents = 0;

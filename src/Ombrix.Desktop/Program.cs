@@ -14,6 +14,6 @@ public static class Program
             if (arg == "--no-audio") options = options with { Audio = false };
             else Log.Warning($"Unknown argument '{arg}' ignored (known: --no-audio).");
         }
-        return DesktopHost.Run(options);
+        return DesktopHost.Run(BenchReport.Attach(options));
     }
 }

@@ -11,12 +11,13 @@ public sealed class FontWindowTests : WindowTestBase
     private static readonly string RegularFile = Path.Combine(Packaged, "DejaVuSans.ttf");
     private static readonly string BoldFile = Path.Combine(Packaged, "DejaVuSans-Bold.ttf");
 
-    private readonly LogCapture _log = Log.Capture();
-    private readonly string _previousRoot = Resources.Root;
+    private readonly LogCapture _log;
+
+    // After the base constructor: its reset detaches every capture made before it (a field initializer's too).
+    public FontWindowTests() => _log = Log.Capture();
 
     protected override void CleanUp()
     {
-        Resources.Root = _previousRoot;
         _log.Dispose();
         base.CleanUp();
     }

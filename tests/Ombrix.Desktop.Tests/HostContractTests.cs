@@ -4,8 +4,8 @@ using Ombrix.Engine;
 namespace Ombrix.Desktop.Tests;
 
 /// <summary>
-/// One step-based test written against the host contract only, run in the real window with synthesized X
-/// events and with input written into the engine's queue.
+/// One step-based test written against the host contract only, run headless and in the real window (with
+/// synthesized X events and with input written into the engine's queue).
 /// </summary>
 public sealed class HostContractTests : WindowTestBase
 {
@@ -45,6 +45,14 @@ public sealed class HostContractTests : WindowTestBase
         host.Tap(host.Get("Form/Send"));
         host.Step();
         return seen;
+    }
+
+    [Fact]
+    public void The_same_step_based_test_runs_headless()
+    {
+        using var host = new HeadlessHost();
+
+        Assert.Equal(new[] { "name Mia", "send" }, FillAndSend(host));
     }
 
     [WindowTheory]

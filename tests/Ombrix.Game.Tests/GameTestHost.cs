@@ -2,17 +2,18 @@ using Ombrix.Engine;
 
 namespace Ombrix.Game.Tests;
 
-/// <summary>A headless host over the packaged resources, with the game's static stores reset.</summary>
+/// <summary>A headless host over the packaged resources, with the engine's and the game's statics reset.</summary>
 public static class GameTestHost
 {
     public static string PackagedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public static HeadlessHost Create(string? resourceRoot = null, int seed = 12345, SystemLanguage language = SystemLanguage.English)
     {
-        Device.ResetOverrides();
-        Device.Language = language;
+        // The host resets the engine's statics; the game's own come after, then what the tests assume.
+        var host = new HeadlessHost(seed: seed, resourceRoot: resourceRoot ?? PackagedResources);
         GameStatics.ResetForTests();
-        return new HeadlessHost(seed: seed, resourceRoot: resourceRoot ?? PackagedResources);
+        Device.Language = language;
+        return host;
     }
 
     /// <summary>Boots the real game and steps until "Game" is the active scene.</summary>

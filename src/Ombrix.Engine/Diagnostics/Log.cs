@@ -99,6 +99,12 @@ public static class Log
     {
         lock (Gate) Captures.Remove(capture);
     }
+
+    /// <summary>Drops every capture, so lines from one test never land in a capture another test left open.</summary>
+    internal static void DetachAll()
+    {
+        lock (Gate) Captures.Clear();
+    }
 }
 
 /// <summary>A sink that records log lines, for tests.</summary>

@@ -56,6 +56,13 @@ public sealed class PointerRouter : IWorldSystem
         }
     }
 
+    /// <summary>Drops the intercept and the remembered router, both of which belong to a previous world.</summary>
+    internal static void ResetStatics()
+    {
+        Intercept = null;
+        _cached = default;
+    }
+
     public static bool IsPointerDown => Current?._down ?? false;
 
     /// <summary>True from the moment a press moved past the drag threshold until its release.</summary>

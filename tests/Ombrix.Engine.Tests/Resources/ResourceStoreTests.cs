@@ -9,19 +9,18 @@ public sealed class ResourceStoreTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly TempFolder _folder = new();
-    private readonly string _previousRoot = Resources.Root;
+    private readonly HeadlessHost _host;
     private readonly LogCapture _log;
 
     public ResourceStoreTests()
     {
-        Log.WriteToConsole = false;
+        _host = new HeadlessHost(resourceRoot: _folder.File("Resources"), engineSystems: false);
         _log = Log.Capture();
         _folder.Write("Resources/Skins/skins.json", "{\"skins\":[]}");
         _folder.Write("Resources/Locale/en.csv", "key,text");
         _folder.Write("Resources/Locale/notes.md", "not a text resource kind");
         _folder.Write("Resources/Art/dot.bmp", Bmp2x1());
         _folder.Write("secret.txt", "outside the resource folder");
-        Resources.Root = _folder.File("Resources");
     }
 
     [Theory]
@@ -148,8 +147,8 @@ public sealed class ResourceStoreTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = _previousRoot;
         _log.Dispose();
+        _host.Dispose();
         _folder.Dispose();
     }
 }

@@ -4,22 +4,14 @@ using Ombrix.Engine;
 
 namespace Ombrix.Game.Tests.Localization;
 
-public class LocalizationControllerTests : IDisposable
+public sealed class LocalizationControllerTests : IDisposable
 {
     private const string Table = "Key,EN,RU,FL,SL,PT (BR)\r\nWin,WIN,ПОБЕДА,VOITTO,VÍŤAZSTVO,VITÓRIA\r\n";
 
-    public LocalizationControllerTests()
-    {
-        Device.ResetOverrides();
-        Device.Language = SystemLanguage.English;
-        LocalizationController.ResetForTests();
-    }
+    // English, and no table read yet.
+    private readonly HeadlessHost _host = GameTestHost.Create();
 
-    public void Dispose()
-    {
-        Device.ResetOverrides();
-        LocalizationController.ResetForTests();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(SystemLanguage.Russian, "ПОБЕДА")]

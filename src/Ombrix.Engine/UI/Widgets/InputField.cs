@@ -23,6 +23,9 @@ public sealed class InputField : Selectable, ITapHandler
     /// <summary>The field being typed into, if any.</summary>
     public static InputField? Focused => _focused is { IsActiveAndEnabled: true } f ? f : null;
 
+    /// <summary>Forgets the focused field without ending its edit (its world is gone).</summary>
+    internal static void ForgetFocus() => _focused = null;
+
     /// <summary>Shows the text. Rich text is switched off on it: what the player types is not markup.</summary>
     public Label? TextLabel { get; set; }
 

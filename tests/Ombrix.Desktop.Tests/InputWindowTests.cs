@@ -12,7 +12,7 @@ public sealed class InputWindowTests : WindowTestBase
 {
     /// <summary>Writes down every pointer call it gets, in order.</summary>
     private sealed class PointerLog
-        : Component, IPressHandler, IReleaseHandler, IDragBeginHandler, IDragHandler, IDragEndHandler
+        : Component, IPressHandler, IReleaseHandler, IDragBeginHandler, IDragHandler, IDragEndHandler, IScrollHandler
     {
         public readonly List<(string What, Vector2 At)> Calls = new();
 
@@ -21,6 +21,7 @@ public sealed class InputWindowTests : WindowTestBase
         public void OnDragBegin(PointerEvent e) => Calls.Add(("begin", e.Position));
         public void OnDrag(PointerEvent e) => Calls.Add(("drag", e.Position));
         public void OnDragEnd(PointerEvent e) => Calls.Add(("end", e.Position));
+        public void OnScroll(PointerEvent e, float amount) => Calls.Add(($"wheel {amount}", e.Position));
     }
 
     private static PointerLog BuildPad(DesktopHarness host)
@@ -160,5 +161,23 @@ public sealed class InputWindowTests : WindowTestBase
         Assert.Equal(new[] { "press", "begin", "drag", "release", "end" }, log.Calls.Select(c => c.What).ToArray());
         Assert.Equal(new Vector2(200, 200), log.Calls[0].At);
         Assert.Equal(new Vector2(320, 320), log.Calls[^1].At);
+    }
+
+    [WindowFact]
+    public void Wheel_notches_that_arrive_in_one_frame_each_reach_the_control_under_the_pointer()
+    {
+        using var host = DesktopHarness.Open(Options(), HarnessInput.Synthesized);
+        var log = BuildPad(host);
+        using var x = XTestInput.TryOpen(out var problem) ?? throw new InvalidOperationException(problem);
+
+        x.MoveTo(new Vector2(300, 400));
+        x.WheelNotch(up: true);
+        x.WheelNotch(up: true);
+        x.WheelNotch(up: false);
+        x.Sync();
+        Assert.True(host.StepUntil(() => log.Calls.Count >= 3, maxFrames: 30), string.Join(", ", log.Calls));
+
+        Assert.Equal(new[] { "wheel 1", "wheel 1", "wheel -1" }, log.Calls.Select(c => c.What).ToArray());
+        Assert.All(log.Calls, c => Assert.Equal(new Vector2(300, 400), c.At));
     }
 }

@@ -12,7 +12,7 @@ namespace Ombrix.Desktop.Testing;
 /// </summary>
 public sealed class XTestInput : IDisposable
 {
-    private const int LeftButton = 1;
+    private const uint LeftButton = 1, WheelUpButton = 4, WheelDownButton = 5;
     private const ulong ShiftKeysym = 0xFFE1;
 
     private nint _display;
@@ -76,6 +76,14 @@ public sealed class XTestInput : IDisposable
     }
 
     public void Button(bool press) => XTestFakeButtonEvent(_display, LeftButton, press ? 1 : 0, 0);
+
+    /// <summary>One notch of the wheel: X reports each as a press and release of button 4 (up) or 5 (down).</summary>
+    public void WheelNotch(bool up)
+    {
+        uint button = up ? WheelUpButton : WheelDownButton;
+        XTestFakeButtonEvent(_display, button, 1, 0);
+        XTestFakeButtonEvent(_display, button, 0, 0);
+    }
 
     /// <summary>Presses or releases the key a keysym is on; false when no key of the keyboard map carries it.</summary>
     public bool Key(ulong keysym, bool press)

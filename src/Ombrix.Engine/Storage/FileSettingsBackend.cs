@@ -357,6 +357,6 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
 
     private void TellUnreadable(string why) =>
         PlayerNotices.Raise(PlayerNotices.SettingsUnreadable,
-            "Saved progress could not be read. It is left untouched, but progress made now will not be saved.",
+            "Saved progress could not be read. It is left untouched. Progress made now will not be saved.",
             $"{FilePath}: {why}");
 }

@@ -40,6 +40,7 @@ public static class LoadingScene
         errorPanel.GetComponent<Image>()!.OutlineColor = Palette.Danger.WithAlpha(0.8f);
         var errorText = Label(Stretch("Message", errorPanel, 50), "", 44, Palette.Text);
         errorPanel.SetActive(false);
+        UI.StorageNoticeBanner.Build(canvas);
 
         root.AddComponent<LoadingStatusView>(v =>
         {

@@ -32,6 +32,10 @@ public static class Resources
     private static readonly Dictionary<string, WeakReference<Picture>> Pictures = new(StringComparer.Ordinal);
     private static string _root = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
     private static string? _realRoot;
+    private static long _foldersListed;
+
+    /// <summary>How many times a folder was listed since the start (tests: lookups reuse a listing).</summary>
+    internal static long FoldersListed => Interlocked.Read(ref _foldersListed);
 
     /// <summary>The resource folder; by default "Resources" beside the program. Setting it forgets what was listed.</summary>
     public static string Root
@@ -232,6 +236,7 @@ public static class Resources
     {
         lock (Gate)
             if (Listings.TryGetValue(folder, out var known)) return known;
+        Interlocked.Increment(ref _foldersListed);
         var listing = Directory.Exists(folder) ? new FolderListing(folder) : null;
         lock (Gate) Listings[folder] = listing;
         return listing;

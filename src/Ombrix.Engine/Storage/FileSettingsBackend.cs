@@ -133,7 +133,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                failure = e.Message;
+                failure = Why(e);
             }
             lock (_gate)
             {
@@ -209,9 +209,9 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Not damage: the player's progress is probably intact, so it must neither be moved nor replaced.
-            var why = $"the settings file '{FilePath}' could not be read ({e.Message})";
-            Log.Error($"Settings file '{FilePath}' could not be read: {e.Message}. It is left as it is; default settings are used and nothing is saved this session.");
-            if (_saveBlockedReason == null) TellUnreadable(e.Message);
+            var why = $"the settings file '{FilePath}' could not be read ({Why(e)})";
+            Log.Error($"Settings file '{FilePath}' could not be read: {Why(e)}. It is left as it is; default settings are used and nothing is saved this session.");
+            if (_saveBlockedReason == null) TellUnreadable(Why(e));
             _saveBlockedReason ??= why;
             _blockedLogged = true;
             return;
@@ -354,6 +354,9 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             TellUnreadable(e.Message);
         }
     }
+
+    /// <summary>A system error's message as a clause: its closing full stop would double the sentence's own.</summary>
+    private static string Why(Exception e) => e.Message.TrimEnd().TrimEnd('.');
 
     private void TellUnreadable(string why) =>
         PlayerNotices.Raise(PlayerNotices.SettingsUnreadable,

@@ -27,7 +27,8 @@ public sealed class StorageNoticeBanner : Component
         var panel = Band("Panel", holder, 1, 330);
         panel.Rect!.SizeDelta = new Vector2(-60, 330);
         panel.Rect.AnchoredPosition = new Vector2(0, -top - 24);
-        var background = Image(panel, Palette.Panel, cornerRadius: 32, raycast: true);
+        // Opaque: the screen's title behind it would make the message hard to read.
+        var background = Image(panel, Palette.Panel.WithAlpha(1f), cornerRadius: 32, raycast: true);
         background.OutlineWidth = 4;
         background.OutlineColor = Palette.Danger;
         var label = Label(Stretch("Text", panel, 28), "", 38, Palette.Text);

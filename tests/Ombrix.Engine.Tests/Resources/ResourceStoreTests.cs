@@ -132,6 +132,25 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Lookups_in_another_letter_case_and_misses_list_each_folder_once()
+    {
+        for (int i = 0; i < 200; i++) _folder.Write($"Resources/Cards/card{i:000}.png", "");
+        var before = Resources.FoldersListed;
+
+        for (int i = 0; i < 100; i++)
+        {
+            Assert.Null(Resources.LoadText($"cards/missing{i}"));
+            Assert.Null(Resources.LoadText($"CARDS/card{i:000}"));
+            Assert.Null(Resources.LoadText($"Nowhere/missing{i}"));
+        }
+        Assert.NotNull(Resources.LoadText("skins/SKINS"));
+
+        // The root, "Cards" and "Skins": a missing folder is known missing after the root's listing.
+        Assert.Equal(3, Resources.FoldersListed - before);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
     public void A_picture_is_decoded_once_and_shared_while_held_and_decoded_again_once_disposed()
     {
         var first = Resources.LoadPicture("Art/dot")!;

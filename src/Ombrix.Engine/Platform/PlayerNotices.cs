@@ -18,6 +18,15 @@ public static class PlayerNotices
     public const string SettingsUnreadable = "NoticeSettingsUnreadable";
     public const string SettingsNotSaved = "NoticeSettingsNotSaved";
 
+    /// <summary>Each notice's English text, the default when the locale table has none.</summary>
+    public static readonly IReadOnlyDictionary<string, string> EnglishTexts = new Dictionary<string, string>
+    {
+        [DataFolderUnavailable] = "Progress cannot be saved: the data folder cannot be used.",
+        [DataFolderInUse] = "The game is already running with this data folder. Progress made in this window will not be saved.",
+        [SettingsUnreadable] = "Saved progress could not be read. It is left untouched. Progress made now will not be saved.",
+        [SettingsNotSaved] = "Progress could not be saved. The game keeps trying.",
+    };
+
     private static readonly object Gate = new();
     private static PlayerNotice[] _raised = [];
 
@@ -28,8 +37,9 @@ public static class PlayerNotices
     public static IReadOnlyList<PlayerNotice> Current => _raised;
 
     /// <summary>Adds a notice unless one with the same key was raised already; true when it was added.</summary>
-    public static bool Raise(string key, string text, string detail = "")
+    public static bool Raise(string key, string detail = "")
     {
+        var text = EnglishTexts[key];
         lock (Gate)
         {
             foreach (var notice in _raised)

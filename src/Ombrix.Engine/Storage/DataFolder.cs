@@ -98,9 +98,7 @@ public static class DataFolder
         catch (IOException e) when (IsHeldElsewhere(e))
         {
             Log.Error($"Another copy of the game is using the data folder '{folder}'; this one will not save.");
-            PlayerNotices.Raise(PlayerNotices.DataFolderInUse,
-                "The game is already running with this data folder. Progress made in this window will not be saved.",
-                folder);
+            PlayerNotices.Raise(PlayerNotices.DataFolderInUse, folder);
             return new DataFolderAccess(folder, DataFolderState.InUse, $"another copy of the game is using '{folder}'");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -115,8 +113,7 @@ public static class DataFolder
     private static DataFolderAccess Unavailable(string folder, string why)
     {
         Log.Error($"The data folder '{folder}' cannot be used: {why}. Progress will not be saved.");
-        PlayerNotices.Raise(PlayerNotices.DataFolderUnavailable,
-            "Progress cannot be saved: the data folder cannot be used.", $"{folder}: {why}");
+        PlayerNotices.Raise(PlayerNotices.DataFolderUnavailable, $"{folder}: {why}");
         return new DataFolderAccess(folder, DataFolderState.Unavailable, why);
     }
 

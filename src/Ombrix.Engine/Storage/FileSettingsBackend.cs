@@ -167,8 +167,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             _failing = true;
             _retryDelay = FirstRetryDelay;
             Log.Error($"Settings could not be saved to '{FilePath}': {failure}. Trying again later.");
-            PlayerNotices.Raise(PlayerNotices.SettingsNotSaved,
-                "Progress could not be saved. The game keeps trying.", $"{FilePath}: {failure}");
+            PlayerNotices.Raise(PlayerNotices.SettingsNotSaved, $"{FilePath}: {failure}");
         }
         else if (succeeded && _failing)
         {
@@ -359,7 +358,5 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     private static string Why(Exception e) => e.Message.TrimEnd().TrimEnd('.');
 
     private void TellUnreadable(string why) =>
-        PlayerNotices.Raise(PlayerNotices.SettingsUnreadable,
-            "Saved progress could not be read. It is left untouched. Progress made now will not be saved.",
-            $"{FilePath}: {why}");
+        PlayerNotices.Raise(PlayerNotices.SettingsUnreadable, $"{FilePath}: {why}");
 }

@@ -1,3 +1,4 @@
+using LocalizationNext;
 using Ombrix.Engine;
 
 namespace Ombrix.Game.Tests.UI;
@@ -32,7 +33,7 @@ public sealed class StorageNoticeBannerTests
 
             // A later notice shows the panel again, in the player's language.
             Device.Language = SystemLanguage.Russian;
-            PlayerNotices.Raise(PlayerNotices.SettingsNotSaved, "Progress could not be saved. The game keeps trying.");
+            PlayerNotices.Raise(PlayerNotices.SettingsNotSaved);
             host.Step();
             Assert.Contains("Не удалось сохранить прогресс.", TextOf(host, "Game/Canvas/StorageNotice/Panel"));
         }
@@ -48,6 +49,26 @@ public sealed class StorageNoticeBannerTests
         using var host = GameTestHost.BootToGame();
 
         Assert.False(host.Get("Game/Canvas/StorageNotice/Panel").ActiveInHierarchy);
+    }
+
+    public static TheoryData<string> NoticeKeys() => new(PlayerNotices.EnglishTexts.Keys);
+
+    [Theory]
+    [MemberData(nameof(NoticeKeys))]
+    public void Each_notice_says_in_the_locale_table_what_the_engine_says_in_english(string key)
+    {
+        var table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Localization", "locales.csv"));
+        LocalizationController.InitialiseFromText(table);
+        Device.Language = SystemLanguage.English;
+        try
+        {
+            Assert.Equal(PlayerNotices.EnglishTexts[key], LocalizationController.GetLocale(key, "(no row)"));
+        }
+        finally
+        {
+            Device.ResetOverrides();
+            LocalizationController.ResetForTests();
+        }
     }
 
     private static string TextOf(HeadlessHost host, string panel)

@@ -160,7 +160,7 @@ internal sealed class SceneRenderer : IDisposable
             var first = layout.Glyphs[0];
             float start = first.X - LeadingSpaces(text, size, label.Bold);
             x = start;
-            foreach (var rune in text[..index].EnumerateRunes()) x += _fonts.Advance(rune.Value, size, label.Bold);
+            foreach (var rune in text.AsSpan(0, index).EnumerateRunes()) x += _fonts.Advance(rune.Value, size, label.Bold);
             baseline = layout.Baselines[0];
         }
         float width = MathF.Max(1, MathF.Round(size * 0.07f));

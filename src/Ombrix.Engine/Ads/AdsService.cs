@@ -38,7 +38,7 @@ public static class AdsService
         _initializing = true;
     }
 
-    /// <summary>Forgets every ad, load, event and overlay and restores default settings (tests).</summary>
+    /// <summary>Forgets every ad, load, event, overlay and pause and restores default settings (tests).</summary>
     public static void Reset()
     {
         lock (Events) Events.Clear();
@@ -51,6 +51,8 @@ public static class AdsService
         _initializing = false;
         IsInitialized = false;
         AdOverlay.Clear();
+        // Every full-window overlay's pause goes with the ads, so no test starts on a paused game.
+        GamePause.Reset();
         BannerSlot.Clear();
         HouseAds.Reset();
     }

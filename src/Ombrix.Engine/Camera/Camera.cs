@@ -15,6 +15,13 @@ public sealed class Camera : Component
 
     private bool _taggedMain;
 
+    /// <summary>Drops the remembered main camera, which may belong to a world that is gone.</summary>
+    internal static void ForgetMain()
+    {
+        _main = null;
+        _mainKey = default;
+    }
+
     /// <summary>Marks the camera <see cref="Main"/> prefers.</summary>
     public bool TaggedMain
     {

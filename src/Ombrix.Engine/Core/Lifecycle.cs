@@ -19,6 +19,7 @@ internal static class Lifecycle
 
     public static void Deactivate(SceneObject o)
     {
+        PointerRouter.Deactivating(o);
         foreach (var c in o.Components.ToArray())
             if (c.IsRunning) Disable(c);
         foreach (var child in o.Children.ToArray())

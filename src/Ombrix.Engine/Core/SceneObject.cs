@@ -53,6 +53,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        RectTransform.Touched(this);
         if (!IsLive) return;
         bool isActive = ActiveInHierarchy;
         if (!wasActive && isActive) Lifecycle.Activate(this);
@@ -125,6 +126,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own subtree.");
         bool wasLive = IsLive;
         bool wasActive = wasLive && ActiveInHierarchy;
+        RectTransform.Touched(this); // leaves the old parent's layout and bounds
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         Parent = parent;
@@ -138,6 +140,7 @@ public sealed class SceneObject
         {
             Scene?.AddRoot(this);
         }
+        RectTransform.Touched(this); // joins the new parent's
         bool isLive = IsLive;
         bool isActive = isLive && ActiveInHierarchy;
         if (!wasActive && isActive) Lifecycle.Activate(this);
@@ -150,6 +153,7 @@ public sealed class SceneObject
         {
             p._children.Remove(this);
             p._children.Add(this);
+            RectTransform.Touched(this);
         }
         else Scene?.MoveRootToEnd(this);
     }
@@ -160,6 +164,7 @@ public sealed class SceneObject
         {
             p._children.Remove(this);
             p._children.Insert(0, this);
+            RectTransform.Touched(this);
         }
     }
 
@@ -190,6 +195,7 @@ public sealed class SceneObject
         if (IsLive && ActiveInHierarchy) Lifecycle.Deactivate(this);
         var scene = Scene; // DestroyTree clears it, and a root must still leave its scene's list
         DestroyTree(this);
+        RectTransform.Touched(this);
         if (Parent != null) Parent._children.Remove(this);
         else scene?.RemoveRoot(this);
         Parent = null;

@@ -19,6 +19,10 @@ public sealed class World
     private static World? _current;
 
     private readonly List<Component> _components = new();
+    private readonly List<Component> _updating = new(); // the components with an Update of their own, in wake order
+    // Destroyed components still in the two lists above, dropped in one pass each.
+    private int _destroyedInComponents;
+    private int _destroyedInUpdating;
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<IWorldSystem> _systems = new();
@@ -33,6 +37,9 @@ public sealed class World
     public static World Current => _current ?? throw new InvalidOperationException("No world is running.");
     public static bool HasCurrent => _current != null;
 
+    /// <summary>Forgets the current world without shutting it down (a fresh start for the next host).</summary>
+    internal static void ForgetCurrent() => _current = null;
+
     public SceneRegistry Scenes { get; }
 
     /// <summary>Raw input the host queues between frames.</summary>
@@ -40,7 +47,15 @@ public sealed class World
     internal RoutineRunner Routines { get; } = new();
 
     /// <summary>Components awake and not destroyed, in wake order.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            if (_destroyedInComponents > 0) _components.RemoveAll(c => c.IsDestroyed);
+            _destroyedInComponents = 0;
+            return _components;
+        }
+    }
 
     public int RunningRoutineCount => Routines.Count;
 
@@ -69,20 +84,26 @@ public sealed class World
     /// <summary>Ends the world: destroys every object so components can unsubscribe and save.</summary>
     public void Shutdown()
     {
+        // OnDestroy hooks reach the world through Current, also when another world ran since this one.
+        var previous = _current;
+        _current = this;
         foreach (var root in Scenes.AllRoots()) root.DestroyNow();
         foreach (var s in _systems.ToArray()) Guard("shutdown", s.EndFrame);
-        if (_current == this) _current = null;
+        _current = previous == this ? null : previous;
     }
 
     internal void Register(Component c)
     {
         _components.Add(c);
+        if (UpdateHook.HasUpdate(c)) _updating.Add(c);
         _pendingStart.Add(c);
     }
 
     internal void Unregister(Component c)
     {
-        _components.Remove(c);
+        // Removing one by one from the middle of a long list is quadratic when a whole scene goes.
+        _destroyedInComponents++;
+        _destroyedInUpdating++;
         _pendingStart.Remove(c);
     }
 
@@ -102,9 +123,15 @@ public sealed class World
 
     private void RunUpdates()
     {
-        foreach (var c in _components.ToArray())
-            if (c.IsStarted && c.IsActiveAndEnabled)
-                Lifecycle.Guard(c, "Update", c.Update);
+        // Only here, never mid-loop: a hook that destroys something at once must not shift what is left to run.
+        if (_destroyedInUpdating > 0) _updating.RemoveAll(c => c.IsDestroyed);
+        _destroyedInUpdating = 0;
+        // Components woken during an Update are not started yet, so a count taken now is all this frame runs.
+        for (int i = 0, count = _updating.Count; i < count; i++)
+        {
+            var c = _updating[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) UpdateHook.Run(c);
+        }
     }
 
     private void FlushDestroyed()

@@ -12,13 +12,6 @@ public static class EngineSystems
         // A new world is a new session for the player: notices of an earlier one no longer apply.
         PlayerNotices.Reset();
         SettingsStore.Backend = FileSettingsBackend.OpenDefault();
-        // While a house ad covers the window it takes every pointer event; its close control reacts on release.
-        PointerRouter.Intercept = input =>
-        {
-            if (AdOverlay.Active == null) return false;
-            if (input.Action == PointerAction.Up) AdOverlay.RouteTap(input.Position);
-            return true;
-        };
         world.AddSystem(new KeyboardSystem());
         world.AddSystem(new PointerRouter());
         world.AddSystem(new AdsSystem());

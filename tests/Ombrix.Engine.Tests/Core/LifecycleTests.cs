@@ -254,6 +254,8 @@ public sealed class LifecycleTests : WorldFixture
         Assert.Equal(new[] { "A:Update:2", "A:OnDisable:2", "A:OnDestroy:2" }, CallsOf("A"));
         Assert.Equal(new[] { "B:Update:2", "B:Update:3" }, CallsOf("B"));
         Assert.DoesNotContain(a, o.Components);
+        Assert.DoesNotContain(a, World.Components);
+        Assert.Contains(o.GetComponent<Recorder>(), World.Components);
     }
 
     [Theory]

@@ -10,19 +10,18 @@ public sealed class ResourceStoreTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly TempFolder _folder = new();
-    private readonly string _previousRoot = Resources.Root;
+    private readonly HeadlessHost _host;
     private readonly LogCapture _log;
 
     public ResourceStoreTests()
     {
-        Log.WriteToConsole = false;
+        _host = new HeadlessHost(resourceRoot: _folder.File("Resources"), engineSystems: false);
         _log = Log.Capture();
         _folder.Write("Resources/Skins/skins.json", "{\"skins\":[]}");
         _folder.Write("Resources/Locale/en.csv", "key,text");
         _folder.Write("Resources/Locale/notes.md", "not a text resource kind");
         _folder.Write("Resources/Art/dot.bmp", Bmp2x1());
         _folder.Write("secret.txt", "outside the resource folder");
-        Resources.Root = _folder.File("Resources");
     }
 
     [Theory]
@@ -69,7 +68,7 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(Resources.FindSoundFile(path));
         Assert.Null(Resources.FindFile(path, ".json"));
         Assert.All(_log.Entries, e => Assert.Equal(LogLevel.Warning, e.Level));
-        Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(path));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(Log.Clean(path)));
     }
 
     [Theory]
@@ -225,8 +224,8 @@ public sealed class ResourceStoreTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = _previousRoot;
         _log.Dispose();
+        _host.Dispose();
         _folder.Dispose();
     }
 }

@@ -22,7 +22,7 @@ public sealed class ProgramUnderFaultsTests : IDisposable
 
     public static TheoryData<string> UnusableDataFolders()
     {
-        var cases = new TheoryData<string> { "path is a file", "home folder missing" };
+        var cases = new TheoryData<string> { "path is a file", "parent not writable", "home folder missing" };
         // Root has a home folder whatever HOME says; "nobody" has none.
         if (RunningProgram.IsRoot) cases.Add("HOME unset, account without a home folder");
         return cases;
@@ -41,6 +41,14 @@ public sealed class ProgramUnderFaultsTests : IDisposable
                 File.WriteAllText(dataPath, "in the way");
                 environment["OMBRIX_DATA_DIR"] = dataPath;
                 break;
+            case "parent not writable":
+                Directory.CreateDirectory(dataPath);
+                File.SetUnixFileMode(dataPath, (UnixFileMode)0b101_101_101);
+                dataPath = Path.Combine(dataPath, "Ombrix");
+                environment["OMBRIX_DATA_DIR"] = dataPath;
+                // Root writes anywhere: the program then runs as an account the parent keeps out.
+                asNobody = RunningProgram.IsRoot;
+                break;
             case "home folder missing":
                 environment["OMBRIX_DATA_DIR"] = null;
                 environment["XDG_CONFIG_HOME"] = null;
@@ -58,6 +66,7 @@ public sealed class ProgramUnderFaultsTests : IDisposable
 
         Assert.Contains("Progress will not be saved", output);
         if (fault == "path is a file") Assert.Equal("in the way", File.ReadAllText(dataPath));
+        else if (fault == "parent not writable") Assert.False(Directory.Exists(dataPath));
         else Assert.False(Directory.Exists(Path.Combine(_folder, "gone")));
     }
 

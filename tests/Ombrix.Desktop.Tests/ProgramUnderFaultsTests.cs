@@ -91,8 +91,28 @@ public sealed class ProgramUnderFaultsTests : IDisposable
     public static TheoryData<string> UnreplaceableSettingsFiles()
     {
         var cases = new TheoryData<string> { "folder in its place" };
-        if (RunningProgram.IsRoot) cases.Add("immutable file");
+        if (CanMakeImmutable()) cases.Add("immutable file");
         return cases;
+    }
+
+    /// <summary>Only root may, and only where the file system keeps the flag (not tmpfs).</summary>
+    private static bool CanMakeImmutable()
+    {
+        if (!RunningProgram.IsRoot) return false;
+        var probe = Path.Combine(Path.GetTempPath(), "ombrix-immutable-probe-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(probe, "");
+        try
+        {
+            return RunChattr("+i", probe).ExitCode == 0 && RunChattr("-i", probe).ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // no chattr
+        }
+        finally
+        {
+            File.Delete(probe);
+        }
     }
 
     [WindowTheory]
@@ -215,9 +235,16 @@ public sealed class ProgramUnderFaultsTests : IDisposable
 
     private static void Chattr(string change, string file)
     {
+        var (code, error) = RunChattr(change, file);
+        Assert.True(code == 0, $"chattr {change} failed: {error}");
+    }
+
+    private static (int ExitCode, string Error) RunChattr(string change, string file)
+    {
         using var chattr = Process.Start(new ProcessStartInfo("chattr", [change, file]) { RedirectStandardError = true })!;
+        var error = chattr.StandardError.ReadToEnd();
         chattr.WaitForExit();
-        Assert.True(chattr.ExitCode == 0, $"chattr {change} failed: {chattr.StandardError.ReadToEnd()}");
+        return (chattr.ExitCode, error);
     }
 
     public void Dispose()

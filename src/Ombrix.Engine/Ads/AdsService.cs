@@ -75,6 +75,14 @@ public static class AdsService
             InitCallbacks.Clear();
         }
 
+        if (Loads.Count > 0) FinishDueLoads(); // a frame with nothing loading allocates nothing
+
+        AdOverlay.Active?.Tick(realDeltaSeconds);
+        DeliverEvents();
+    }
+
+    private static void FinishDueLoads()
+    {
         // A small tolerance, so N frames of 1/N seconds finish a one-second load in N frames despite rounding.
         var due = Loads.Where(l => l.Due <= _clock + 1e-6).ToList();
         foreach (var load in due)
@@ -82,9 +90,6 @@ public static class AdsService
             Loads.Remove(load);
             load.Finish(DecideFailure(load.UnitId));
         }
-
-        AdOverlay.Active?.Tick(realDeltaSeconds);
-        DeliverEvents();
     }
 
     internal static void Post(Action e)

@@ -143,7 +143,9 @@ public sealed class SceneObject
         RectTransform.Touched(this); // joins the new parent's
         bool isLive = IsLive;
         bool isActive = isLive && ActiveInHierarchy;
-        if (!wasActive && isActive) Lifecycle.Activate(this);
+        if (wasLive && !isLive) Lifecycle.Suspend(this, wasActive); // moved under a parent in no loaded scene
+        else if (!wasLive && isLive) Lifecycle.Join(this);
+        else if (!wasActive && isActive) Lifecycle.Activate(this);
         else if (wasActive && !isActive) Lifecycle.Deactivate(this);
     }
 
@@ -191,15 +193,43 @@ public sealed class SceneObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
-        if (IsLive && ActiveInHierarchy) Lifecycle.Deactivate(this);
-        var scene = Scene; // DestroyTree clears it, and a root must still leave its scene's list
-        DestroyTree(this);
-        RectTransform.Touched(this);
+        if (!DestroyInPlace(out var scene)) return;
         if (Parent != null) Parent._children.Remove(this);
         else scene?.RemoveRoot(this);
         Parent = null;
     }
+
+    /// <summary>
+    /// Destroys the tree but leaves the object in its parent's or scene's list, for the caller to prune once for
+    /// a whole batch: removing thousands of siblings one at a time would shift the list thousands of times.
+    /// </summary>
+    /// <param name="scene">The scene the object was a root of, as destruction clears <see cref="Scene"/>.</param>
+    internal bool DestroyInPlace(out Scene? scene)
+    {
+        scene = null;
+        if (IsDestroyed) return false;
+        if (IsLive && ActiveInHierarchy) Lifecycle.Deactivate(this);
+        scene = Parent == null ? Scene : null;
+        DestroyTree(this);
+        RectTransform.Touched(this);
+        return true;
+    }
+
+    /// <summary>Drops destroyed children from the list in one pass (see <see cref="DestroyInPlace"/>).</summary>
+    internal void PruneDestroyedChildren()
+    {
+        int kept = 0;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (!child.IsDestroyed) _children[kept++] = child;
+            else if (child.Parent == this) child.Parent = null;
+        }
+        _children.RemoveRange(kept, _children.Count - kept);
+    }
+
+    /// <summary>Set while this object waits for <see cref="PruneDestroyedChildren"/>.</summary>
+    internal bool PruneQueued { get; set; }
 
     private static void DestroyTree(SceneObject o)
     {

@@ -33,7 +33,7 @@ internal static class UpdateHook
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{c.GetType().Name}.Update on '{c.SceneObject.Path}'");
+            Lifecycle.LogHookFailure(c, "Update", e);
         }
     }
 }

@@ -23,6 +23,8 @@ public static class EngineStatics
         Screen.Height = 1920;
         Resources.Root = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
         DataFolder.Override = null;
+        DataFolder.Release();
+        PlayerNotices.Reset();
         SettingsStore.Backend = new MemorySettingsBackend();
         // Also clears the ad overlay, the banner slot and the house-ad rotation.
         AdsService.Reset();

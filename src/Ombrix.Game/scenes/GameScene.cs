@@ -49,6 +49,7 @@ public static class GameScene
 
         BuildTopBar(canvas, clickSource, click);
         BuildBottomMenu(canvas, screenObjects, clickSource, click);
+        StorageNoticeBanner.Build(canvas, TopBarHeight);
 
         scene.Add(root);
     }

@@ -41,6 +41,7 @@ public static class LoadingScene
         LocalizedLabel(Stretch("Message", errorPanel, 50), "CatalogueError",
             "Не удалось прочитать каталог карт. Переустановите Ombrix, чтобы восстановить его файлы.", 44, Palette.Text);
         errorPanel.SetActive(false);
+        UI.StorageNoticeBanner.Build(canvas);
 
         root.AddComponent<LoadingStatusView>(v =>
         {

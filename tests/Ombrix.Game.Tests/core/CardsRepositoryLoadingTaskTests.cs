@@ -78,7 +78,10 @@ public sealed class CardsRepositoryLoadingTaskTests : IDisposable
 
         var first = card.Texture;
         Assert.NotNull(first);
-        Assert.NotSame(first, card.Texture); // nothing is cached
+        // The card keeps nothing: every read asks the resource store, which shares a decoded picture while it is
+        // held and decodes it again once it is gone.
+        first!.Dispose();
+        Assert.False(card.Texture!.IsDisposed);
         Assert.Null(new Card { TexturePath = "ak/none.png" }.Texture);
 
         var request = card.LoadTextureAsync();

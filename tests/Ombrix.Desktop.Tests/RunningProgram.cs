@@ -6,8 +6,9 @@ namespace Ombrix.Desktop.Tests;
 /// <summary>
 /// The real program started as a process of its own, as a player starts it, with its console output kept.
 /// Its window is found on the X display by the process id the window carries; the test reads what the window
-/// shows, clicks it with the XTest extension and closes it as a window manager would (WM_DELETE_WINDOW).
-/// Points are window pixels from the top-left corner.
+/// shows, clicks it with the XTest extension and closes it as a window manager would (WM_DELETE_WINDOW) or
+/// with a signal. It runs without sound (--no-audio): none of these tests listens. Points are window pixels
+/// from the top-left corner.
 /// </summary>
 internal sealed class RunningProgram : IDisposable
 {
@@ -51,6 +52,7 @@ internal sealed class RunningProgram : IDisposable
             foreach (var arg in new[] { $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "dotnet" })
                 start.ArgumentList.Add(arg);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ombrix.dll"));
+        start.ArgumentList.Add("--no-audio");
         foreach (var (name, value) in environment)
         {
             if (value == null) start.Environment.Remove(name);
@@ -133,6 +135,12 @@ internal sealed class RunningProgram : IDisposable
         X11.XFlush(_display);
     }
 
+    /// <summary>Sends the program a signal (SIGTERM, SIGINT...) by its number.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) throw new IOException($"kill {signal} failed ({Marshal.GetLastPInvokeError()}).");
+    }
+
     /// <summary>Waits for the program to end; its exit code, or null when it is still running after a minute.</summary>
     public int? WaitForExit()
     {
@@ -177,6 +185,9 @@ internal sealed class RunningProgram : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern uint geteuid();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int chown(string path, int owner, int group);

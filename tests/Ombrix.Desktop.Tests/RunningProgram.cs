@@ -109,14 +109,17 @@ internal sealed class RunningProgram : IDisposable
         return pixel;
     }
 
-    /// <summary>Presses and releases the left button over a point of the window, through the X server.</summary>
+    /// <summary>
+    /// Presses and releases the left button over a point of the window, through the X server, at once: both
+    /// arrive between two of the program's frames, as a quick tap on a touchpad does.
+    /// </summary>
     public void Click(int x, int y)
     {
         var root = X11.XDefaultRootWindow(_display);
         X11.XTranslateCoordinates(_display, _window, root, x, y, out var rootX, out var rootY, out _);
         X11.XTestFakeMotionEvent(_display, -1, rootX, rootY, 0);
         X11.XTestFakeButtonEvent(_display, 1, 1, 0);
-        X11.XTestFakeButtonEvent(_display, 1, 0, 30);
+        X11.XTestFakeButtonEvent(_display, 1, 0, 0);
         X11.XFlush(_display);
     }
 

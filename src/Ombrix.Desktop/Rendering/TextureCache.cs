@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Ombrix.Engine;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
@@ -9,9 +10,18 @@ namespace Ombrix.Desktop.Rendering;
 /// GPU copies of pictures, made on first draw and kept in <see cref="Picture.RendererData"/>. A new
 /// <see cref="Picture.Version"/> re-uploads the pixels; a disposed picture's texture is freed on the main
 /// thread at the start of the next frame (Dispose may run on any thread).
+/// Textures start without mipmaps: drawn at half size or more, bilinear filtering already reads every texel,
+/// and on software GL generating mipmaps is the slowest part of a first frame. A picture drawn smaller than
+/// that gets its mipmaps built on the CPU at the start of a later frame, one picture per frame.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>Screen pixels per texel below which a picture is worth mipmaps.</summary>
+    public const float MipmapBelow = 0.49f;
+
+    /// <summary>The scale to pass for pictures seen at any size (the world pass): they always get mipmaps.</summary>
+    public const float Minified = 0f;
+
     private sealed class GpuTexture
     {
         public required TextureCache Cache;
@@ -19,9 +29,12 @@ internal sealed class TextureCache : IDisposable
         public Texture2D Texture;
         public int Version;
         public bool Unloaded;
+        public bool WantsMipmaps;
+        public bool MipmapsQueued;
     }
 
     private readonly ConcurrentQueue<GpuTexture> _toUnload = new();
+    private readonly Queue<GpuTexture> _toMipmap = new();
     private readonly List<GpuTexture> _live = new();
     private readonly Action<Picture> _onDisposed;
 
@@ -29,20 +42,48 @@ internal sealed class TextureCache : IDisposable
 
     public int LiveCount => _live.Count;
 
-    /// <summary>The texture of a picture, uploading or refreshing it first; null for a disposed picture.</summary>
-    public Texture2D? Get(Picture? picture)
+    /// <summary>The mipmap levels of a picture's texture here (1 when it has none), or 0 when it has no texture here.</summary>
+    public int MipmapLevels(Picture picture) =>
+        picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this ? gpu.Texture.Mipmaps : 0;
+
+    /// <summary>
+    /// The texture of a picture, uploading or refreshing it first; null for a disposed picture.
+    /// <paramref name="pixelsPerTexel"/> is how large it is drawn (1 = texel for pixel): smaller than
+    /// <see cref="MipmapBelow"/> queues its mipmaps for a later frame.
+    /// </summary>
+    public Texture2D? Get(Picture? picture, float pixelsPerTexel = 1f)
     {
         if (picture == null || picture.IsDisposed) return null;
-        if (picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this)
+        if (picture.RendererData is not GpuTexture { Unloaded: false } gpu || gpu.Cache != this)
         {
-            if (gpu.Version != picture.Version) Refresh(picture, gpu);
-            return gpu.Texture;
+            gpu = new GpuTexture { Cache = this, Picture = picture, Texture = Upload(picture), Version = picture.Version };
+            picture.RendererData = gpu;
+            _live.Add(gpu);
+            picture.Disposed += _onDisposed;
         }
-        var made = new GpuTexture { Cache = this, Picture = picture, Texture = Upload(picture), Version = picture.Version };
-        picture.RendererData = made;
-        _live.Add(made);
-        picture.Disposed += _onDisposed;
-        return made.Texture;
+        else if (gpu.Version != picture.Version)
+        {
+            Refresh(picture, gpu);
+        }
+        if (pixelsPerTexel < MipmapBelow && !gpu.WantsMipmaps)
+        {
+            gpu.WantsMipmaps = true;
+            QueueMipmaps(gpu);
+        }
+        return gpu.Texture;
+    }
+
+    /// <summary>The frame's housekeeping on the main thread: frees disposed pictures' textures, then builds one picture's mipmaps.</summary>
+    public void BeginFrame()
+    {
+        ProcessUnloads();
+        while (_toMipmap.TryDequeue(out var gpu))
+        {
+            gpu.MipmapsQueued = false;
+            if (gpu.Unloaded || gpu.Picture.IsDisposed) continue;
+            BuildMipmaps(gpu);
+            break;
+        }
     }
 
     /// <summary>Frees the textures of pictures disposed since the last call. Main thread only.</summary>
@@ -58,12 +99,20 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         ProcessUnloads();
+        _toMipmap.Clear();
         foreach (var gpu in _live.ToArray())
         {
             gpu.Picture.Disposed -= _onDisposed;
             if (gpu.Picture.RendererData == gpu) gpu.Picture.RendererData = null;
             Unload(gpu);
         }
+    }
+
+    private void QueueMipmaps(GpuTexture gpu)
+    {
+        if (gpu.MipmapsQueued) return;
+        gpu.MipmapsQueued = true;
+        _toMipmap.Enqueue(gpu);
     }
 
     private void OnPictureDisposed(Picture picture)
@@ -99,17 +148,116 @@ internal sealed class TextureCache : IDisposable
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        // Mipmaps keep large card art smooth when it is drawn small.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
 
-    private static unsafe void Refresh(Picture picture, GpuTexture gpu)
+    private void Refresh(Picture picture, GpuTexture gpu)
     {
-        fixed (byte* pixels = picture.Pixels) Raylib.UpdateTexture(gpu.Texture, pixels);
-        if (gpu.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
+        if (gpu.Texture.Mipmaps > 1)
+        {
+            // The old levels show the old pixels: start over from one level and build them again.
+            Raylib.UnloadTexture(gpu.Texture);
+            gpu.Texture = Upload(picture);
+            QueueMipmaps(gpu);
+        }
+        else
+        {
+            UpdatePixels(picture, gpu.Texture);
+        }
         gpu.Version = picture.Version;
+    }
+
+    private static unsafe void UpdatePixels(Picture picture, Texture2D texture)
+    {
+        fixed (byte* pixels = picture.Pixels) Raylib.UpdateTexture(texture, pixels);
+    }
+
+    /// <summary>Replaces the texture by one with a full mipmap chain, each level the alpha-weighted average of 2x2 texels of the one above.</summary>
+    private static unsafe void BuildMipmaps(GpuTexture gpu)
+    {
+        var picture = gpu.Picture;
+        int width = picture.Width, height = picture.Height;
+        int levels = Mipmaps.LevelCount(width, height);
+        if (levels <= 1) return;
+        nuint size = (nuint)Mipmaps.ChainBytes(width, height);
+        // Native memory: the chain is needed only for the upload, and a managed buffer this large would
+        // wait in the large-object heap for a full collection.
+        byte* chain = (byte*)NativeMemory.Alloc(size);
+        try
+        {
+            Mipmaps.Build(picture.Pixels, width, height, new Span<byte>(chain, (int)size));
+            uint id = Rlgl.LoadTexture(chain, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+            if (id == 0) return;
+            Raylib.UnloadTexture(gpu.Texture);
+            gpu.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+    }
+}
+
+/// <summary>A full mipmap chain of an RGBA picture, level after level in one buffer, as GL's texture upload reads it.</summary>
+internal static class Mipmaps
+{
+    /// <summary>Levels down to 1 x 1, each half the size of the one above (rounded down, at least 1).</summary>
+    public static int LevelCount(int width, int height)
+    {
+        int levels = 1;
+        for (int w = width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
+        return levels;
+    }
+
+    public static long ChainBytes(int width, int height)
+    {
+        long bytes = 0;
+        for (int i = 0, w = width, h = height; i < LevelCount(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += (long)w * h * 4;
+        return bytes;
+    }
+
+    /// <summary>
+    /// Writes level 0 (the picture) and every smaller level into <paramref name="chain"/>. Colour is averaged
+    /// weighted by alpha, so clear texels (often black) do not darken the edges of what is drawn.
+    /// </summary>
+    public static void Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    {
+        pixels[..(width * height * 4)].CopyTo(chain);
+        int offset = 0, w = width, h = height;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var src = chain.Slice(offset, w * h * 4);
+            var dst = chain.Slice(offset + w * h * 4, nw * nh * 4);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
+                    int wa = src[a + 3], wb = src[b + 3], wc = src[c + 3], wd = src[d + 3];
+                    int alphaSum = wa + wb + wc + wd;
+                    int o = (y * nw + x) * 4;
+                    if (alphaSum == 0)
+                    {
+                        for (int k = 0; k < 3; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) / 4);
+                        dst[o + 3] = 0;
+                        continue;
+                    }
+                    for (int k = 0; k < 3; k++)
+                        dst[o + k] = (byte)((src[a + k] * wa + src[b + k] * wb + src[c + k] * wc + src[d + k] * wd + alphaSum / 2) / alphaSum);
+                    dst[o + 3] = (byte)((alphaSum + 2) / 4);
+                }
+            }
+            offset += w * h * 4;
+            w = nw;
+            h = nh;
+        }
     }
 }

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Ombrix.Engine;
+using Raylib_cs;
+using Color = Ombrix.Engine.Color;
+using Image = Ombrix.Engine.Image;
+using Material = Ombrix.Engine.Material;
+using Camera = Ombrix.Engine.Camera;
+
+namespace Ombrix.Desktop.Tests;
+
+/// <summary>What drawing a frame costs beyond its pixels: garbage, multisampling, mipmaps, things out of sight.</summary>
+public sealed class RenderCostWindowTests : WindowTestBase
+{
+    [WindowFact]
+    public void Drawing_an_unchanged_screen_allocates_nothing_however_many_elements_it_has()
+    {
+        using var host = DesktopHost.Open(Options() with { Boot = BootBusyScene });
+        // The first frames upload textures, rasterise fonts, lay out text and build mipmaps.
+        for (int i = 0; i < 10; i++) host.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) host.Renderer.Render(host.World, host.ScreenSize);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+
+        Assert.Equal(0, allocated);
+    }
+
+    [WindowFact]
+    public void The_window_opens_without_multisampling_unless_asked()
+    {
+        using var host = DesktopHost.Open(Options());
+        host.Frame();
+        Assert.False(Raylib.IsWindowState(ConfigFlags.Msaa4xHint));
+        Assert.False(new DesktopRunOptions().Msaa);
+    }
+
+    [WindowFact]
+    public void A_picture_drawn_near_full_size_gets_no_mipmaps_and_one_drawn_small_gets_them_after_its_first_frame()
+    {
+        var stripes = Stripes(256);
+        var full = Picture.Solid(256, 256, Color.White, "full");
+        using var host = DesktopHost.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                // 540 x 960 is the reference canvas halved: 128 canvas units are 64 pixels, a quarter of 256.
+                Panel(canvas, "Small", new Vector2(300, 1600), new Vector2(128, 128), Color.White).Texture = stripes;
+                Panel(canvas, "Full", new Vector2(700, 1400), new Vector2(512, 512), Color.White).Texture = full;
+            }),
+        });
+        host.Frame();
+        var textures = host.Renderer.Textures;
+        Assert.Equal(1, textures.MipmapLevels(stripes));
+        Assert.Equal(1, textures.MipmapLevels(full));
+
+        for (int i = 0; i < 3; i++) host.Frame();
+        Assert.Equal(9, textures.MipmapLevels(stripes));
+        Assert.Equal(1, textures.MipmapLevels(full));
+        // One-texel stripes shrunk four times average to grey instead of shimmering black and white.
+        var screen = new ScreenProbe(host.CaptureScreen());
+        for (int x = -20; x <= 20; x += 5)
+        {
+            var c = screen.At(new Vector2(150 + x, 800));
+            Assert.True(ScreenProbe.Near(c, new Color(0.5f, 0.5f, 0.5f), 0.1f), $"At x {150 + x}: {ScreenProbe.Describe(c)}");
+        }
+    }
+
+    [WindowFact]
+    public void What_a_mask_or_the_window_cuts_off_is_skipped_but_text_that_spills_out_of_its_box_into_view_is_drawn()
+    {
+        using var host = DesktopHost.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                // The box lies wholly left of the window; its unwrapped text runs far to the right, into view.
+                var text = SceneObject.Ui("Spill", canvas);
+                text.Rect!.Place(new Vector2(0, 1), new Vector2(-150, -300), new Vector2(200, 120));
+                text.AddComponent<Label>(l =>
+                {
+                    l.Text = "WWWWWWWWWWWWWWWWWWWWWWWW";
+                    l.FontSize = 80;
+                    l.Wrap = false;
+                    l.Alignment = TextAlign.Left;
+                    l.Color = Color.White;
+                });
+            }),
+        });
+        host.Frame();
+        var screen = new ScreenProbe(host.CaptureScreen());
+        int white = screen.Count(new Rect(0, 960 - 200, 540, 80), c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f);
+        Assert.True(white > 500, $"Only {white} pixels of the spilling text were drawn.");
+    }
+
+    /// <summary>A clear scene with the main camera and one canvas, filled in by <paramref name="fill"/>.</summary>
+    private static void BootWith(World world, Action<SceneObject> fill)
+    {
+        world.Scenes.Register("Cost", scene =>
+        {
+            var cam = new SceneObject("Camera");
+            cam.AddComponent<Camera>(c =>
+            {
+                c.TaggedMain = true;
+                c.BackgroundColor = Color.Black;
+            });
+            scene.Add(cam);
+            var canvas = SceneObject.Ui("Canvas");
+            canvas.AddComponent<Canvas>();
+            fill(canvas);
+            scene.Add(canvas);
+        });
+        world.Scenes.LoadNow("Cost");
+    }
+
+    /// <summary>
+    /// The demo scene (every kind of element) under a scroll view of 2,000 rounded images in every style, most
+    /// of them scrolled out of its mask, with a nested canvas of labels on top.
+    /// </summary>
+    private static void BootBusyScene(World world)
+    {
+        DemoScene.Boot(world);
+        var art = Picture.Solid(64, 64, Color.Hex("#80A0FF"), "art");
+        var glow = new Material("glow");
+        glow.SetColor("_ColorA", Color.Hex("#40C8FF"));
+        var canvas = SceneObject.Ui("List canvas");
+        canvas.AddComponent<Canvas>(c => c.SortOrder = 1);
+        var view = SceneObject.Ui("View", canvas);
+        view.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1000, 900));
+        view.AddComponent<Image>(i => i.Color = Color.Clear);
+        var content = SceneObject.Ui("Content", view);
+        const int count = 2000;
+        content.Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1000, count / 4 * 260), new Vector2(0.5f, 1));
+        view.AddComponent<ScrollView>(s => s.Content = content.Rect);
+        for (int i = 0; i < count; i++)
+        {
+            var image = Panel(content, "Item" + i, new Vector2(130 + i % 4 * 245, -130 - i / 4 * 260), new Vector2(220, 240),
+                Color.White, anchor: new Vector2(0, 1));
+            image.CornerRadius = 24 + i % 3 * 20;
+            if (i % 2 == 0) image.Texture = art;
+            if (i % 3 == 0)
+            {
+                image.OutlineWidth = 4;
+                image.OutlineColor = Color.Hex("#FFD700");
+            }
+            if (i % 5 == 0) image.ShadowSize = 12;
+            if (i % 7 == 0) image.GradientTop = Color.Hex("#6070B0");
+            if (i % 11 == 0) image.Material = glow;
+            if (i % 4 == 1)
+            {
+                image.Filled = true;
+                image.FillMethod = (FillMethod)(i / 4 % 3);
+                image.FillAmount = 0.6f;
+            }
+        }
+        var labels = SceneObject.Ui("Labels", canvas);
+        labels.AddComponent<Canvas>(c => c.SortOrder = 2);
+        for (int i = 0; i < 20; i++)
+        {
+            var label = SceneObject.Ui("Label" + i, labels);
+            label.Rect!.Place(new Vector2(0.5f, 1), new Vector2(0, -100 - i * 60), new Vector2(900, 60));
+            label.AddComponent<Label>(l => l.Text = $"Row <b>{i}</b> · Привет");
+        }
+        world.Scenes.ActiveScene!.Add(canvas);
+    }
+
+    private static Image Panel(SceneObject parent, string name, Vector2 position, Vector2 size, Color color, Vector2? anchor = null)
+    {
+        var o = SceneObject.Ui(name, parent);
+        o.Rect!.Place(anchor ?? Vector2.Zero, position, size);
+        return o.AddComponent<Image>(i => i.Color = color);
+    }
+
+    /// <summary>Columns one texel wide, black and white by turns.</summary>
+    private static Picture Stripes(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                byte v = (byte)(x % 2 == 0 ? 255 : 0);
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = v;
+                rgba[i + 3] = 255;
+            }
+        return new Picture(size, size, rgba, "stripes");
+    }
+}

@@ -27,6 +27,26 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     [WindowFact]
+    public void Drawing_each_screen_of_the_game_allocates_nothing_once_it_has_been_shown()
+    {
+        using var host = DesktopHost.Open(Options() with { Boot = Ombrix.Game.GameBoot.Boot });
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", maxFrames: 900));
+        var scenes = host.World.Scenes;
+        foreach (var tab in Ombrix.Game.Scenes.GameScene.Tabs)
+        {
+            host.InjectTap(HeadlessHost.ScreenCenterOf(scenes.Find("Game/Canvas/BottomMenu/" + tab.Name)!));
+            for (int i = 0; i < 60; i++) host.Frame();
+            Assert.True(scenes.Find("Game/Canvas/Screens/" + tab.Name)!.ActiveSelf, $"The {tab.Name} screen is not shown.");
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) host.Renderer.Render(host.World, host.ScreenSize);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Assert.True(allocated == 0, $"The {tab.Name} screen allocated {allocated} B in 30 frames.");
+        }
+    }
+
+    [WindowFact]
     public void The_window_opens_without_multisampling_unless_asked()
     {
         using var host = DesktopHost.Open(Options());
@@ -64,6 +84,31 @@ public sealed class RenderCostWindowTests : WindowTestBase
             var c = screen.At(new Vector2(150 + x, 800));
             Assert.True(ScreenProbe.Near(c, new Color(0.5f, 0.5f, 0.5f), 0.1f), $"At x {150 + x}: {ScreenProbe.Describe(c)}");
         }
+    }
+
+    [WindowFact]
+    public void Images_a_mask_or_the_window_cuts_off_are_not_drawn()
+    {
+        using var host = DesktopHost.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                // A masked strip showing two of 500 rows, and 500 panels below the window.
+                var view = SceneObject.Ui("View", canvas);
+                view.Rect!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 180));
+                view.AddComponent<RectMask>();
+                for (int i = 0; i < 500; i++)
+                    Panel(view, "Row" + i, new Vector2(0, 50 - i * 100), new Vector2(800, 100), Color.White, new Vector2(0.5f, 0.5f))
+                        .CornerRadius = 20;
+                for (int i = 0; i < 500; i++)
+                    Panel(canvas, "Below" + i, new Vector2(100 + i, -400 - i * 10), new Vector2(200, 200), Color.White).ShadowSize = 10;
+                // One panel under the window's edge, reaching into view only by its shadow: still drawn.
+                Panel(canvas, "Edge", new Vector2(0, -60), new Vector2(200, 100), Color.White, new Vector2(0.5f, 0)).ShadowSize = 40;
+            }),
+        });
+        host.Frame();
+        // The two rows in the strip and the edge panel.
+        Assert.Equal(3, host.Renderer.ComponentsDrawn);
     }
 
     [WindowFact]

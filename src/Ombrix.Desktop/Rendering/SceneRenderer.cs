@@ -44,10 +44,14 @@ internal sealed class SceneRenderer : IDisposable
     public TextureCache Textures => _textures;
     public FontLibrary Fonts => _fonts;
 
+    /// <summary>UI components (images, labels, particle emitters) drawn in the last frame.</summary>
+    public int ComponentsDrawn { get; private set; }
+
     public void Render(World world, Vector2 screen)
     {
         _textures.BeginFrame();
         _fonts.BeginFrame();
+        ComponentsDrawn = 0;
         var camera = Engine.Camera.Main;
         Raylib.ClearBackground((camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1).ToRl());
         // Our own shapes are built in either winding (mirrored elements too), so nothing is culled.
@@ -165,6 +169,7 @@ internal sealed class SceneRenderer : IDisposable
                     frame.Push();
                     pushed = true;
                 }
+                ComponentsDrawn++;
                 try
                 {
                     switch (c)

@@ -29,10 +29,10 @@ public sealed class DesktopHost : IDisposable
     private bool _closed;
     private bool _closeRequested;
 
-    private DesktopHost(DesktopRunOptions options)
+    private DesktopHost(DesktopRunOptions options, (FontFace? Regular, FontFace? Bold) fonts)
     {
         _options = options;
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer(new FontLibrary(fonts.Regular, fonts.Bold));
         if (options.Audio)
         {
             _audio = RaylibAudioBackend.TryCreate();
@@ -90,10 +90,12 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost Open(DesktopRunOptions options)
     {
         if (_open is { _closed: false }) throw new InvalidOperationException("A desktop window is already open in this process.");
+        // Checking the font files takes tens of milliseconds: it runs while the window opens.
+        var fonts = Task.Run(FontLibrary.OpenDefaultFaces);
         if (!TryOpenWindow(options, out var reason)) throw new InvalidOperationException(reason);
         try
         {
-            return _open = new DesktopHost(options);
+            return _open = new DesktopHost(options, fonts.Result);
         }
         catch
         {

@@ -2,6 +2,7 @@ using LocalizationNext;
 using MoneyManagement;
 using OmbrixPacks;
 using OmbrixPacks.Cards;
+using Utils;
 using Ombrix.Game.Scenes;
 
 namespace Ombrix.Game;
@@ -16,5 +17,6 @@ internal static class GameStatics
         OmbrixPacksStore.ClearSubscribers();
         LocalizationController.ResetForTests();
         GameArt.Clear();
+        DateTimeSerialization.ResetZone();
     }
 }

@@ -12,12 +12,11 @@ public abstract class WindowTestBase : IDisposable
 
     protected WindowTestBase()
     {
-        Log.WriteToConsole = false;
+        EngineStatics.ResetAll();
         DataPath = Path.Combine(Path.GetTempPath(), "ombrix-window-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         _previousDataFolder = DataFolder.Override;
         DataFolder.Override = DataPath;
-        TextStyles.Reset();
     }
 
     protected string DataPath { get; }

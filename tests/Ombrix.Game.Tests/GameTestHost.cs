@@ -2,26 +2,42 @@ using Ombrix.Engine;
 
 namespace Ombrix.Game.Tests;
 
-/// <summary>A headless host over the packaged resources, with the game's static stores reset.</summary>
+/// <summary>A headless host over the packaged resources, with the engine's and the game's statics reset.</summary>
 public static class GameTestHost
 {
     public static string PackagedResources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    public static HeadlessHost Create(string? resourceRoot = null, int seed = 12345)
+    public static HeadlessHost Create(string? resourceRoot = null, int seed = 12345, SystemLanguage language = SystemLanguage.English)
     {
-        Device.ResetOverrides();
-        Device.Language = SystemLanguage.English;
+        // The host resets the engine's statics; the game's own come after, then what the tests assume.
+        var host = new HeadlessHost(seed: seed, resourceRoot: resourceRoot ?? PackagedResources);
         GameStatics.ResetForTests();
-        return new HeadlessHost(seed: seed, resourceRoot: resourceRoot ?? PackagedResources);
+        Device.Language = language;
+        return host;
     }
 
     /// <summary>Boots the real game and steps until "Game" is the active scene.</summary>
-    public static HeadlessHost BootToGame()
+    public static HeadlessHost BootToGame(SystemLanguage language = SystemLanguage.English)
     {
-        var host = Create();
+        var host = Create(language: language);
         GameBoot.Boot(host.World);
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 600), "The game did not reach the main menu.");
         host.Step();
         return host;
+    }
+
+    /// <summary>A temporary copy of the packaged resources without one file (a path relative to them); the caller deletes it.</summary>
+    public static string CopyPackagedResourcesWithout(string relative)
+    {
+        var target = Path.Combine(Path.GetTempPath(), "ombrix-res-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(PackagedResources, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(PackagedResources, file).Replace('\\', '/');
+            if (rel == relative) continue;
+            var dest = Path.Combine(target, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+        return target;
     }
 }

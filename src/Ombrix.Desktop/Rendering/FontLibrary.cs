@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Ombrix.Engine;
 using Raylib_cs;
 
@@ -7,16 +6,18 @@ namespace Ombrix.Desktop.Rendering;
 /// <summary>
 /// The UI font, rasterised at the pixel sizes text is drawn at so it stays crisp at any window size. Sizes
 /// are rounded into buckets (exact up to 32 px, then coarser) and a bucket unused for a while is freed.
-/// Measurements come from the same bucket a glyph is drawn from, so layout and drawing agree. Rasterising
-/// a bucket takes milliseconds, so a frame spends at most <see cref="LoadBudgetMs"/> on it (a font size
-/// animation would stutter otherwise); until its bucket is ready, text borrows the nearest loaded one.
+/// Text is measured with the faces' own metrics (the engine's <see cref="FontMetrics"/>), the same widths a
+/// headless layout gets; glyphs are drawn at the layout's positions, so drawing never drifts from measuring.
+/// Rasterising a bucket takes milliseconds, so a frame spends at most <see cref="LoadBudgetMs"/> on it (a
+/// font size animation would stutter otherwise); until its bucket is ready, text borrows the nearest one.
+/// Only files that passed their checks reach Raylib; a face Raylib still refuses is replaced by the other
+/// packaged face, and by Raylib's built-in font only when neither can be drawn.
 /// </summary>
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int MaxBucket = 128;
     private const double EvictAfterSeconds = 30;
     private const double LoadBudgetMs = 12;
-    private const int ReferenceSize = 32;
 
     private sealed class Entry
     {
@@ -24,50 +25,64 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         public int Size;
         public double LastUsed;
         public bool IsDefault;
-        public readonly Dictionary<int, float> Advances = new();
     }
 
-    private readonly string? _regularPath;
-    private readonly string? _boldPath;
-    private readonly int[] _codepoints = BuildCodepoints();
+    private readonly FontFace? _regular;
+    private readonly FontFace? _bold;
+    private readonly HashSet<FontFace> _refused = new();
+    private readonly int[] _codepoints = GlyphSet.ToArray();
     private readonly Dictionary<(bool Bold, int Size), Entry> _entries = new();
+    private readonly List<(bool, int)> _stale = new();
+    private readonly Dictionary<int, float> _builtInAdvances = new();
     private double _lastEvictCheck;
     private double _loadMsThisFrame;
 
-    public FontLibrary(string? regularPath, string? boldPath)
+    public FontLibrary(FontFace? regular, FontFace? bold)
     {
-        _regularPath = regularPath;
-        _boldPath = boldPath ?? regularPath;
-        AscentRatio = ReadAscentRatio(_regularPath) ?? 0.8f;
+        (_regular, _bold) = PackagedFonts.Pair(regular, bold);
     }
 
-    public float AscentRatio { get; }
+    /// <summary>Opens and checks the two files (a missing or damaged one is logged and replaced by the other).</summary>
+    public FontLibrary(string? regularPath, string? boldPath)
+        : this(regularPath == null ? null : FontFace.Open(regularPath), boldPath == null ? null : FontFace.Open(boldPath))
+    {
+    }
+
+    public float AscentRatio => Usable(false)?.Metrics.AscentRatio ?? 0.8f;
 
     public int LoadedCount => _entries.Count;
 
-    /// <summary>Changes whenever a size is rasterised, so layouts measured with a stand-in are redone.</summary>
+    /// <summary>Changes whenever measuring changes (a face was refused), so layouts measured before are redone.</summary>
     public int Generation { get; private set; }
+
+    /// <summary>The face <paramref name="bold"/> text is drawn with; null when only Raylib's built-in font is left.</summary>
+    public FontFace? FaceFor(bool bold) => Usable(bold);
 
     /// <summary>Finds the packaged fonts, or the system's DejaVu fonts in a development checkout.</summary>
     public static FontLibrary CreateDefault()
     {
-        var regular = Resources.FindFile("Fonts/DejaVuSans", ".ttf");
-        var bold = Resources.FindFile("Fonts/DejaVuSans-Bold", ".ttf");
-        if (regular == null)
-        {
-            const string system = "/usr/share/fonts/truetype/dejavu/";
-            if (File.Exists(system + "DejaVuSans.ttf"))
-            {
-                Log.Info("Packaged font missing; using the system's DejaVu Sans (development fallback).");
-                regular = system + "DejaVuSans.ttf";
-                bold ??= File.Exists(system + "DejaVuSans-Bold.ttf") ? system + "DejaVuSans-Bold.ttf" : null;
-            }
-            else
-            {
-                Log.Error("No UI font found (Resources/Fonts/DejaVuSans.ttf); text falls back to Raylib's built-in ASCII font.");
-            }
-        }
+        var (regular, bold) = OpenDefaultFaces();
         return new FontLibrary(regular, bold);
+    }
+
+    /// <summary>
+    /// Opens and checks the packaged faces (or the system's DejaVu in a development checkout). Needs no
+    /// window, so it can run while the window opens.
+    /// </summary>
+    public static (FontFace? Regular, FontFace? Bold) OpenDefaultFaces()
+    {
+        var (regular, bold) = PackagedFonts.Open();
+        if (regular != null) return (regular, bold);
+        const string system = "/usr/share/fonts/truetype/dejavu/";
+        if (File.Exists(system + "DejaVuSans.ttf"))
+        {
+            Log.Info("No usable packaged font; using the system's DejaVu Sans (development fallback).");
+            regular = FontFace.Open(system + "DejaVuSans.ttf");
+            bold = File.Exists(system + "DejaVuSans-Bold.ttf") ? FontFace.Open(system + "DejaVuSans-Bold.ttf") : null;
+        }
+        if (regular == null && bold == null)
+            Log.Error("No usable UI font (Resources/Fonts/DejaVuSans.ttf); text falls back to Raylib's built-in ASCII font.");
+        return (regular, bold);
     }
 
     /// <summary>The pixel size fonts are rasterised at for text drawn at <paramref name="pixelSize"/>.</summary>
@@ -83,21 +98,23 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     public Font Get(float pixelSize, bool bold) => EntryFor(pixelSize, bold).Font;
 
     /// <summary>
-    /// Measures with the size's own bucket when it is loaded, else with a reference size scaled: measuring
-    /// never rasterises (shrink-to-fit tries many sizes), drawing does, and a load relayouts the text.
+    /// Measures with the face's own advances, as <see cref="FontMeasurer"/> does headless; without a usable
+    /// face the built-in font's glyphs are measured.
     /// </summary>
     public unsafe float Advance(int codepoint, float size, bool bold)
     {
         if (size <= 0) return 0;
-        if (!_entries.TryGetValue((bold, BucketFor(size)), out var entry)) entry = EntryFor(ReferenceSize, bold);
-        if (!entry.Advances.TryGetValue(codepoint, out var advance))
+        codepoint = GlyphSet.Drawn(codepoint);
+        if (Usable(bold) is { } face) return face.Metrics.Advance(codepoint, size);
+        var font = Raylib.GetFontDefault();
+        if (!_builtInAdvances.TryGetValue(codepoint, out var advance))
         {
-            int index = Raylib.GetGlyphIndex(entry.Font, codepoint);
-            var glyph = entry.Font.Glyphs[index];
-            advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : entry.Font.Recs[index].Width;
-            entry.Advances[codepoint] = advance;
+            int index = Raylib.GetGlyphIndex(font, codepoint);
+            var glyph = font.Glyphs[index];
+            advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+            _builtInAdvances[codepoint] = advance;
         }
-        return advance * size / entry.Font.BaseSize;
+        return advance * size / font.BaseSize;
     }
 
     /// <summary>Starts a frame's budget for rasterising new sizes.</summary>
@@ -109,11 +126,13 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         double now = Raylib.GetTime();
         if (now - _lastEvictCheck < 5) return;
         _lastEvictCheck = now;
-        foreach (var (key, entry) in _entries.ToArray())
+        _stale.Clear();
+        foreach (var (key, entry) in _entries)
+            if (now - entry.LastUsed >= EvictAfterSeconds) _stale.Add(key);
+        foreach (var key in _stale)
         {
-            if (now - entry.LastUsed < EvictAfterSeconds) continue;
+            if (!_entries.Remove(key, out var entry)) continue;
             if (!entry.IsDefault) Raylib.UnloadFont(entry.Font);
-            _entries.Remove(key);
         }
     }
 
@@ -136,10 +155,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
                 return standIn;
             }
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            entry = Load(bold ? _boldPath : _regularPath, bucket);
+            entry = Load(bold, bucket);
             _loadMsThisFrame += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             _entries[key] = entry;
-            Generation++;
         }
         entry.LastUsed = Raylib.GetTime();
         return entry;
@@ -159,64 +177,39 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         return best;
     }
 
-    private Entry Load(string? path, int size)
+    /// <summary>The face asked for, the other one when Raylib refused it, or null when it refused both.</summary>
+    private FontFace? Usable(bool bold)
     {
-        if (path == null || !File.Exists(path)) return new Entry { Font = Raylib.GetFontDefault(), Size = size, IsDefault = true };
-        var font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
-        {
-            Log.Error($"Font '{path}' could not be loaded at {size} px; using Raylib's built-in font.");
-            return new Entry { Font = Raylib.GetFontDefault(), Size = size, IsDefault = true };
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new Entry { Font = font, Size = size };
+        var own = bold ? _bold : _regular;
+        if (own != null && !_refused.Contains(own)) return own;
+        var other = bold ? _regular : _bold;
+        return other != null && !_refused.Contains(other) ? other : null;
     }
 
-    /// <summary>ASCII, Latin-1, Latin Extended-A, Greek, Cyrillic and the typographic marks the game's texts use.</summary>
-    private static int[] BuildCodepoints()
+    private Entry Load(bool bold, int size)
     {
-        var set = new SortedSet<int>();
-        void Range(int from, int to)
+        for (var face = Usable(bold); face != null; face = Usable(bold))
         {
-            for (int c = from; c <= to; c++) set.Add(c);
+            // Raylib picks its loader by the extension, as it would for the file itself.
+            var font = Raylib.LoadFontFromMemory(Path.GetExtension(face.Path), face.Data, size, _codepoints, _codepoints.Length);
+            if (!IsRefused(font))
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new Entry { Font = font, Size = size };
+            }
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+            _refused.Add(face);
+            Generation++;
+            var next = Usable(bold);
+            Log.Error($"Raylib refused the font '{face.Path}' at {size} px; " +
+                (next != null ? $"text is drawn with '{next.Path}' instead." : "text falls back to Raylib's built-in font."));
         }
-        Range(0x20, 0x7E);
-        Range(0xA0, 0xFF);
-        Range(0x100, 0x17F);
-        Range(0x370, 0x3FF);
-        Range(0x400, 0x4FF);
-        // Historic Cyrillic letters and combining marks: no living language writes them, and some are
-        // taller than a glyph cell (Raylib warns at every size).
-        for (int c = 0x460; c <= 0x489; c++) set.Remove(c);
-        foreach (var c in "…₽•–—«»“”„‘’№€×✓") set.Add(c);
-        return set.ToArray();
+        return new Entry { Font = Raylib.GetFontDefault(), Size = size, IsDefault = true };
     }
 
     /// <summary>
-    /// Raylib puts the baseline at ascent / (ascent - descent) of the pixel size, from the hhea table; read
-    /// it so mixed sizes line up exactly.
+    /// Raylib answers a font it cannot load with its built-in font (or an empty one) instead of an error.
     /// </summary>
-    private static float? ReadAscentRatio(string? path)
-    {
-        if (path == null || !File.Exists(path)) return null;
-        try
-        {
-            var data = File.ReadAllBytes(path);
-            int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
-            for (int i = 0; i < tables; i++)
-            {
-                int record = 12 + i * 16;
-                if (data[record] != 'h' || data[record + 1] != 'h' || data[record + 2] != 'e' || data[record + 3] != 'a') continue;
-                int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(record + 8));
-                short ascent = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(offset + 4));
-                short descent = BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(offset + 6));
-                return ascent - descent > 0 ? (float)ascent / (ascent - descent) : null;
-            }
-        }
-        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException or IndexOutOfRangeException)
-        {
-            Log.Warning($"Font metrics of '{path}' could not be read: {e.Message}");
-        }
-        return null;
-    }
+    internal static bool IsRefused(Font font) =>
+        font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id;
 }

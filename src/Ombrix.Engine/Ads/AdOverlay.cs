@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Ombrix.Engine;
 
 /// <summary>
-/// The full-window house ad on screen, for the renderer to draw over the game. While one is active it
-/// takes all pointer input: the pointer router hands taps to <see cref="RouteTap"/> first and drops
-/// presses and drags while <see cref="Active"/> is set.
+/// The full-window house ad on screen, for the renderer to draw over the game. While one is active the game
+/// is paused behind it (<see cref="GamePause"/>): every pointer input comes to the ad, whose close control
+/// reacts on release, no key reaches the game and game time stands still.
 /// </summary>
 public sealed class AdOverlay
 {
     // Double, so a countdown made of many small frames ends on the frame it should.
     private double _secondsLeft;
+    private GamePause.Hold? _pause;
 
     private AdOverlay(FullScreenAd ad, float seconds, HouseAd content)
     {
@@ -70,16 +71,28 @@ public sealed class AdOverlay
         if (Active != this) return false;
         if (!CanClose) return false;
         Active = null;
+        _pause?.Release();
         Ad.OnClosed();
         return true;
     }
 
     internal static void Open(FullScreenAd ad, float seconds)
     {
-        Active = new AdOverlay(ad, seconds, HouseAds.Next());
+        var overlay = new AdOverlay(ad, seconds, HouseAds.Next());
+        overlay._pause = GamePause.Begin($"{ad.Kind} ad '{ad.UnitId}'", overlay.OnPointer);
+        Active = overlay;
     }
 
-    internal static void Clear() => Active = null;
+    internal static void Clear()
+    {
+        Active?._pause?.Release();
+        Active = null;
+    }
+
+    private void OnPointer(PointerInput input)
+    {
+        if (input.Action == PointerAction.Up) HandleTap(input.Position);
+    }
 
     internal void Tick(float realDeltaSeconds)
     {

@@ -38,7 +38,7 @@ public static class AdsService
         _initializing = true;
     }
 
-    /// <summary>Forgets every ad, load, event and overlay and restores default settings (tests).</summary>
+    /// <summary>Forgets every ad, load, event, overlay and pause and restores default settings (tests).</summary>
     public static void Reset()
     {
         lock (Events) Events.Clear();
@@ -51,6 +51,8 @@ public static class AdsService
         _initializing = false;
         IsInitialized = false;
         AdOverlay.Clear();
+        // Every full-window overlay's pause goes with the ads, so no test starts on a paused game.
+        GamePause.Reset();
         BannerSlot.Clear();
         HouseAds.Reset();
     }
@@ -73,6 +75,14 @@ public static class AdsService
             InitCallbacks.Clear();
         }
 
+        if (Loads.Count > 0) FinishDueLoads(); // a frame with nothing loading allocates nothing
+
+        AdOverlay.Active?.Tick(realDeltaSeconds);
+        DeliverEvents();
+    }
+
+    private static void FinishDueLoads()
+    {
         // A small tolerance, so N frames of 1/N seconds finish a one-second load in N frames despite rounding.
         var due = Loads.Where(l => l.Due <= _clock + 1e-6).ToList();
         foreach (var load in due)
@@ -80,9 +90,6 @@ public static class AdsService
             Loads.Remove(load);
             load.Finish(DecideFailure(load.UnitId));
         }
-
-        AdOverlay.Active?.Tick(realDeltaSeconds);
-        DeliverEvents();
     }
 
     internal static void Post(Action e)

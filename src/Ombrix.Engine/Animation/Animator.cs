@@ -10,7 +10,8 @@ public sealed class Animator : Component
     private readonly Dictionary<int, bool> _bools = new();
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     private AnimatorState? _current;
-    private float _stateSeconds;
+    // Double, so frame times add up exactly: a 1 s state at 60 fps ends in the frame a 1 s wait ends.
+    private double _stateSeconds;
 
     /// <summary>Called every frame after the state time advanced; poses the object from the parameters.</summary>
     public Action<Animator>? Pose { get; set; }
@@ -25,7 +26,7 @@ public sealed class Animator : Component
     public string? CurrentState => _current?.Name;
 
     /// <summary>Progress through the current state, 0..1: wraps for a looping state, holds at 1 otherwise.</summary>
-    public float StateTime => _current == null ? 0 : MathUtil.Clamp01(_stateSeconds / _current.Length);
+    public float StateTime => _current == null ? 0 : MathUtil.Clamp01((float)(_stateSeconds / _current.Length));
 
     /// <summary>True once a non-looping state reached its end.</summary>
     public bool IsStateFinished => _current is { Loop: false } && _stateSeconds >= _current.Length;
@@ -64,7 +65,7 @@ public sealed class Animator : Component
             return;
         }
         _current = state;
-        _stateSeconds = MathUtil.Clamp01(normalizedTime) * state.Length;
+        _stateSeconds = (double)MathUtil.Clamp01(normalizedTime) * state.Length;
     }
 
     public void SetFloat(string name, float value) => _floats[StringToHash(name)] = value;
@@ -84,7 +85,7 @@ public sealed class Animator : Component
     {
         if (_current != null)
         {
-            _stateSeconds += seconds * Speed;
+            _stateSeconds += (double)seconds * Speed;
             if (_current.Loop)
             {
                 _stateSeconds %= _current.Length;

@@ -57,7 +57,7 @@ public sealed class AudioSource : Component
 
     protected internal override void Update()
     {
-        float dt = Time.UnscaledDeltaTime;
+        double dt = Time.UnscaledDeltaTime;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -99,7 +99,8 @@ public sealed class AudioSource : Component
     private sealed class Voice(AudioClip clip, bool loop)
     {
         public object? Handle;
-        public float Elapsed;
+        // Double, so frame times add up exactly: a 1 s clip at 60 fps plays for 60 frames, not 61.
+        public double Elapsed;
         public bool HasEnded => !loop && Elapsed >= clip.Length;
     }
 }

@@ -10,10 +10,19 @@ namespace Ombrix.Engine;
 public sealed class Camera : Component
 {
     private static int _version;
-    private static (World? World, int Frame, int Version) _mainKey;
+    // Main is found again only after a camera is switched on or off or re-tagged, not by walking every
+    // component each frame.
+    private static (World? World, int Version) _mainKey;
     private static Camera? _main;
 
     private bool _taggedMain;
+
+    /// <summary>Drops the remembered main camera, which may belong to a world that is gone.</summary>
+    internal static void ForgetMain()
+    {
+        _main = null;
+        _mainKey = default;
+    }
 
     /// <summary>Marks the camera <see cref="Main"/> prefers.</summary>
     public bool TaggedMain
@@ -48,8 +57,8 @@ public sealed class Camera : Component
         get
         {
             if (!World.HasCurrent) return null;
-            var key = (World.Current, Time.FrameCount, _version);
-            if (_mainKey == key && _main is { IsActiveAndEnabled: true }) return _main;
+            var key = (World.Current, _version);
+            if (_mainKey == key && _main is null or { IsActiveAndEnabled: true }) return _main;
             Camera? tagged = null, last = null;
             foreach (var c in World.Current.Components)
             {

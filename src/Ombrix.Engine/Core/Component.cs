@@ -27,6 +27,18 @@ public abstract class Component
 
     internal int WakeFrame { get; set; }
 
+    /// <summary>Counted among the world's components (awake, not destroyed, in a loaded scene).</summary>
+    internal bool IsRegistered { get; set; }
+
+    /// <summary>Still held in the world's component list; the slot of an unregistered one is dropped at the next compaction.</summary>
+    internal bool InWorldList { get; set; }
+
+    /// <summary>Held in the world's pending-start list.</summary>
+    internal bool PendingStart { get; set; }
+
+    /// <summary>This component's own routines, so stopping them never scans the whole world's.</summary>
+    internal List<Routine>? OwnRoutines { get; set; }
+
     public bool Enabled
     {
         get => _enabled;
@@ -66,6 +78,7 @@ public abstract class Component
             return handle;
         }
         World.Current.Routines.Add(handle);
+        (OwnRoutines ??= new List<Routine>()).Add(handle);
         handle.Begin();
         return handle;
     }
@@ -75,7 +88,7 @@ public abstract class Component
         if (routine != null && routine.Owner == this) routine.Stop();
     }
 
-    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => RoutineRunner.StopAll(this);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -19,10 +19,43 @@ internal static class Lifecycle
 
     public static void Deactivate(SceneObject o)
     {
+        PointerRouter.Deactivating(o);
         foreach (var c in o.Components.ToArray())
             if (c.IsRunning) Disable(c);
         foreach (var child in o.Children.ToArray())
             if (child.ActiveSelf) Deactivate(child);
+    }
+
+    /// <summary>
+    /// A woken tree left every loaded scene (moved under a detached parent): it is switched off and leaves the
+    /// world's lists, so nothing of the world holds it. It comes back, without a second Awake, when it joins a
+    /// loaded scene again, and gets OnDestroy when the tree it now belongs to is destroyed.
+    /// </summary>
+    public static void Suspend(SceneObject o, bool wasActive)
+    {
+        if (wasActive) Deactivate(o);
+        Unregister(o);
+    }
+
+    private static void Unregister(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c.IsRegistered) World.Current.Unregister(c);
+        foreach (var child in o.Children) Unregister(child);
+    }
+
+    /// <summary>A tree joined a loaded scene: components that woke before it left count again, then what is active runs.</summary>
+    public static void Join(SceneObject o)
+    {
+        Rejoin(o);
+        if (o.ActiveInHierarchy) Activate(o);
+    }
+
+    private static void Rejoin(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c.IsAwake && !c.IsDestroyed && !c.IsRegistered) World.Current.Register(c);
+        foreach (var child in o.Children) Rejoin(child);
     }
 
     public static void Wake(Component c)
@@ -31,24 +64,25 @@ internal static class Lifecycle
         c.IsAwake = true;
         c.WakeFrame = Time.FrameCount;
         World.Current.Register(c);
-        Guard(c, "Awake", c.Awake);
+        Call(c, Hook.Awake);
         if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
-        else World.Current.Routines.StopAll(c); // Awake switched it off: routines it began need a running owner
+        else RoutineRunner.StopAll(c); // Awake switched it off: routines it began need a running owner
     }
 
     public static void Enable(Component c)
     {
         if (c.IsRunning) return;
         c.IsRunning = true;
-        Guard(c, "OnEnable", c.OnEnable);
+        if (!c.IsStarted) World.Current.QueueStart(c);
+        Call(c, Hook.OnEnable);
     }
 
     public static void Disable(Component c)
     {
         if (!c.IsRunning) return;
         c.IsRunning = false;
-        World.Current.Routines.StopAll(c);
-        Guard(c, "OnDisable", c.OnDisable);
+        RoutineRunner.StopAll(c);
+        Call(c, Hook.OnDisable);
     }
 
     public static void DestroyComponent(Component c)
@@ -59,22 +93,37 @@ internal static class Lifecycle
         c.IsDestroyed = true;
         if (wasAwake)
         {
-            World.Current.Routines.StopAll(c); // also those its OnDisable began
-            Guard(c, "OnDestroy", c.OnDestroy);
-            World.Current.Unregister(c);
+            RoutineRunner.StopAll(c); // also those its OnDisable began
+            Call(c, Hook.OnDestroy);
+            if (c.IsRegistered) World.Current.Unregister(c);
         }
     }
 
-    /// <summary>A hook that throws is logged and does not stop the frame: the player never sees a crash.</summary>
-    public static void Guard(Component c, string hook, Action action)
+    private enum Hook { Awake, OnEnable, OnDisable, OnDestroy }
+
+    /// <summary>
+    /// A hook that throws is logged and does not stop the frame: the player never sees a crash. Called
+    /// directly rather than through a delegate, so waking or unloading thousands of objects allocates no
+    /// delegate per hook.
+    /// </summary>
+    private static void Call(Component c, Hook hook)
     {
         try
         {
-            action();
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Path}'");
+            LogHookFailure(c, hook.ToString(), e);
         }
     }
+
+    public static void LogHookFailure(Component c, string hook, Exception e) =>
+        Log.Exception(e, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Path}'");
 }

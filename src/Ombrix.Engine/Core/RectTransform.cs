@@ -10,11 +10,62 @@ public sealed class RectTransform : Transform
 {
     internal RectTransform(SceneObject owner) : base(owner) { }
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    /// <summary>What the hit test keeps about this subtree (owned by <see cref="UIRaycaster"/>).</summary>
+    internal HitCache Hit { get; } = new();
+
+    /// <summary>A direct child was added, removed, switched, reordered or re-placed since the last layout.</summary>
+    internal bool ChildLayoutDirty { get; set; } = true;
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Changed();
+    }
+
+    private protected override void PlacementChanged() => Changed();
+
+    /// <summary>
+    /// Something that places this rectangle changed: its cached hit bounds and those of every rectangle above it
+    /// are stale, and its parent's layout must run again. Only the way up is marked; a rectangle below notices a
+    /// changed parent rectangle by itself, so the cost does not grow with the size of the subtree, and a moved
+    /// rectangle (a scrolled list's content) keeps what it knows about its children.
+    /// </summary>
+    internal void Changed()
+    {
+        Hit.PlacementDirty = true;
+        if (Parent is RectTransform parent) parent.BelowChanged();
+    }
+
+    /// <summary>A child of this rectangle was added, removed, switched, reordered or re-placed, or its clipping changed.</summary>
+    internal void BelowChanged()
+    {
+        ChildLayoutDirty = true;
+        for (var t = this; t != null && !(t.Hit.PlacementDirty && t.Hit.ChildrenDirty); t = t.Parent as RectTransform)
+        {
+            t.Hit.PlacementDirty = true;
+            t.Hit.ChildrenDirty = true;
+        }
+    }
+
+    /// <summary>An object joined, left or changed in a UI tree: whatever holds it must look again.</summary>
+    internal static void Touched(SceneObject o)
+    {
+        if (o.Rect is { } rect) rect.Changed();
+        else if (o.Parent?.Rect is { } parent) parent.BelowChanged();
+    }
 
     /// <summary>Set on a canvas's own object: the rectangle then covers the whole canvas.</summary>
     internal Canvas? CanvasRoot { get; set; }
@@ -89,14 +140,26 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            var local = LocalToParent;
+            return ParentRect is { } p && RootSize is null ? local * p.LocalToCanvas : local;
+        }
+    }
+
+    /// <summary>Maps local points into the parent rectangle's space (into canvas units for a canvas or a rectangle without a UI parent).</summary>
+    internal Matrix3x2 LocalToParent
+    {
+        get
+        {
             // The full rotation seen flat on the canvas: a turn about x or y squashes the rectangle instead
             // of being misread through Euler angles (x = 180 decomposes as y = z = 180).
             var m = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation);
             var position = LocalPosition;
-            var local = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, position.X, position.Y);
-            return ParentRect is { } p && RootSize is null ? local * p.LocalToCanvas : local;
+            return new Matrix3x2(m.M11, m.M12, m.M21, m.M22, position.X, position.Y);
         }
     }
+
+    /// <summary>Whether this rectangle is laid over a whole canvas rather than inside its parent.</summary>
+    internal bool IsCanvasRoot => RootSize is not null;
 
     /// <summary>The four corners in canvas units: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector2[] GetCanvasCorners()

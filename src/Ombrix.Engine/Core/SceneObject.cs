@@ -53,6 +53,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        RectTransform.Touched(this);
         if (!IsLive) return;
         bool isActive = ActiveInHierarchy;
         if (!wasActive && isActive) Lifecycle.Activate(this);
@@ -125,6 +126,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own subtree.");
         bool wasLive = IsLive;
         bool wasActive = wasLive && ActiveInHierarchy;
+        RectTransform.Touched(this); // leaves the old parent's layout and bounds
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         Parent = parent;
@@ -138,9 +140,12 @@ public sealed class SceneObject
         {
             Scene?.AddRoot(this);
         }
+        RectTransform.Touched(this); // joins the new parent's
         bool isLive = IsLive;
         bool isActive = isLive && ActiveInHierarchy;
-        if (!wasActive && isActive) Lifecycle.Activate(this);
+        if (wasLive && !isLive) Lifecycle.Suspend(this, wasActive); // moved under a parent in no loaded scene
+        else if (!wasLive && isLive) Lifecycle.Join(this);
+        else if (!wasActive && isActive) Lifecycle.Activate(this);
         else if (wasActive && !isActive) Lifecycle.Deactivate(this);
     }
 
@@ -150,6 +155,7 @@ public sealed class SceneObject
         {
             p._children.Remove(this);
             p._children.Add(this);
+            RectTransform.Touched(this);
         }
         else Scene?.MoveRootToEnd(this);
     }
@@ -160,6 +166,7 @@ public sealed class SceneObject
         {
             p._children.Remove(this);
             p._children.Insert(0, this);
+            RectTransform.Touched(this);
         }
     }
 
@@ -186,14 +193,43 @@ public sealed class SceneObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
-        if (IsLive && ActiveInHierarchy) Lifecycle.Deactivate(this);
-        var scene = Scene; // DestroyTree clears it, and a root must still leave its scene's list
-        DestroyTree(this);
+        if (!DestroyInPlace(out var scene)) return;
         if (Parent != null) Parent._children.Remove(this);
         else scene?.RemoveRoot(this);
         Parent = null;
     }
+
+    /// <summary>
+    /// Destroys the tree but leaves the object in its parent's or scene's list, for the caller to prune once for
+    /// a whole batch: removing thousands of siblings one at a time would shift the list thousands of times.
+    /// </summary>
+    /// <param name="scene">The scene the object was a root of, as destruction clears <see cref="Scene"/>.</param>
+    internal bool DestroyInPlace(out Scene? scene)
+    {
+        scene = null;
+        if (IsDestroyed) return false;
+        if (IsLive && ActiveInHierarchy) Lifecycle.Deactivate(this);
+        scene = Parent == null ? Scene : null;
+        DestroyTree(this);
+        RectTransform.Touched(this);
+        return true;
+    }
+
+    /// <summary>Drops destroyed children from the list in one pass (see <see cref="DestroyInPlace"/>).</summary>
+    internal void PruneDestroyedChildren()
+    {
+        int kept = 0;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (!child.IsDestroyed) _children[kept++] = child;
+            else if (child.Parent == this) child.Parent = null;
+        }
+        _children.RemoveRange(kept, _children.Count - kept);
+    }
+
+    /// <summary>Set while this object waits for <see cref="PruneDestroyedChildren"/>.</summary>
+    internal bool PruneQueued { get; set; }
 
     private static void DestroyTree(SceneObject o)
     {

@@ -25,7 +25,8 @@ public static class Time
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         FrameCount++;
         UnscaledDeltaTime = realDelta;
-        DeltaTime = realDelta * TimeScale;
+        // A full-window overlay pauses the game: its time stands still while real time runs on.
+        DeltaTime = GamePause.IsPaused ? 0 : realDelta * TimeScale;
         GameTime += DeltaTime;
         RealTime += realDelta;
     }

@@ -6,6 +6,8 @@ namespace Ombrix.Engine;
 public class Transform
 {
     private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -19,9 +21,30 @@ public class Transform
         set => _localPosition = value;
     }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_localRotation == value) return;
+            _localRotation = value;
+            PlacementChanged();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            PlacementChanged();
+        }
+    }
+
+    /// <summary>Rotation or scale changed (UI rectangles drop what they cached about their placement).</summary>
+    private protected virtual void PlacementChanged() { }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles

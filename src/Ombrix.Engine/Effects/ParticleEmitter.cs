@@ -16,12 +16,16 @@ public readonly record struct Particle(
 /// <summary>
 /// Emits and simulates simple particles: a steady rate and bursts, a spread around a direction in the
 /// object's XY plane, gravity along -Y, and a fade over each particle's life. The renderer reads
-/// <see cref="Particles"/>.
+/// <see cref="Particles"/>. Each emitter draws from a random generator of its own, never the game's, so
+/// adding an effect does not change what a seeded game rolls.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
     private readonly List<Particle> _particles = new();
     private float _emitDebt;
+    private int? _seed;
+    private Random? _random;
+    private bool _capReported;
 
     public Color StartColor { get; set; } = Color.White;
 
@@ -49,7 +53,19 @@ public sealed class ParticleEmitter : Component
     /// <summary>Each particle spins at a random rate up to this many degrees per second either way.</summary>
     public float RotationSpeed { get; set; }
 
+    /// <summary>The most particles this emitter keeps alive at once; emission and bursts stop at it.</summary>
     public int MaxParticles { get; set; } = 200;
+
+    /// <summary>Seed of this emitter's own generator, so an effect can be replayed; unset, each emitter picks its own.</summary>
+    public int? Seed
+    {
+        get => _seed;
+        set
+        {
+            _seed = value;
+            _random = null;
+        }
+    }
 
     /// <summary>True while emitting; live particles may remain after <see cref="Stop"/>.</summary>
     public bool IsPlaying { get; private set; }
@@ -73,10 +89,24 @@ public sealed class ParticleEmitter : Component
         _particles.Clear();
     }
 
-    /// <summary>Emits <paramref name="count"/> particles at once, playing or not, up to <see cref="MaxParticles"/>.</summary>
+    /// <summary>
+    /// Emits <paramref name="count"/> particles at once, playing or not, up to <see cref="MaxParticles"/>; the
+    /// first burst the cap cuts short says so in the log.
+    /// </summary>
     public void Burst(int count)
     {
-        for (int i = 0; i < count && _particles.Count < MaxParticles; i++) Emit();
+        int emitted = EmitUpTo(count);
+        if (emitted >= count || _capReported) return;
+        _capReported = true;
+        Log.Warning($"Particle emitter on '{SceneObject.Path}' emitted {emitted} of a burst of {count}: " +
+                    $"its cap is {MaxParticles} particles (raise MaxParticles to show them all).");
+    }
+
+    private int EmitUpTo(int count)
+    {
+        int emitted = 0;
+        for (; emitted < count && _particles.Count < MaxParticles; emitted++) Emit();
+        return emitted;
     }
 
     protected internal override void Update() => Simulate(Time.DeltaTime);
@@ -107,17 +137,22 @@ public sealed class ParticleEmitter : Component
         _emitDebt += EmissionRate * dt;
         int due = (int)_emitDebt;
         _emitDebt -= due;
-        Burst(due);
+        // A steady rate running into the cap is the cap doing its work, not a fault to report.
+        EmitUpTo(due);
     }
 
     private void Emit()
     {
+        _random ??= _seed is { } seed ? new Random(seed) : new Random();
         var dir = Direction.LengthSquared() > 0 ? Vector2.Normalize(Direction) : Vector2.UnitY;
         float half = Math.Clamp(Spread, 0, 360) / 2f;
-        float angle = MathF.Atan2(dir.Y, dir.X) + GameRandom.Range(-half, half) * MathUtil.Deg2Rad;
+        float angle = MathF.Atan2(dir.Y, dir.X) + Range(-half, half) * MathUtil.Deg2Rad;
         var velocity = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * StartSpeed;
         _particles.Add(new Particle(
             Vector3.Zero, velocity, 0, Lifetime, StartSize, StartColor,
-            GameRandom.Range(0f, 360f), GameRandom.Range(-RotationSpeed, RotationSpeed)));
+            Range(0f, 360f), Range(-RotationSpeed, RotationSpeed)));
     }
+
+    /// <summary>A float in [min, max] from this emitter's generator, drawn as the game's generator draws one.</summary>
+    private float Range(float min, float max) => GameRandom.FromDraw(min, max, _random!.Next(GameRandom.FloatDraws + 1));
 }

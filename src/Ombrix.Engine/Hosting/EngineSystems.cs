@@ -5,18 +5,13 @@ public static class EngineSystems
 {
     /// <summary>
     /// Installs input, keyboard, ads and settings persistence on a world. The settings store is the file in
-    /// the data folder.
+    /// the data folder, read-only when this run may not write there (the player is told why).
     /// </summary>
     public static void Install(World world)
     {
-        SettingsStore.Backend = new FileSettingsBackend(System.IO.Path.Combine(DataFolder.Path, "settings.json"));
-        // While a house ad covers the window it takes every pointer event; its close control reacts on release.
-        PointerRouter.Intercept = input =>
-        {
-            if (AdOverlay.Active == null) return false;
-            if (input.Action == PointerAction.Up) AdOverlay.RouteTap(input.Position);
-            return true;
-        };
+        // A new world is a new session for the player: notices of an earlier one no longer apply.
+        PlayerNotices.Reset();
+        SettingsStore.Backend = FileSettingsBackend.OpenDefault();
         world.AddSystem(new KeyboardSystem());
         world.AddSystem(new PointerRouter());
         world.AddSystem(new AdsSystem());

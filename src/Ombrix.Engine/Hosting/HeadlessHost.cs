@@ -4,15 +4,18 @@ namespace Ombrix.Engine;
 
 /// <summary>
 /// Runs a world without a window: a fixed frame delta, a seeded random generator, injected taps, drags and
-/// keys, and a data folder of its own that is deleted on dispose. Tests drive the game through it.
+/// keys, and a data folder of its own that is deleted on dispose. Tests drive the game through it. It starts
+/// from clean engine statics; <paramref name="engineSystems"/> false leaves the world bare (no input routing,
+/// keyboard, ads or settings saves) for tests of the world itself.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IHostDriver
 {
     private readonly string? _previousDataFolder;
 
-    public HeadlessHost(int seed = 12345, float delta = 1f / 60f, int width = 540, int height = 960, string? resourceRoot = null)
+    public HeadlessHost(int seed = 12345, float delta = 1f / 60f, int width = 540, int height = 960, string? resourceRoot = null,
+        bool engineSystems = true)
     {
-        Log.WriteToConsole = false;
+        EngineStatics.ResetAll();
         GameRandom.Seed(seed);
         Screen.Width = width;
         Screen.Height = height;
@@ -24,10 +27,8 @@ public sealed class HeadlessHost : IDisposable
         _previousDataFolder = DataFolder.Override;
         DataFolder.Override = DataPath;
 
-        AdsService.Reset();
-        Keyboard.Reset();
         World = new World();
-        EngineSystems.Install(World);
+        if (engineSystems) EngineSystems.Install(World);
     }
 
     public World World { get; }
@@ -37,6 +38,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Seconds each frame covers.</summary>
     public float Delta { get; set; }
+
+    public Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 
     public InputQueue Input => World.Input;
 
@@ -130,6 +133,12 @@ public sealed class HeadlessHost : IDisposable
     {
         foreach (var c in text) Input.TextTyped(c);
         Step();
+    }
+
+    public Scene LoadScene(string name, Action<Scene> builder)
+    {
+        World.Scenes.Register(name, builder);
+        return World.Scenes.LoadNow(name);
     }
 
     public void Dispose()

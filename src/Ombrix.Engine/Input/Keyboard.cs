@@ -35,6 +35,12 @@ public sealed class KeyboardSystem : IWorldSystem
         var input = World.Current.Input;
         var keys = input.TakeKeys();
         var text = input.TakeText();
+        // A paused game (a full-window ad on screen) hears no keys: they are dropped, not kept for later.
+        if (GamePause.IsPaused)
+        {
+            Keyboard.Reset();
+            return;
+        }
         Keyboard.SetFrame(keys, text);
         // Text before keys: characters typed just before Enter in the same frame belong to the edit it ends.
         InputField.Focused?.ReceiveKeyboard(text, keys);

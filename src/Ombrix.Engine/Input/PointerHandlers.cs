@@ -19,3 +19,9 @@ public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IDragEndHandler { void OnDragEnd(PointerEvent e); }
 /// <summary>The mouse wheel turned over this control (positive is away from the player).</summary>
 public interface IScrollHandler { void OnScroll(PointerEvent e, float amount); }
+
+/// <summary>
+/// Told of a press on this object or anything below it before the pressed control is. Returning true takes the
+/// press: the control under the pointer is neither pressed nor tapped (a gliding list stops under the finger).
+/// </summary>
+public interface IPressCaptureHandler { bool OnPressCapture(PointerEvent e); }

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Ombrix.Engine;
 
 /// <summary>
-/// Turns the host's raw pointer input into tap, press, release, drag and scroll events on the UI. Each
-/// event goes to the first component implementing its handler, looking from the object under the pointer
+/// Turns the host's raw pointer input into tap, press, release, drag and scroll events on the UI. Press, tap
+/// and scroll go to the first component implementing their handler, looking from the object under the pointer
 /// up through its parents, so a drag on a button inside a list reaches the list while taps still hit the button.
+/// A drag belongs to the nearest object that handles any part of it: its begin, moves and end go to that
+/// object alone, and to nobody once it is switched off or destroyed (a switched-off owner is told the end first).
 /// </summary>
 public sealed class PointerRouter : IWorldSystem
 {
@@ -17,6 +19,21 @@ public sealed class PointerRouter : IWorldSystem
     private SceneObject? _pressTarget;
     private SceneObject? _tapObject;
     private SceneObject? _dragTarget;
+
+    /// <summary>The router whose drag has an owner, so switching objects off costs nothing while nobody drags.</summary>
+    private static PointerRouter? _holdingDrag;
+
+    private SceneObject? DragOwner
+    {
+        get => _dragTarget;
+        set
+        {
+            _dragTarget = value;
+            if (value != null) _holdingDrag = this;
+            else if (_holdingDrag == this) _holdingDrag = null;
+        }
+    }
+    private bool _pressCaptured;
 
     /// <summary>
     /// Offered every pointer input before the game sees it (wheel turns as a move at the wheel's position);
@@ -39,6 +56,13 @@ public sealed class PointerRouter : IWorldSystem
         }
     }
 
+    /// <summary>Drops the intercept and the remembered router, both of which belong to a previous world.</summary>
+    internal static void ResetStatics()
+    {
+        Intercept = null;
+        _cached = default;
+    }
+
     public static bool IsPointerDown => Current?._down ?? false;
 
     /// <summary>True from the moment a press moved past the drag threshold until its release.</summary>
@@ -59,6 +83,7 @@ public sealed class PointerRouter : IWorldSystem
     public void BeginFrame()
     {
         var input = World.Current.Input;
+        ReleaseLostDragOwner();
         foreach (var e in input.TakePointer())
             if (!Intercepted(e)) Route(e);
         foreach (var (position, amount) in input.TakeWheel())
@@ -67,7 +92,8 @@ public sealed class PointerRouter : IWorldSystem
 
     private bool Intercepted(PointerInput e)
     {
-        if (Intercept is not { } hook) return false;
+        // A paused game (a full-window ad on screen) hands every pointer input to what paused it.
+        if ((GamePause.IsPaused ? GamePause.PointerHook : Intercept) is not { } hook) return false;
         bool taken;
         try
         {
@@ -85,6 +111,7 @@ public sealed class PointerRouter : IWorldSystem
 
     private void Route(PointerInput e)
     {
+        ReleaseLostDragOwner(); // a handler of the previous event may have switched the owner off
         switch (e.Action)
         {
             case PointerAction.Down:
@@ -111,14 +138,30 @@ public sealed class PointerRouter : IWorldSystem
     {
         _down = true;
         _dragging = false;
-        _dragTarget = null;
+        DragOwner = null;
         _position = _pressPosition = p;
         var hit = UIRaycaster.Raycast(p);
         InputField.PointerPressedOn(hit.Target);
         _pressTarget = hit.Target;
-        _tapObject = HandlerObject<ITapHandler>(_pressTarget);
         var e = Event(p, Vector2.Zero);
-        Dispatch<IPressHandler>(_pressTarget, h => h.OnPress(e));
+        // A list still gliding takes the press to stop: the row passing under the finger is neither pressed nor tapped.
+        _pressCaptured = Captured(_pressTarget, e);
+        _tapObject = _pressCaptured ? null : HandlerObject<ITapHandler>(_pressTarget);
+        if (!_pressCaptured) Dispatch<IPressHandler>(_pressTarget, h => h.OnPress(e));
+    }
+
+    private static bool Captured(SceneObject? from, PointerEvent e)
+    {
+        bool captured = false;
+        for (var o = from; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c.IsActiveAndEnabled && c is IPressCaptureHandler handler)
+                {
+                    bool taken = false;
+                    Guard(handler, () => taken = handler.OnPressCapture(e));
+                    captured |= taken;
+                }
+        return captured;
     }
 
     private void MoveTo(Vector2 p)
@@ -128,13 +171,44 @@ public sealed class PointerRouter : IWorldSystem
         if (!_dragging && Vector2.Distance(p, _pressPosition) > DragThresholdPixels)
         {
             _dragging = true;
-            _dragTarget = (FindComponent(_pressTarget, c => c is IDragBeginHandler or IDragHandler) as Component)?.SceneObject;
+            DragOwner = (FindComponent(_pressTarget, c => c is IDragBeginHandler or IDragHandler or IDragEndHandler) as Component)?.SceneObject;
+            Selectable.PressTurnedIntoDrag();
             var begin = Event(p, delta);
-            Dispatch<IDragBeginHandler>(_dragTarget, h => h.OnDragBegin(begin));
+            if (DragOwner != null) DispatchOn<IDragBeginHandler>(DragOwner, h => h.OnDragBegin(begin));
+            ReleaseLostDragOwner();
         }
-        if (!_dragging || delta == Vector2.Zero) return;
+        if (!_dragging || delta == Vector2.Zero || DragOwner == null) return;
         var e = Event(p, delta);
-        Dispatch<IDragHandler>(_dragTarget, h => h.OnDrag(e));
+        DispatchOn<IDragHandler>(DragOwner, h => h.OnDrag(e));
+    }
+
+    /// <summary>An owner switched off or destroyed mid-drag hears the end now (if still alive); the rest of the drag goes nowhere.</summary>
+    private void ReleaseLostDragOwner()
+    {
+        if (DragOwner is not { } owner || (owner.IsAlive && owner.ActiveInHierarchy && owner.IsLive)) return;
+        DragOwner = null;
+        EndDrag(owner, Event(_position, Vector2.Zero));
+    }
+
+    /// <summary>
+    /// An object is being switched off (by hand, with a parent, or on its way to destruction): a drag it owns ends
+    /// now, while its handlers still run, and the rest of the drag goes nowhere.
+    /// </summary>
+    internal static void Deactivating(SceneObject o)
+    {
+        if (_holdingDrag is not { DragOwner: { } owner } router) return;
+        if (owner != o && !owner.IsDescendantOf(o)) return;
+        router.DragOwner = null;
+        EndDrag(owner, router.Event(router._position, Vector2.Zero));
+    }
+
+    /// <summary>The end reaches the owner's drag-end handlers that are not destroyed or switched off by hand, even on an inactive object.</summary>
+    private static void EndDrag(SceneObject owner, PointerEvent e)
+    {
+        if (owner.IsDestroyed) return;
+        foreach (var c in owner.Components.ToArray())
+            if (c is IDragEndHandler handler && c.Enabled && !c.IsDestroyed && c.IsAwake)
+                Guard(handler, () => handler.OnDragEnd(e));
     }
 
     private void EndPress(Vector2 p, bool allowTap)
@@ -142,15 +216,18 @@ public sealed class PointerRouter : IWorldSystem
         var e = Event(p, Vector2.Zero);
         var pressTarget = _pressTarget;
         var tapObject = _tapObject;
-        var dragTarget = _dragTarget;
+        var dragTarget = DragOwner;
         bool dragged = _dragging;
-        _down = _dragging = false;
-        _pressTarget = _dragTarget = null;
+        bool captured = _pressCaptured;
+        _down = _dragging = _pressCaptured = false;
+        _pressTarget = DragOwner = null;
         _tapObject = null;
 
-        Dispatch<IReleaseHandler>(pressTarget, h => h.OnRelease(e));
+        if (!captured) Dispatch<IReleaseHandler>(pressTarget, h => h.OnRelease(e));
         if (dragged)
-            Dispatch<IDragEndHandler>(dragTarget, h => h.OnDragEnd(e));
+        {
+            if (dragTarget != null) EndDrag(dragTarget, e);
+        }
         else if (allowTap && tapObject is { IsAlive: true }
                  && HandlerObject<ITapHandler>(UIRaycaster.Raycast(p).Target) == tapObject)
             DispatchOn<ITapHandler>(tapObject, h => h.OnTap(e));

@@ -43,7 +43,7 @@ public static class TextFiles
     {
         EnsureFolder(path);
         // Same folder, so the rename never crosses file systems and stays atomic.
-        var temp = $"{path}.tmp-{Guid.NewGuid():N}";
+        var temp = $"{path}{TemporaryMarker}{Guid.NewGuid():N}";
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -59,21 +59,58 @@ public static class TextFiles
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files a write cut short by a crash left in <paramref name="folder"/> (only names
+    /// this class makes: a file name, the marker, 32 hex digits); the count removed. Call it only while no
+    /// other process can be writing there.
+    /// </summary>
+    public static int RemoveLeftoverTemporaryFiles(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, $"*{TemporaryMarker}*"))
+            {
+                if (!IsTemporaryName(Path.GetFileName(file)) || !TryDelete(file)) continue;
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Temporary files in '{folder}' could not be listed: {e.Message}");
+        }
+        if (removed > 0) Log.Info($"Removed {removed} temporary file(s) an interrupted write left in '{folder}'.");
+        return removed;
+    }
+
+    private const string TemporaryMarker = ".tmp-";
+    private const int TemporaryIdLength = 32;
+
+    private static bool IsTemporaryName(string name)
+    {
+        var at = name.Length - TemporaryIdLength - TemporaryMarker.Length;
+        return at > 0
+            && name.AsSpan(at, TemporaryMarker.Length).SequenceEqual(TemporaryMarker)
+            && !name.AsSpan(at + TemporaryMarker.Length).ContainsAnyExcept("0123456789abcdef");
+    }
+
     private static void EnsureFolder(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Temporary file '{path}' could not be removed: {e.Message}");
+            return false;
         }
     }
 }

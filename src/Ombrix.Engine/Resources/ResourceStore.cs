@@ -17,7 +17,9 @@ public sealed class ResourceRequest<T> where T : class
 
 /// <summary>
 /// The packaged resource folder. Paths have no extension and use "/" or "\" as separator; a path that
-/// leaves the folder is refused.
+/// leaves the folder is refused. The folder is packaged and does not change while the game runs, so each
+/// folder is listed once (for lookups in another letter case) and a decoded picture is shared by every
+/// load of it while anything still holds it.
 /// </summary>
 public static class Resources
 {
@@ -25,13 +27,30 @@ public static class Resources
     private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg", ".bmp", ".tga" };
     private static readonly string[] SoundExtensions = { ".wav", ".ogg", ".mp3" };
 
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, FolderListing?> Listings = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, WeakReference<Picture>> Pictures = new(StringComparer.Ordinal);
     private static string _root = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static string? _realRoot;
+    private static long _foldersListed;
 
-    /// <summary>The resource folder; by default "Resources" beside the program.</summary>
+    /// <summary>How many times a folder was listed since the start (tests: lookups reuse a listing).</summary>
+    internal static long FoldersListed => Interlocked.Read(ref _foldersListed);
+
+    /// <summary>The resource folder; by default "Resources" beside the program. Setting it forgets what was listed.</summary>
     public static string Root
     {
         get => _root;
-        set => _root = System.IO.Path.GetFullPath(value);
+        set
+        {
+            lock (Gate)
+            {
+                _root = System.IO.Path.GetFullPath(value);
+                _realRoot = null;
+                Listings.Clear();
+                Pictures.Clear();
+            }
+        }
     }
 
     public static string? LoadText(string path)
@@ -40,10 +59,15 @@ public static class Resources
         return file == null ? null : ReadText(file);
     }
 
+    /// <summary>
+    /// The picture at <paramref name="path"/>, shared with every other load of the same file while it is held
+    /// (do not change or dispose it unless no one else draws it); decoded again only once nothing holds it.
+    /// </summary>
     public static Picture? LoadPicture(string path)
     {
         var file = Resolve(path, PictureExtensions);
-        return file == null ? null : DecodePicture(file, path);
+        if (file == null) return null;
+        return CachedPicture(file) ?? KeepPicture(file, DecodePicture(file, path));
     }
 
     public static ResourceRequest<string> LoadTextAsync(string path)
@@ -55,9 +79,30 @@ public static class Resources
     public static ResourceRequest<Picture> LoadPictureAsync(string path)
     {
         var file = Resolve(path, PictureExtensions);
-        return new ResourceRequest<Picture>(file == null
-            ? Task.FromResult<Picture?>(null)
-            : Task.Run(() => DecodePicture(file, path)));
+        if (file == null) return new ResourceRequest<Picture>(Task.FromResult<Picture?>(null));
+        if (CachedPicture(file) is { } cached) return new ResourceRequest<Picture>(Task.FromResult<Picture?>(cached));
+        return new ResourceRequest<Picture>(Task.Run(() => KeepPicture(file, DecodePicture(file, path))));
+    }
+
+    private static Picture? CachedPicture(string file)
+    {
+        lock (Gate)
+            return Pictures.TryGetValue(file, out var weak) && weak.TryGetTarget(out var picture) && !picture.IsDisposed
+                ? picture
+                : null;
+    }
+
+    /// <summary>Shares a freshly decoded picture; when another load of the file won the race, that one is kept.</summary>
+    private static Picture? KeepPicture(string file, Picture? decoded)
+    {
+        if (decoded == null) return null;
+        lock (Gate)
+        {
+            if (Pictures.TryGetValue(file, out var weak) && weak.TryGetTarget(out var other) && !other.IsDisposed) return other;
+            // Weak, so a picture nothing holds any more is collected rather than kept for the whole run.
+            Pictures[file] = new WeakReference<Picture>(decoded);
+            return decoded;
+        }
     }
 
     /// <summary>The file of a sound resource, for the audio backend; null when missing.</summary>
@@ -100,7 +145,7 @@ public static class Resources
         try
         {
             var file = FindExact(basePath, extensions) ?? FindIgnoringCase(root, basePath[root.Length..], extensions);
-            if (file == null || RealPathInside(root, file, 0) != null) return file;
+            if (file == null || LeadsInside(root, file)) return file;
             Log.Warning($"Resource path refused: '{path}' leads out of the resource folder through a link.");
             return null;
         }
@@ -112,27 +157,51 @@ public static class Resources
     }
 
     /// <summary>
-    /// <paramref name="path"/> (inside <paramref name="root"/> by its text) with every link below the root
-    /// followed, or null when a link leads out of the root.
+    /// True when <paramref name="file"/> (inside <paramref name="root"/> by its text) is, with every link on its
+    /// way followed, a file inside the real resource folder. The folder itself may be reached through links
+    /// (an install that links its resources from elsewhere): a link inside it that points within it, by either
+    /// path, is followed.
     /// </summary>
-    private static string? RealPathInside(string root, string path, int depth)
+    private static bool LeadsInside(string root, string file)
     {
-        const int MaxLinks = 40; // as the kernel's own limit, so a loop of links ends
+        string realRoot;
+        lock (Gate) realRoot = _realRoot ??= WithSeparator(RealPath(root, 0) ?? root);
+        var real = RealPath(realRoot, file[root.Length..], 0);
+        return real != null && real.StartsWith(realRoot, StringComparison.Ordinal);
+    }
+
+    private const int MaxLinks = 40; // as the kernel's own limit, so a loop of links ends
+
+    /// <summary>A full path with every link in it followed, as the system would; null when links loop.</summary>
+    private static string? RealPath(string path, int depth)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var top = System.IO.Path.GetPathRoot(full) ?? "";
+        return RealPath(top, full[top.Length..], depth);
+    }
+
+    /// <summary><paramref name="below"/> followed from <paramref name="real"/>, a path that holds no links.</summary>
+    private static string? RealPath(string real, string below, int depth)
+    {
         if (depth > MaxLinks) return null;
-        var current = System.IO.Path.TrimEndingDirectorySeparator(root);
-        var below = path.Length > root.Length ? path[root.Length..] : "";
+        var current = real;
         foreach (var segment in below.Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
-            current = System.IO.Path.Combine(current, segment);
-            if (new FileInfo(current).LinkTarget is not { } target) continue;
-            var resolved = System.IO.Path.GetFullPath(target, System.IO.Path.GetDirectoryName(current)!);
-            if (!System.IO.Path.EndsInDirectorySeparator(resolved)) resolved += System.IO.Path.DirectorySeparatorChar;
-            if (!resolved.StartsWith(root, StringComparison.Ordinal)) return null;
-            current = RealPathInside(root, resolved, depth + 1);
-            if (current == null) return null;
+            var next = System.IO.Path.Combine(current, segment);
+            if (new FileInfo(next).LinkTarget is not { } target)
+            {
+                current = next;
+                continue;
+            }
+            var resolved = RealPath(System.IO.Path.GetFullPath(target, WithSeparator(current)), depth + 1);
+            if (resolved == null) return null;
+            current = resolved;
         }
         return current;
     }
+
+    private static string WithSeparator(string folder) =>
+        System.IO.Path.EndsInDirectorySeparator(folder) ? folder : folder + System.IO.Path.DirectorySeparatorChar;
 
     private static string? FindExact(string basePath, string[] extensions)
     {
@@ -151,22 +220,49 @@ public static class Resources
         var folder = root;
         foreach (var segment in segments[..^1])
         {
-            folder = MatchEntry(Directory.Exists(folder) ? Directory.EnumerateDirectories(folder) : [], segment);
+            folder = ListingOf(folder)?.Folder(segment);
             if (folder == null) return null;
         }
-        if (!Directory.Exists(folder)) return null;
-        var files = Directory.EnumerateFiles(folder).ToArray();
+        var listing = ListingOf(folder);
+        if (listing == null) return null;
         var name = segments[^1];
         foreach (var ext in extensions)
-            if (MatchEntry(files, name + ext) is { } file) return file;
-        return MatchEntry(files, name) is { } bare && HasExtension(bare, extensions) ? bare : null;
+            if (listing.File(name + ext) is { } file) return file;
+        return listing.File(name) is { } bare && HasExtension(bare, extensions) ? bare : null;
     }
 
-    /// <summary>The entry whose name equals <paramref name="name"/> ignoring case; the ordinal-first when several do.</summary>
-    private static string? MatchEntry(IEnumerable<string> entries, string name) =>
-        entries.Where(e => string.Equals(System.IO.Path.GetFileName(e), name, StringComparison.OrdinalIgnoreCase))
-            .Order(StringComparer.Ordinal)
-            .FirstOrDefault();
+    /// <summary>The folder's entries, listed at the first lookup that needs them; null when it is no folder.</summary>
+    private static FolderListing? ListingOf(string folder)
+    {
+        lock (Gate)
+            if (Listings.TryGetValue(folder, out var known)) return known;
+        Interlocked.Increment(ref _foldersListed);
+        var listing = Directory.Exists(folder) ? new FolderListing(folder) : null;
+        lock (Gate) Listings[folder] = listing;
+        return listing;
+    }
+
+    /// <summary>One folder's sub-folders and files by name ignoring case; the ordinal-first when several match.</summary>
+    private sealed class FolderListing
+    {
+        private readonly Dictionary<string, string> _folders = new(StringComparer.OrdinalIgnoreCase);
+        private readonly Dictionary<string, string> _files = new(StringComparer.OrdinalIgnoreCase);
+
+        public FolderListing(string folder)
+        {
+            foreach (var entry in Directory.EnumerateDirectories(folder)) Add(_folders, entry);
+            foreach (var entry in Directory.EnumerateFiles(folder)) Add(_files, entry);
+        }
+
+        public string? Folder(string name) => _folders.GetValueOrDefault(name);
+        public string? File(string name) => _files.GetValueOrDefault(name);
+
+        private static void Add(Dictionary<string, string> entries, string path)
+        {
+            var name = System.IO.Path.GetFileName(path);
+            if (!entries.TryGetValue(name, out var kept) || string.CompareOrdinal(path, kept) < 0) entries[name] = path;
+        }
+    }
 
     private static bool HasExtension(string file, string[] extensions) =>
         extensions.Contains(System.IO.Path.GetExtension(file), StringComparer.OrdinalIgnoreCase);

@@ -26,7 +26,9 @@ public sealed class WaitUntil
 /// <summary>
 /// A running frame routine. Each step runs the enumerator to its next yield: null waits one frame,
 /// <see cref="WaitForSeconds"/> waits game time, a nested enumerator runs at once as a child (the parent
-/// resumes in the frame the child ends) and another <see cref="Routine"/> is waited for.
+/// resumes in the frame the child ends) and another <see cref="Routine"/> is waited for (the waiter resumes
+/// in the frame that routine ends, as with nesting). A stopped routine disposes its enumerators, so their
+/// <c>finally</c> blocks run.
 /// </summary>
 public sealed class Routine
 {
@@ -37,6 +39,8 @@ public sealed class Routine
     private double _waited;
     private Routine? _waitRoutine;
     private Func<bool>? _waitCondition;
+    private List<Routine>? _waiters;
+    private bool _advancing;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -53,8 +57,10 @@ public sealed class Routine
 
     public void Stop()
     {
+        if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        // Stopped from inside its own step: the running enumerator cannot be disposed until it returns.
+        if (!_advancing) DisposeChain();
     }
 
     internal void Begin()
@@ -89,6 +95,24 @@ public sealed class Routine
 
     private void Advance()
     {
+        _advancing = true;
+        try
+        {
+            AdvanceSteps();
+        }
+        finally
+        {
+            _advancing = false;
+        }
+        if (IsDone)
+        {
+            DisposeChain();
+            ResumeWaiters();
+        }
+    }
+
+    private void AdvanceSteps()
+    {
         while (!IsDone && _stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -100,13 +124,14 @@ public sealed class Routine
             catch (Exception e)
             {
                 Log.Exception(e, $"Routine on '{Owner.SceneObject.Path}'");
-                Stop();
+                IsDone = true;
                 return;
             }
             if (IsDone) return; // stopped from inside its own step
             if (!more)
             {
                 _stack.Pop();
+                Dispose(top);
                 continue; // the parent resumes in this same frame
             }
             switch (top.Current)
@@ -132,13 +157,51 @@ public sealed class Routine
                     _stack.Push(nested);
                     continue;
                 case Routine other:
+                    if (other.IsDone) continue; // already over: like a nested routine that ended at once
                     _waitRoutine = other;
+                    (other._waiters ??= new List<Routine>()).Add(this);
                     return;
                 default:
                     return; // any other value waits one frame
             }
         }
         IsDone = true;
+    }
+
+    /// <summary>Routines waiting on this one go on in this frame, as a parent does when its nested routine ends.</summary>
+    private void ResumeWaiters()
+    {
+        if (_waiters == null) return;
+        var waiters = _waiters;
+        _waiters = null;
+        foreach (var w in waiters)
+        {
+            if (w.IsDone || w._waitRoutine != this || !w.Owner.IsActiveAndEnabled) continue;
+            w._waitRoutine = null;
+            w.LastStepFrame = Time.FrameCount; // its step for this frame, so the pass does not step it again
+            w.Advance();
+        }
+    }
+
+    /// <summary>Disposes every enumerator still on the stack, innermost first, so their finally blocks run.</summary>
+    private void DisposeChain()
+    {
+        _waitRoutine = null;
+        _waitCondition = null;
+        while (_stack.TryPop(out var e)) Dispose(e);
+    }
+
+    private void Dispose(IEnumerator e)
+    {
+        if (e is not IDisposable disposable) return;
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Routine cleanup on '{Owner.SceneObject.Path}'");
+        }
     }
 
     /// <summary>A condition that throws ends the routine like a step that throws, not the whole frame.</summary>
@@ -164,10 +227,17 @@ internal sealed class RoutineRunner
 
     public void Add(Routine r) => _routines.Add(r);
 
-    public void StopAll(Component owner)
+    /// <summary>Stops the routines of one component: it keeps its own, so this never scans the world's.</summary>
+    public static void StopAll(Component owner)
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
+        var own = owner.OwnRoutines;
+        if (own == null || own.Count == 0) return;
+        // Cleanup blocks may stop or start the owner's routines: they see a list of their own, and the
+        // routines they start are kept.
+        owner.OwnRoutines = null;
+        for (int i = 0; i < own.Count; i++) own[i].Stop();
+        own.Clear();
+        if (owner.OwnRoutines == null) owner.OwnRoutines = own; // reused, so switching on and off allocates nothing
     }
 
     public void StepAll()
@@ -179,7 +249,14 @@ internal sealed class RoutineRunner
             var r = _routines[i];
             if (!r.IsDone && r.Owner.IsActiveAndEnabled) r.Step();
         }
-        _routines.RemoveAll(r => r.IsDone);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone) _routines[kept++] = r;
+            else r.Owner.OwnRoutines?.Remove(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     public int Count => _routines.Count(r => !r.IsDone);

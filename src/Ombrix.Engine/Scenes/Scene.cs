@@ -10,6 +10,9 @@ public sealed class Scene
 
     internal Scene(string name) => Name = name;
 
+    /// <summary>Counts changes to any scene's root list, so a snapshot of every root is rebuilt only after one.</summary>
+    internal static int RootsVersion { get; private set; }
+
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -18,23 +21,49 @@ public sealed class Scene
     public SceneObject Add(SceneObject root)
     {
         if (root.Parent != null) root.SetParent(null);
+        bool wasLive = root.IsLive;
         if (root.Scene != this) root.Scene?.RemoveRoot(root); // a root belongs to one scene's list only
         root.SetSceneRecursive(this);
-        if (!_roots.Contains(root)) _roots.Add(root);
-        if (IsLoaded && root.ActiveInHierarchy) Lifecycle.Activate(root);
+        if (!_roots.Contains(root))
+        {
+            _roots.Add(root);
+            RootsVersion++;
+        }
+        if (IsLoaded && !wasLive) Lifecycle.Join(root);
+        else if (!IsLoaded && wasLive) Lifecycle.Suspend(root, root.ActiveInHierarchy); // wakes again with this scene
         return root;
     }
 
     internal void AddRoot(SceneObject o)
     {
-        if (!_roots.Contains(o)) _roots.Add(o);
+        if (_roots.Contains(o)) return;
+        _roots.Add(o);
+        RootsVersion++;
     }
 
     internal void RemoveRoot(SceneObject o)
     {
-        _roots.Remove(o);
+        if (_roots.Remove(o)) RootsVersion++;
         _keptOnLoad.Remove(o);
     }
+
+    /// <summary>Drops destroyed roots from the list in one pass (see <see cref="SceneObject.DestroyInPlace"/>).</summary>
+    internal void PruneDestroyedRoots()
+    {
+        int kept = 0;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (!root.IsDestroyed) _roots[kept++] = root;
+            else _keptOnLoad.Remove(root);
+        }
+        if (kept == _roots.Count) return;
+        _roots.RemoveRange(kept, _roots.Count - kept);
+        RootsVersion++;
+    }
+
+    /// <summary>Set while this scene waits for <see cref="PruneDestroyedRoots"/>.</summary>
+    internal bool PruneQueued { get; set; }
 
     /// <summary>A builder marked this root to survive loads: it moves to the survivors when this scene activates.</summary>
     internal void KeepOnLoad(SceneObject root) => _keptOnLoad.Add(root);
@@ -44,7 +73,9 @@ public sealed class Scene
 
     internal void MoveRootToEnd(SceneObject o)
     {
-        if (_roots.Remove(o)) _roots.Add(o);
+        if (!_roots.Remove(o)) return;
+        _roots.Add(o);
+        RootsVersion++;
     }
 
     /// <summary>Finds an object by a path of names starting at a root, e.g. "Game/TopBar/Money".</summary>
@@ -67,5 +98,15 @@ public sealed class AsyncSceneLoad
     public float Progress { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
+
+    /// <summary>True when the load could not happen (an unknown scene): it is done, and <see cref="Error"/> says why.</summary>
+    public bool Failed => Error != null;
+
+    /// <summary>Why the load failed, or null.</summary>
+    public string? Error { get; internal set; }
+
     internal Scene? Prepared { get; set; }
+
+    /// <summary>A plain single-scene load: ready at the end of the frame it was requested in.</summary>
+    internal bool Immediate { get; init; }
 }

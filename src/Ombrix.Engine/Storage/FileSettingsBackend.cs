@@ -4,9 +4,12 @@ using System.Text.Json;
 namespace Ombrix.Engine;
 
 /// <summary>
-/// The settings store kept in one JSON file in the data folder, each key with its kind and value. Saves
-/// replace the file atomically. A damaged file is moved aside under a "damaged" name, never overwritten,
-/// and the store starts from what could be read (defaults when nothing could).
+/// The settings store kept in one JSON file in the data folder, each key with its kind and value. At the end
+/// of a frame with a change the values are copied on the main thread and written on the background worker;
+/// changes that arrive before a write starts join it. Writes replace the file atomically. A damaged file is
+/// moved aside under a "damaged" name, never overwritten, and the store starts from what could be read
+/// (defaults when nothing could). A file that cannot be read at all is not damaged: it is left alone and
+/// nothing is written this session. A write that fails is tried again later, less often each time.
 /// </summary>
 public sealed class FileSettingsBackend : MemorySettingsBackend
 {
@@ -14,41 +17,184 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     private const int FormatVersion = 1;
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    private string? _saveBlockedReason;
-    private bool _saveFailureLogged;
+    /// <summary>Waits after a failed write: the first, and the most it grows to by doubling.</summary>
+    internal static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
+    internal static readonly TimeSpan LongestRetryDelay = TimeSpan.FromMinutes(1);
 
-    /// <summary>Opens the store kept in <paramref name="filePath"/>; its folder is created on the first save.</summary>
-    public FileSettingsBackend(string filePath)
+    private readonly Func<string, byte[]> _read;
+    private readonly Action<string, byte[]> _write;
+    private readonly BackgroundWorker? _worker;
+    private readonly TimeProvider _time;
+
+    // Shared with the worker, under _gate: the newest values not yet written, and how the last write went.
+    private readonly object _gate = new();
+    private readonly object _writing = new();
+    private KeyValuePair<string, SettingValue>[]? _pending;
+    private bool _writeQueued;
+    private string? _writeFailure;
+    private bool _writeSucceeded;
+
+    // Main thread only.
+    private string? _saveBlockedReason;
+    private bool _blockedLogged;
+    private bool _failing;
+    private TimeSpan _retryDelay;
+    private long _lastAttempt;
+    private long _changesAtFailure;
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/>; its folder is created on the first save. With a
+    /// <paramref name="writeBlockedReason"/> (already told to the player) the file is read but never written,
+    /// moved or replaced.
+    /// </summary>
+    public FileSettingsBackend(string filePath, string? writeBlockedReason = null)
+        : this(filePath, writeBlockedReason, File.ReadAllBytes, TextFiles.WriteAllAtomic, worker: null, TimeProvider.System)
+    {
+    }
+
+    internal FileSettingsBackend(string filePath, string? writeBlockedReason, Func<string, byte[]> read,
+        Action<string, byte[]> write, BackgroundWorker? worker, TimeProvider time)
     {
         FilePath = Path.GetFullPath(filePath);
+        _saveBlockedReason = string.IsNullOrEmpty(writeBlockedReason) ? null : writeBlockedReason;
+        _read = read;
+        _write = write;
+        _worker = worker;
+        _time = time;
+        _retryDelay = FirstRetryDelay;
         Load();
     }
 
-    /// <summary>The store in the player's <see cref="DataFolder"/>.</summary>
-    public static FileSettingsBackend OpenDefault() => new(Path.Combine(DataFolder.Path, DefaultFileName));
+    /// <summary>The store in the player's <see cref="DataFolder"/>, read-only when this run may not write there.</summary>
+    public static FileSettingsBackend OpenDefault()
+    {
+        var folder = DataFolder.Open();
+        return new(Path.Combine(folder.Path, DefaultFileName), folder.CanWrite ? null : folder.Reason);
+    }
 
     public string FilePath { get; }
 
+    /// <summary>True when this store never writes its file this session.</summary>
+    public bool IsReadOnly => _saveBlockedReason != null;
+
+    /// <summary>Writes pending changes now, on the calling thread, after any background write in progress.</summary>
     public override void Save()
     {
-        if (_saveBlockedReason != null)
+        TakeWriteResult();
+        if (!IsDirty || DropWhenBlocked()) return;
+        Snapshot();
+        WritePending();
+        TakeWriteResult();
+    }
+
+    /// <summary>Copies the values for the background worker when something changed and a retry is not waiting.</summary>
+    public override void SaveAtFrameEnd()
+    {
+        TakeWriteResult();
+        if (!IsDirty || DropWhenBlocked() || !RetryDue()) return;
+        Snapshot();
+        bool schedule;
+        lock (_gate)
         {
-            if (IsDirty) Log.Error($"Settings not saved: {_saveBlockedReason}");
-            IsDirty = false;
-            return;
+            // A write already queued but not started will take these values instead of the ones it was queued with.
+            schedule = !_writeQueued;
+            _writeQueued = true;
         }
-        try
+        if (!schedule) return;
+        var job = (_worker ?? BackgroundWorker.Shared).Schedule("settings save", WritePending);
+        if (job.Status == BackgroundJobStatus.Cancelled) WritePending(); // the worker was shut down: write here
+    }
+
+    private void Snapshot()
+    {
+        var values = Values.ToArray();
+        lock (_gate) _pending = values;
+        IsDirty = false;
+        _lastAttempt = _time.GetTimestamp();
+    }
+
+    /// <summary>Writes the newest values handed over, if any. One write at a time, so an older copy never lands last.</summary>
+    private void WritePending()
+    {
+        lock (_writing)
         {
-            TextFiles.WriteAllAtomic(FilePath, Serialize());
-            IsDirty = false;
-            _saveFailureLogged = false;
+            KeyValuePair<string, SettingValue>[]? values;
+            lock (_gate)
+            {
+                values = _pending;
+                _pending = null;
+                _writeQueued = false;
+            }
+            if (values == null) return;
+            string? failure = null;
+            try
+            {
+                _write(FilePath, Serialize(values));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = Why(e);
+            }
+            lock (_gate)
+            {
+                _writeFailure = failure;
+                _writeSucceeded = failure == null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>Takes in how the last write went: a failure makes the store dirty again and starts the back-off.</summary>
+    private void TakeWriteResult()
+    {
+        string? failure;
+        bool succeeded;
+        lock (_gate)
         {
-            // Stay dirty so the next frame retries; one line per run of failures keeps the log readable.
-            if (!_saveFailureLogged) Log.Error($"Settings could not be saved to '{FilePath}': {e.Message}");
-            _saveFailureLogged = true;
+            failure = _writeFailure;
+            succeeded = _writeSucceeded;
+            _writeFailure = null;
+            _writeSucceeded = false;
         }
+        if (failure != null)
+        {
+            IsDirty = true;
+            _changesAtFailure = ChangeCount;
+            if (_failing)
+            {
+                _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LongestRetryDelay.Ticks));
+                return;
+            }
+            _failing = true;
+            _retryDelay = FirstRetryDelay;
+            Log.Error($"Settings could not be saved to '{FilePath}': {failure}. Trying again later.");
+            PlayerNotices.Raise(PlayerNotices.SettingsNotSaved, $"{FilePath}: {failure}");
+        }
+        else if (succeeded && _failing)
+        {
+            _failing = false;
+            _retryDelay = FirstRetryDelay;
+            Log.Info($"Settings saved to '{FilePath}' again.");
+        }
+    }
+
+    /// <summary>
+    /// While writes fail, the next try waits for the back-off delay; a new change is tried sooner, but never
+    /// more often than the first delay, so a store changed every frame cannot turn into a write every frame.
+    /// </summary>
+    private bool RetryDue()
+    {
+        if (!_failing) return true;
+        var wait = ChangeCount != _changesAtFailure ? FirstRetryDelay : _retryDelay;
+        return _time.GetElapsedTime(_lastAttempt) >= wait;
+    }
+
+    private bool DropWhenBlocked()
+    {
+        if (_saveBlockedReason == null) return false;
+        if (!_blockedLogged) Log.Error($"Settings not saved: {_saveBlockedReason}");
+        _blockedLogged = true;
+        IsDirty = false;
+        return true;
     }
 
     private void Load()
@@ -57,11 +203,16 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = _read(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside($"it could not be read ({e.Message}); starting with default settings");
+            // Not damage: the player's progress is probably intact, so it must neither be moved nor replaced.
+            var why = $"the settings file '{FilePath}' could not be read ({Why(e)})";
+            Log.Error($"Settings file '{FilePath}' could not be read: {Why(e)}. It is left as it is; default settings are used and nothing is saved this session.");
+            if (_saveBlockedReason == null) TellUnreadable(Why(e));
+            _saveBlockedReason ??= why;
+            _blockedLogged = true;
             return;
         }
 
@@ -139,7 +290,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         }
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(KeyValuePair<string, SettingValue>[] values)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -148,7 +299,8 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             json.WriteNumber("format", FormatVersion);
             json.WriteStartObject("values");
             // Sorted, so two saves of the same values give the same bytes.
-            foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            Array.Sort(values, (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            foreach (var (key, value) in values)
             {
                 json.WriteStartObject(key);
                 switch (value.Kind)
@@ -178,6 +330,12 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
 
     private void MoveAside(string reason)
     {
+        if (_saveBlockedReason != null)
+        {
+            // This run may not write here (another copy owns the folder): the file is that copy's to deal with.
+            Log.Error($"Settings file '{FilePath}' is damaged: {reason}. It is left in place: {_saveBlockedReason}.");
+            return;
+        }
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{FilePath}.damaged-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{FilePath}.damaged-{stamp}-{n}";
@@ -190,7 +348,15 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         {
             // The damaged file must survive, so nothing may be written over it this session.
             _saveBlockedReason = $"the damaged file '{FilePath}' could not be moved aside ({e.Message})";
+            _blockedLogged = true;
             Log.Error($"Settings file '{FilePath}' is damaged: {reason}. It could not be moved aside ({e.Message}); settings will not be saved this session.");
+            TellUnreadable(e.Message);
         }
     }
+
+    /// <summary>A system error's message as a clause: its closing full stop would double the sentence's own.</summary>
+    private static string Why(Exception e) => e.Message.TrimEnd().TrimEnd('.');
+
+    private void TellUnreadable(string why) =>
+        PlayerNotices.Raise(PlayerNotices.SettingsUnreadable, $"{FilePath}: {why}");
 }

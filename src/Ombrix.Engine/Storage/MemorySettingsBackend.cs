@@ -10,6 +10,9 @@ public class MemorySettingsBackend : ISettingsBackend
     /// <summary>True when something changed since the last save.</summary>
     public bool IsDirty { get; protected set; }
 
+    /// <summary>Counts every change, so a store can tell whether anything changed since a given moment.</summary>
+    protected long ChangeCount { get; private set; }
+
     public int GetInt(string key, int defaultValue) =>
         Values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? v.Int : defaultValue;
 
@@ -26,15 +29,24 @@ public class MemorySettingsBackend : ISettingsBackend
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) IsDirty = true;
+        if (!Values.Remove(key)) return;
+        IsDirty = true;
+        ChangeCount++;
     }
 
     public virtual void Save() => IsDirty = false;
+
+    /// <summary>Called at the end of every frame: stores the changes made in it. Cheap when nothing changed.</summary>
+    public virtual void SaveAtFrameEnd()
+    {
+        if (IsDirty) Save();
+    }
 
     private void Put(string key, SettingValue value)
     {
         Values[key] = value;
         IsDirty = true;
+        ChangeCount++;
     }
 }
 

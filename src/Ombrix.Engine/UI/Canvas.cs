@@ -30,9 +30,25 @@ public sealed class Canvas : Component
 
     protected internal override void Awake() => Bind();
 
+    protected internal override void OnEnable()
+    {
+        UIRaycaster.CanvasEnabled(this);
+        RectTransform?.Changed(); // no longer searched as part of the tree around it
+    }
+
+    protected internal override void OnDisable()
+    {
+        UIRaycaster.CanvasDisabled(this);
+        RectTransform?.Changed();
+    }
+
+    protected internal override void OnDestroy() => RectTransform?.Changed(); // its rectangle stops covering the canvas
+
     /// <summary>Makes the canvas object's rectangle follow the canvas size.</summary>
     internal void Bind()
     {
-        if (SceneObject.Rect is { } rect) rect.CanvasRoot = this;
+        if (SceneObject.Rect is not { } rect) return;
+        rect.CanvasRoot = this;
+        rect.Changed();
     }
 }

@@ -3,7 +3,24 @@ namespace Ombrix.Engine;
 /// <summary>Anything on the canvas with a colour. It receives the pointer when <see cref="RaycastTarget"/> is on.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    private Color _color = Color.White;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            // A control tinting this graphic takes a colour set from outside as its new base colour.
+            TintedBy?.BaseColorSet(value);
+        }
+    }
+
+    /// <summary>The control whose state tint is written into <see cref="Color"/>.</summary>
+    internal Selectable? TintedBy { get; set; }
+
+    /// <summary>Writes a tinted colour without it being taken as a new base colour.</summary>
+    internal void SetTintedColor(Color value) => _color = value;
 
     /// <summary>Whether this graphic can be hit by the pointer.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -111,4 +128,7 @@ public sealed class UIGroup : Component
 /// <summary>Clips everything below its object to its object's rectangle.</summary>
 public sealed class RectMask : Component
 {
+    // What can be hit below the mask ends at its edge: the cached hit bounds above change with it.
+    protected internal override void OnEnable() => RectTransform?.BelowChanged();
+    protected internal override void OnDisable() => RectTransform?.BelowChanged();
 }

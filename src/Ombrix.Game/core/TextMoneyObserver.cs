@@ -1,9 +1,8 @@
-using System.Globalization;
 using Ombrix.Engine;
 
 namespace MoneyManagement;
 
-/// <summary>Writes the money balance into a label, in plain decimal digits.</summary>
+/// <summary>Writes the money balance into a label, its digits grouped (see <see cref="MoneyText"/>).</summary>
 public class TextMoneyObserver : MoneyObserver
 {
     /// <summary>The label that shows the balance; by default the label on this object.</summary>
@@ -18,6 +17,6 @@ public class TextMoneyObserver : MoneyObserver
 
     protected override void OnNewValue(int value)
     {
-        if (_text != null) _text.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (_text != null) _text.Text = MoneyText.Format(value);
     }
 }

@@ -6,7 +6,8 @@ using Ombrix.Engine;
 namespace Loading;
 
 /// <summary>
-/// Holds the main scene back until every start-up task is done, then lets it replace the loading scene.
+/// Holds the main scene back until every start-up task is done, then lets it replace the loading scene. The
+/// screen stays exactly as long as loading takes: nothing holds it longer so it is seen.
 /// </summary>
 public class LoadingController : Component
 {
@@ -23,8 +24,6 @@ public class LoadingController : Component
         var loadingTasks = new List<ILoadingTask> { new LocalizationLoadingTask() };
         if (cardsRepositoryLoadingTask != null) loadingTasks.Add(cardsRepositoryLoadingTask);
         else Log.Error("LoadingController has no card task: the catalogue is not waited for.");
-
-        yield return new WaitForSeconds(0.1f);
 
         if (string.IsNullOrEmpty(targetScene))
         {

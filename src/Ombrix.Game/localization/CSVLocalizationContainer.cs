@@ -9,7 +9,7 @@ namespace LocalizationNext;
 /// </summary>
 public sealed class CSVLocalizationContainer
 {
-    private const string _headLineEnd = "\r\n";
+    private const string LineEnd = "\r\n";
     private const string Fallback = "EN";
 
     private readonly Dictionary<string, Dictionary<string, string>> _localization = new(StringComparer.Ordinal);
@@ -18,10 +18,13 @@ public sealed class CSVLocalizationContainer
     /// <summary>The language columns: the header's in order, then any added later.</summary>
     public IReadOnlyList<string> Languages => _languages;
 
+    /// <summary>The row keys, in no particular order.</summary>
+    public IEnumerable<string> Keys => _localization.Keys;
+
     /// <summary>Fills the table; throws <see cref="FormatException"/> naming the first rule the text breaks.</summary>
     public void Load(string text)
     {
-        int headerEnd = text.IndexOf(_headLineEnd, StringComparison.Ordinal);
+        int headerEnd = text.IndexOf(LineEnd, StringComparison.Ordinal);
         if (headerEnd < 0) throw new FormatException("the header line has no \"\\r\\n\" end");
 
         foreach (var language in text[..headerEnd].Split(',').Skip(1))
@@ -31,7 +34,7 @@ public sealed class CSVLocalizationContainer
         }
         if (!_languages.Contains(Fallback)) throw new FormatException($"the header has no {Fallback} column");
 
-        ReadBody(text, headerEnd + _headLineEnd.Length, _languages.Count + 1);
+        ReadBody(text, headerEnd + LineEnd.Length, _languages.Count + 1);
     }
 
     private void ReadBody(string text, int start, int cellsPerRow)
@@ -39,6 +42,7 @@ public sealed class CSVLocalizationContainer
         var cell = new StringBuilder();
         int column = 0;
         bool quoting = false;
+        int quoteOpenedAt = -1;
         Dictionary<string, string>? row = null;
         for (int i = start; i < text.Length; i++)
         {
@@ -46,6 +50,7 @@ public sealed class CSVLocalizationContainer
             if (c == '"')
             {
                 quoting = !quoting;
+                if (quoting) quoteOpenedAt = i;
                 continue;
             }
             if (quoting || (c != ',' && !(c == '\r' && column == cellsPerRow - 1)))
@@ -58,7 +63,7 @@ public sealed class CSVLocalizationContainer
             {
                 var key = cell.ToString();
                 // One blank line before a row is allowed; it reaches the key as a leading "\r\n".
-                if (key.StartsWith(_headLineEnd, StringComparison.Ordinal)) key = key[_headLineEnd.Length..];
+                if (key.StartsWith(LineEnd, StringComparison.Ordinal)) key = key[LineEnd.Length..];
                 if (_localization.ContainsKey(key)) throw new FormatException($"the key '{key}' appears twice");
                 row = new Dictionary<string, string>(StringComparer.Ordinal);
                 _localization.Add(key, row);
@@ -77,8 +82,12 @@ public sealed class CSVLocalizationContainer
             }
             else column++;
         }
+        // A quote left open has taken every row after it into one text: the table cannot be trusted.
+        if (quoting) throw new FormatException($"a quote opened on line {LineOf(text, quoteOpenedAt)} is never closed");
         // A last row without its final "\r\n" loses the cell still in the buffer, as the format says.
     }
+
+    private static int LineOf(string text, int index) => 1 + text.AsSpan(0, index).Count('\n');
 
     /// <summary>
     /// The text of <paramref name="key"/> in <paramref name="languagePostfix"/>, else in EN with a warning,

@@ -23,8 +23,8 @@ public static class GameScene
     public static readonly TabInfo[] Tabs =
     {
         new("Play", "TabPlay", "Играть", "PlayTitle", "Матчи", "UI/tab_play"),
-        new("Packs", "TabPacks", "Паки", "PacksTitle", "Ваши паки", "UI/tab_packs", "UI/pack"),
-        new("Shop", "TabShop", "Магазин", "ShopTitle", "Магазин паков", "UI/tab_shop"),
+        new("Packs", "TabPacks", "Пакеты", "PacksTitle", "Ваши пакеты", "UI/tab_packs", "UI/pack"),
+        new("Shop", "TabShop", "Магазин", "ShopTitle", "Магазин пакетов", "UI/tab_shop"),
         new("Collection", "TabCollection", "Коллекция", "CollectionTitle", "Коллекция", "UI/tab_collection"),
     };
 
@@ -49,6 +49,7 @@ public static class GameScene
 
         BuildTopBar(canvas, clickSource, click);
         BuildBottomMenu(canvas, screenObjects, clickSource, click);
+        StorageNoticeBanner.Build(canvas, TopBarHeight);
 
         scene.Add(root);
     }
@@ -87,8 +88,11 @@ public static class GameScene
         Image(money, Palette.Pill, cornerRadius: 52);
         var coin = Place("Icon", money, new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(84, 84));
         Image(coin, Color.White, GameArt.Sprite("UI/coin"));
-        var value = Place("Value", money, new Vector2(0, 0.5f), new Vector2(245, 0), new Vector2(250, 90));
+        var value = Place("Value", money, new Vector2(0, 0.5f), new Vector2(240, 0), new Vector2(260, 90));
         var valueLabel = Label(value, "0", 54, Palette.Gold, TextAlign.Left, bold: true);
+        // Any balance the store holds stays on one line inside the pill, shrunk when it is long.
+        valueLabel.Wrap = false;
+        valueLabel.ShrinkToFit = true;
         value.AddComponent<TextMoneyObserver>(o => o._text = valueLabel);
 
         var sound = Place("Sound", bar, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(116, 116));

@@ -38,15 +38,17 @@ public static class LoadingScene
         var errorPanel = Place("Error", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(900, 420));
         Image(errorPanel, Palette.Panel, cornerRadius: 40).OutlineWidth = 3;
         errorPanel.GetComponent<Image>()!.OutlineColor = Palette.Danger.WithAlpha(0.8f);
-        var errorText = Label(Stretch("Message", errorPanel, 50), "", 44, Palette.Text);
+        LocalizedLabel(Stretch("Message", errorPanel, 50), "CatalogueError",
+            "Не удалось прочитать каталог карт. Переустановите Ombrix, чтобы восстановить его файлы.", 44, Palette.Text);
         errorPanel.SetActive(false);
+        UI.StorageNoticeBanner.Build(canvas);
 
         root.AddComponent<LoadingStatusView>(v =>
         {
             v.cardsRepositoryLoadingTask = cardTask;
             v.spinner = spinner;
+            v.status = status;
             v.errorPanel = errorPanel;
-            v.errorText = errorText;
         });
         root.AddComponent<LoadingController>(c =>
         {

@@ -9,7 +9,6 @@ public abstract class AdsTestBase : WorldFixture
 
     protected AdsTestBase()
     {
-        AdsService.Reset();
         GameRandom.Seed(3);
         LoadEmpty();
     }
@@ -41,11 +40,5 @@ public abstract class AdsTestBase : WorldFixture
         Step(4);
         Assert.True(ad.IsLoaded);
         return ad;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        AdsService.Reset();
     }
 }

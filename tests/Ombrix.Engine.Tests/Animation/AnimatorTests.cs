@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Ombrix.Engine.Tests.Core;
@@ -63,6 +64,33 @@ public sealed class AnimatorTests : WorldFixture
         Step(3);
         Assert.Equal(new[] { "Idle@0.75 open=True", "Idle@0.00 open=True", "Idle@0.25 open=True" }, _poses.TakeLast(3));
         Assert.False(_animator.IsStateFinished);
+    }
+
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(0.5f, 144)]
+    [InlineData(2f, 30)]
+    public void A_state_at_a_real_frame_rate_finishes_in_the_frame_a_wait_of_its_length_ends(float length, int fps)
+    {
+        _animator.AddState("Reveal", length);
+        _animator.Play("Reveal");
+        int waitEnded = 0, finished = 0;
+        _animator.StartRoutine(Wait());
+
+        for (int frame = 1; frame <= fps * length + 2; frame++)
+        {
+            World.Step(1f / fps);
+            if (finished == 0 && _animator.IsStateFinished) finished = Time.FrameCount;
+        }
+
+        Assert.NotEqual(0, waitEnded);
+        Assert.Equal(waitEnded, finished);
+
+        IEnumerator Wait()
+        {
+            yield return new WaitForSeconds(length);
+            waitEnded = Time.FrameCount;
+        }
     }
 
     [Fact]

@@ -7,14 +7,13 @@ using Resources = Ombrix.Engine.Resources;
 public sealed class AudioClipTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly string _previousRoot = Resources.Root;
+    private readonly HeadlessHost _host;
     private readonly LogCapture _log;
 
     public AudioClipTests()
     {
-        Log.WriteToConsole = false;
+        _host = new HeadlessHost(resourceRoot: _folder.File("Resources"), engineSystems: false);
         _log = Log.Capture();
-        Resources.Root = _folder.File("Resources");
         Directory.CreateDirectory(Resources.Root);
     }
 
@@ -56,8 +55,8 @@ public sealed class AudioClipTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = _previousRoot;
         _log.Dispose();
+        _host.Dispose();
         _folder.Dispose();
     }
 }

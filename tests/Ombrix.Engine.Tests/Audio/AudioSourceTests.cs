@@ -33,6 +33,24 @@ public sealed class AudioSourceTests : WorldFixture
         Assert.False(_source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(0.5f, 144)]
+    [InlineData(3f, 30)]
+    public void A_clip_at_a_real_frame_rate_reports_playing_for_exactly_its_length_in_frames(float length, int fps)
+    {
+        _source.Clip = new AudioClip("tone", length);
+        _source.Play();
+        int playingFrames = 0;
+        while (_source.IsPlaying && playingFrames < fps * length + 10)
+        {
+            playingFrames++;
+            World.Step(1f / fps);
+        }
+
+        Assert.Equal((int)MathF.Round(fps * length), playingFrames);
+    }
+
     [Fact]
     public void Time_runs_while_the_game_is_paused()
     {

@@ -182,6 +182,109 @@ public sealed class LifecycleTests : WorldFixture
         Assert.Equal(new[] { "O:Awake:0", "O:OnEnable:0", "O:Start:1", "O:Update:1", "O:OnDisable:1", "O:OnEnable:2", "O:Update:3" }, Calls);
     }
 
+    [Theory]
+    [InlineData("its new parent is destroyed")]
+    [InlineData("its new parent joins a scene")]
+    public void A_live_object_moved_under_a_detached_parent_leaves_the_world_until_that_parent_is_destroyed_or_placed(string then)
+    {
+        var scene = LoadEmpty();
+        var row = scene.Add(new SceneObject("Row"));
+        var r = Record(row, "R");
+        var child = Record(new SceneObject("Icon", row), "I");
+        Step();
+        var pool = new SceneObject("Pool");
+        row.SetParent(pool);
+        Step();
+
+        Assert.DoesNotContain(r, World.Components);
+        Assert.DoesNotContain(child, World.Components);
+        Assert.Equal(new[] { "R:Awake:0", "R:OnEnable:0", "R:Start:1", "R:Update:1", "R:OnDisable:1" }, CallsOf("R"));
+
+        if (then == "its new parent is destroyed")
+        {
+            pool.Destroy();
+            Assert.Equal("R:OnDestroy:2", CallsOf("R")[^1]);
+            Assert.Equal("I:OnDestroy:2", CallsOf("I")[^1]);
+        }
+        else
+        {
+            scene.Add(pool);
+            Step();
+            Assert.Equal(new[] { "R:OnEnable:2", "R:Update:3" }, CallsOf("R").Skip(5));
+            Assert.Contains(r, World.Components);
+            World.Shutdown();
+            Assert.Equal("R:OnDestroy:3", CallsOf("R")[^1]);
+        }
+        Assert.Empty(World.Components);
+    }
+
+    [Fact]
+    public void Components_switched_off_before_their_start_leave_the_pending_list_and_start_when_back()
+    {
+        var scene = LoadEmpty();
+        var rows = Enumerable.Range(0, 3).Select(i => scene.Add(new SceneObject($"Row{i}"))).ToList();
+        foreach (var row in rows) Record(row, row.Name);
+        rows[0].SetActive(false);
+        rows[1].GetComponent<Recorder>()!.Enabled = false;
+        Step(3);
+
+        Assert.Equal(0, World.PendingStartCount);
+        Assert.Equal(3, World.Components.Count);
+
+        rows[0].SetActive(true);
+        rows[1].GetComponent<Recorder>()!.Enabled = true;
+        Assert.Equal(2, World.PendingStartCount);
+        Step();
+        Assert.Equal("Row0:Start:4", CallsOf("Row0")[^2]);
+        Assert.Equal("Row1:Start:4", CallsOf("Row1")[^2]);
+        Assert.Equal(0, World.PendingStartCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_that_changes_nothing_allocates_nothing_however_many_components_run(bool withInputAndAds)
+    {
+        if (withInputAndAds)
+        {
+            AdsService.Reset();
+            World.AddSystem(new KeyboardSystem());
+            World.AddSystem(new PointerRouter());
+            World.AddSystem(new AdsSystem());
+        }
+        var scene = LoadEmpty();
+        var parent = scene.Add(new SceneObject("List"));
+        for (int i = 0; i < 200; i++)
+        {
+            var row = new SceneObject($"Row{i}", parent);
+            row.AddComponent<Ticker>();
+            if (i % 3 == 0) row.SetActive(false);
+        }
+        Step(3); // started, routines running, first-frame work done
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(50);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class Ticker : Component
+    {
+        public int Ticks;
+        protected internal override void Start() => StartRoutine(Count());
+        protected internal override void Update() => Ticks++;
+
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
     [Fact]
     public void OnDestroy_may_add_components_to_its_dying_object()
     {
@@ -254,6 +357,8 @@ public sealed class LifecycleTests : WorldFixture
         Assert.Equal(new[] { "A:Update:2", "A:OnDisable:2", "A:OnDestroy:2" }, CallsOf("A"));
         Assert.Equal(new[] { "B:Update:2", "B:Update:3" }, CallsOf("B"));
         Assert.DoesNotContain(a, o.Components);
+        Assert.DoesNotContain(a, World.Components);
+        Assert.Contains(o.GetComponent<Recorder>(), World.Components);
     }
 
     [Theory]

@@ -160,6 +160,162 @@ public sealed class RoutineTests : WorldFixture
         Assert.Equal(new[] { "w1:1", "w2:2", "w3:3", "after:3" }, Calls.Where(c => !c.StartsWith("H:")));
     }
 
+    [Theory]
+    [InlineData("nested")]
+    [InlineData("handle of a routine it starts")]
+    [InlineData("handle of a routine started after it")]
+    public void Waiting_on_a_handle_resumes_in_the_frame_the_awaited_routine_ends_as_nesting_does(string how)
+    {
+        Routine? later = null;
+
+        IEnumerator Waiter()
+        {
+            if (how == "nested") yield return Steps("c", 3);
+            else if (how == "handle of a routine it starts") yield return _host.StartRoutine(Steps("c", 3));
+            else yield return later;
+            Note("after");
+        }
+
+        if (how == "handle of a routine started after it")
+        {
+            // The waiter steps first in every frame, so only the end of the awaited routine can wake it in time.
+            _host.StartRoutine(WaitOneFrameThen(Waiter()));
+            later = _host.StartRoutine(Steps("c", 3));
+        }
+        else _host.StartRoutine(Waiter());
+        Step(4);
+
+        Assert.Contains("c3:3", Calls);
+        Assert.Contains("after:3", Calls);
+
+        static IEnumerator WaitOneFrameThen(IEnumerator body)
+        {
+            yield return null;
+            yield return body;
+        }
+    }
+
+    [Fact]
+    public void Waiting_on_a_routine_that_already_ended_goes_on_at_once()
+    {
+        var done = _host.StartRoutine(Steps("d", 1));
+
+        IEnumerator Waiter()
+        {
+            yield return done;
+            Note("after");
+        }
+
+        _host.StartRoutine(Waiter());
+        Assert.Equal(new[] { "d1:1", "after:1" }, Calls);
+    }
+
+    [Theory]
+    [InlineData("StopRoutine")]
+    [InlineData("StopAllRoutines")]
+    [InlineData("deactivation")]
+    [InlineData("destruction")]
+    [InlineData("a step that stops itself")]
+    public void Stopping_a_routine_runs_the_finally_blocks_of_its_whole_chain_innermost_first(string how)
+    {
+        Routine? self = null;
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                    if (how == "a step that stops itself") _host.StopRoutine(self);
+                }
+            }
+            finally
+            {
+                Note("inner cleanup");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                Note("outer cleanup");
+            }
+        }
+
+        self = _host.StartRoutine(Outer());
+        Step();
+        switch (how)
+        {
+            case "StopRoutine": _host.StopRoutine(self); break;
+            case "StopAllRoutines": _host.StopAllRoutines(); break;
+            case "deactivation": _host.SceneObject.SetActive(false); break;
+            case "destruction": _host.SceneObject.Destroy(); break;
+        }
+        Step();
+
+        Assert.True(self.IsDone);
+        Assert.Equal(new[] { "inner cleanup", "outer cleanup" }, Calls.Where(c => c.Contains("cleanup")).Select(c => c.Split(':')[0]));
+    }
+
+    [Fact]
+    public void Cleanup_that_throws_is_logged_and_the_rest_of_the_chain_still_cleans_up()
+    {
+        IEnumerator Inner()
+        {
+            try { while (true) yield return null; }
+            finally { throw new InvalidOperationException("cleanup bug"); }
+        }
+
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { Note("outer cleanup"); }
+        }
+
+        var routine = _host.StartRoutine(Outer());
+        _host.StopRoutine(routine);
+
+        Assert.Equal(new[] { "outer cleanup:1" }, Calls);
+        Assert.Contains(Lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cleanup bug"));
+    }
+
+    [Fact]
+    public void Cleanup_may_stop_and_start_routines_of_its_owner_while_all_are_stopped()
+    {
+        IEnumerator StopsTheRest()
+        {
+            try { while (true) yield return null; }
+            finally
+            {
+                _host.StopAllRoutines();
+                _host.StartRoutine(Forever("restarted"));
+            }
+        }
+
+        IEnumerator CleansUp(string name)
+        {
+            try { while (true) yield return null; }
+            finally { Note(name + " cleanup"); }
+        }
+
+        _host.StartRoutine(StopsTheRest());
+        _host.StartRoutine(CleansUp("second"));
+        _host.StartRoutine(CleansUp("third"));
+        Step();
+        _host.StopAllRoutines();
+        Step();
+
+        Assert.Equal(new[] { "restarted:2", "second cleanup:2", "third cleanup:2", "restarted:3" }, Calls.Where(c => !c.StartsWith("H:")));
+        Assert.Equal(1, World.RunningRoutineCount);
+        Assert.DoesNotContain(Lines.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Stop_routine_ends_one_and_stop_all_ends_the_rest()
     {

@@ -8,6 +8,7 @@ public sealed class SceneTests : WorldFixture
     {
         World.Scenes.Register("A", s => Record(s.Add(new SceneObject("InA")), "A"));
         World.Scenes.Register("B", s => Record(s.Add(new SceneObject("InB")), "B"));
+        World.Scenes.Register("C", s => Record(s.Add(new SceneObject("InC")), "C"));
         World.Scenes.SceneLoaded += (scene, mode) =>
             _events.Add($"loaded {scene.Name} {mode} awake={scene.Roots.All(r => r.Components.All(c => c.IsAwake))}:{Time.FrameCount}");
         World.Scenes.ActiveSceneChanged += (previous, next) =>
@@ -220,6 +221,239 @@ public sealed class SceneTests : WorldFixture
         Assert.Equal("Broken", World.Scenes.ActiveScene!.Name);
         Assert.Equal(new[] { "Before:Awake:1", "Before:OnEnable:1" }, CallsOf("Before"));
         Assert.Contains(Lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("builder bug"));
+    }
+
+    [Theory]
+    [InlineData("scene loaded", false)]
+    [InlineData("active scene changed", false)]
+    [InlineData("scene loaded", true)]
+    [InlineData("active scene changed", true)]
+    public void A_throwing_listener_stops_neither_the_other_listeners_nor_the_load(string which, bool firstScene)
+    {
+        void Fail() => throw new InvalidOperationException("listener bug");
+        if (which == "scene loaded") World.Scenes.SceneLoaded += (_, _) => Fail();
+        else World.Scenes.ActiveSceneChanged += (_, _) => Fail();
+        World.Scenes.SceneLoaded += (scene, _) => _events.Add($"late loaded {scene.Name}");
+        World.Scenes.ActiveSceneChanged += (_, next) => _events.Add($"late active {next.Name}");
+
+        if (firstScene)
+        {
+            World.Scenes.LoadNow("A");
+        }
+        else
+        {
+            World.Scenes.LoadNow("A");
+            _events.Clear();
+            var op = World.Scenes.LoadSceneAsync("B");
+            for (int i = 0; i < 10 && !op.IsDone; i++) Step();
+            Assert.True(op.IsDone);
+            Assert.Equal(1f, op.Progress);
+        }
+
+        string name = firstScene ? "A" : "B";
+        Assert.Equal(name, World.Scenes.ActiveScene!.Name);
+        Assert.Contains($"late loaded {name}", _events);
+        Assert.Contains($"late active {name}", _events);
+        Assert.Contains(_events, e => e.StartsWith($"active ") && e.Contains($"->{name}"));
+        Assert.Contains(Lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("listener bug"));
+    }
+
+    [Theory]
+    [InlineData("the builder")]
+    [InlineData("the builder of an async load")]
+    [InlineData("Awake of a new object")]
+    [InlineData("OnDestroy of the old scene")]
+    public void An_object_made_without_a_parent_during_a_load_belongs_to_the_scene_being_loaded(string during)
+    {
+        var made = new List<SceneObject>();
+        var extra = new Prefab(() =>
+        {
+            var o = new SceneObject("Extra");
+            Record(o, "X");
+            return o;
+        });
+        World.Scenes.Register("Old", s => s.Add(new SceneObject("OldRoot")).AddComponent<Hook>(h =>
+        {
+            if (during == "OnDestroy of the old scene") h.OnDestroyed = () => made.Add(extra.Instantiate());
+        }));
+        World.Scenes.Register("New", s =>
+        {
+            if (during.StartsWith("the builder")) made.Add(extra.Instantiate());
+            s.Add(new SceneObject("NewRoot")).AddComponent<Hook>(h =>
+            {
+                if (during == "Awake of a new object") h.Awoken = () => made.Add(extra.Instantiate());
+            });
+        });
+        World.Scenes.LoadNow("Old");
+        Step();
+        if (during.Contains("async"))
+        {
+            var op = World.Scenes.LoadSceneAsync("New");
+            op.AllowSceneActivation = false;
+            Step(4);
+            Assert.Single(made); // built while the old scene still runs: it must not wake there
+            Assert.Empty(CallsOf("X"));
+            op.AllowSceneActivation = true;
+        }
+        else World.Scenes.LoadScene("New");
+        Step(2);
+
+        var obj = Assert.Single(made);
+        var active = World.Scenes.ActiveScene!;
+        Assert.Equal("New", active.Name);
+        Assert.Same(active, obj.Scene);
+        Assert.Contains(obj, active.Roots);
+        Assert.Same(obj, World.Scenes.Find("Extra"));
+        Assert.Contains("X:Start", CallsOf("X").Select(c => c[..c.LastIndexOf(':')]));
+        Assert.Contains("X:Update", CallsOf("X").Select(c => c[..c.LastIndexOf(':')]));
+
+        World.Shutdown();
+        Assert.Equal("X:OnDestroy", CallsOf("X")[^1][..CallsOf("X")[^1].LastIndexOf(':')]);
+        Assert.Empty(World.Components);
+    }
+
+    [Fact]
+    public void A_root_that_an_OnDestroy_hook_keeps_during_the_unload_survives_it()
+    {
+        World.Scenes.Register("Old", s =>
+        {
+            var first = s.Add(new SceneObject("First"));
+            var kept = s.Add(new SceneObject("Kept"));
+            Record(kept, "K");
+            first.AddComponent<Hook>(h => h.OnDestroyed = kept.DontDestroyOnLoad);
+        });
+        World.Scenes.LoadNow("Old");
+        Step();
+
+        World.Scenes.LoadScene("B");
+        Step();
+
+        Assert.NotNull(World.Scenes.Find("Kept"));
+        Assert.DoesNotContain("K:OnDestroy", CallsOf("K").Select(c => c[..c.LastIndexOf(':')]));
+        Assert.Equal(new[] { "InB", "Kept" }, World.Scenes.AllRoots().Select(r => r.Name));
+    }
+
+    [Fact]
+    public void Shutdown_also_destroys_what_OnDestroy_hooks_create_on_the_way_out()
+    {
+        var leftover = new Prefab(() =>
+        {
+            var o = new SceneObject("Leftover");
+            Record(o, "L");
+            return o;
+        });
+        World.Scenes.Register("Closing", s => s.Add(new SceneObject("Root")).AddComponent<Hook>(h =>
+            h.OnDestroyed = () => leftover.Instantiate()));
+        World.Scenes.LoadNow("Closing");
+        Step();
+
+        World.Shutdown();
+
+        Assert.Equal(new[] { "L:Awake", "L:OnEnable", "L:OnDisable", "L:OnDestroy" }, CallsOf("L").Select(c => c[..c.LastIndexOf(':')]));
+        Assert.Empty(World.Components);
+    }
+
+    [Fact]
+    public void An_async_load_of_an_unknown_scene_finishes_as_failed_with_the_error_in_the_log()
+    {
+        World.Scenes.LoadNow("A");
+        var op = World.Scenes.LoadSceneAsync("Nowhere");
+        Step();
+
+        Assert.True(op.IsDone);
+        Assert.True(op.Failed);
+        Assert.Contains("'Nowhere'", op.Error);
+        Assert.Contains(Lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Nowhere'"));
+        Assert.Equal("A", World.Scenes.ActiveScene!.Name);
+        var fine = World.Scenes.LoadSceneAsync("B");
+        Assert.False(fine.IsDone);
+        Assert.False(fine.Failed);
+    }
+
+    [Theory]
+    [InlineData("sync", "sync")]
+    [InlineData("async", "async")]
+    [InlineData("async", "sync")]
+    [InlineData("held async", "async")]
+    [InlineData("held async", "sync")]
+    public void Loads_complete_in_request_order_and_the_scene_requested_last_ends_active(string first, string second)
+    {
+        World.Scenes.LoadNow("C");
+        Step();
+        ClearCalls();
+        var ops = new List<AsyncSceneLoad>();
+        void Request(string how, string name)
+        {
+            if (how == "sync") World.Scenes.LoadScene(name);
+            else
+            {
+                var op = World.Scenes.LoadSceneAsync(name);
+                op.AllowSceneActivation = !how.StartsWith("held");
+                ops.Add(op);
+            }
+        }
+
+        Request(first, "A");
+        Request(second, "B");
+        Step(8);
+        foreach (var op in ops) op.AllowSceneActivation = true;
+        Step(8);
+
+        Assert.Equal("B", World.Scenes.ActiveScene!.Name);
+        Assert.All(ops, op => Assert.True(op.IsDone));
+        // A is requested first and ready no later than B, so it never wakes only to be destroyed in that frame.
+        Assert.Empty(CallsOf("A"));
+        Assert.Equal(new[] { "B:Awake", "B:OnEnable", "B:Start" }, CallsOf("B").Take(3).Select(c => c[..c.LastIndexOf(':')]));
+        Assert.DoesNotContain(_events, e => e.StartsWith("loaded A"));
+    }
+
+    [Fact]
+    public void A_held_load_released_after_a_newer_one_was_requested_does_not_replace_it()
+    {
+        World.Scenes.LoadNow("A");
+        var held = World.Scenes.LoadSceneAsync("C");
+        held.AllowSceneActivation = false;
+        Step(5);
+        var newer = World.Scenes.LoadSceneAsync("B");
+        Step(5);
+        Assert.Equal("A", World.Scenes.ActiveScene!.Name); // the newer load waits for the one before it
+        Assert.False(newer.IsDone);
+
+        held.AllowSceneActivation = true;
+        Step(5);
+
+        Assert.True(held.IsDone && newer.IsDone);
+        Assert.Equal("B", World.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Every_root_is_one_snapshot_until_a_root_is_added_destroyed_or_a_scene_loads()
+    {
+        var a = World.Scenes.LoadNow("A");
+        var first = World.Scenes.AllRoots();
+        Step();
+        Assert.True(first == World.Scenes.AllRoots()); // the same array, not a copy
+
+        var extra = a.Add(new SceneObject("Extra"));
+        var added = World.Scenes.AllRoots();
+        Assert.Equal(new[] { "InA", "Extra" }, added.Select(r => r.Name));
+        Assert.Equal(new[] { "InA" }, first.Select(r => r.Name)); // a snapshot taken earlier stays as it was
+
+        extra.Destroy();
+        Step();
+        Assert.Equal(new[] { "InA" }, World.Scenes.AllRoots().Select(r => r.Name));
+
+        World.Scenes.LoadScene("B");
+        Step();
+        Assert.Equal(new[] { "InB" }, World.Scenes.AllRoots().Select(r => r.Name));
+    }
+
+    private sealed class Hook : Component
+    {
+        public Action? Awoken { get; set; }
+        public Action? OnDestroyed { get; set; }
+        protected internal override void Awake() => Awoken?.Invoke();
+        protected internal override void OnDestroy() => OnDestroyed?.Invoke();
     }
 
     private sealed class KeepAlive : Component

@@ -1,20 +1,21 @@
 namespace Ombrix.Engine.Tests.Core;
 
-/// <summary>A fresh world per test with a quiet, captured log and a shared list of recorded hook calls.</summary>
+/// <summary>
+/// A bare world per test (on a headless host without the engine's systems) with a quiet, captured log and a
+/// shared list of recorded hook calls.
+/// </summary>
 public abstract class WorldFixture : IDisposable
 {
     protected const float Frame = 0.25f;
 
     protected WorldFixture()
     {
-        Log.WriteToConsole = false;
-        Screen.Width = 1080;
-        Screen.Height = 1920;
-        World = new World();
+        Host = new HeadlessHost(delta: Frame, width: 1080, height: 1920, engineSystems: false);
         Lines = Log.Capture();
     }
 
-    protected World World { get; }
+    protected HeadlessHost Host { get; }
+    protected World World => Host.World;
     protected LogCapture Lines { get; }
     protected List<string> Calls { get; } = new();
 
@@ -27,10 +28,7 @@ public abstract class WorldFixture : IDisposable
 
     protected Scene LoadEmpty() => Load(_ => { });
 
-    protected void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Step(Frame);
-    }
+    protected void Step(int frames = 1) => Host.Step(frames);
 
     protected Recorder Record(SceneObject o, string label, Action<Recorder>? configure = null) =>
         o.AddComponent<Recorder>(r =>
@@ -47,7 +45,7 @@ public abstract class WorldFixture : IDisposable
 
     public virtual void Dispose()
     {
-        World.Shutdown();
+        Host.Dispose();
         Lines.Dispose();
     }
 }

@@ -117,4 +117,52 @@ public sealed class ParticleEmitterTests : WorldFixture
         Step();
         Assert.Equal(before, _emitter.Particles.Select(p => p.Rotation));
     }
+
+    [Fact]
+    public void Effects_leave_the_seeded_game_sequence_alone()
+    {
+        GameRandom.Seed(42);
+        var expected = Enumerable.Range(0, 5).Select(_ => GameRandom.Range(0, 1000)).ToArray();
+
+        GameRandom.Seed(42);
+        var rolled = new List<int> { GameRandom.Range(0, 1000), GameRandom.Range(0, 1000) };
+        _emitter.RotationSpeed = 90;
+        _emitter.Burst(50);
+        _emitter.Play();
+        Step(4);
+        rolled.AddRange(Enumerable.Range(0, 3).Select(_ => GameRandom.Range(0, 1000)));
+
+        Assert.Equal(expected, rolled);
+    }
+
+    [Fact]
+    public void A_seeded_emitter_repeats_its_particles()
+    {
+        var twin = _emitter.SceneObject.AddComponent<ParticleEmitter>();
+        _emitter.Seed = twin.Seed = 99;
+        _emitter.RotationSpeed = twin.RotationSpeed = 90;
+        _emitter.Burst(20);
+        twin.Burst(20);
+        static (Vector3, float, float)[] Draws(ParticleEmitter e) =>
+            e.Particles.Select(p => (Vector3.Normalize(p.Velocity), p.Rotation, p.AngularVelocity)).ToArray();
+        Assert.Equal(Draws(_emitter), Draws(twin));
+        Assert.True(Draws(_emitter).Distinct().Count() > 1);
+    }
+
+    [Fact]
+    public void Each_emitter_keeps_its_own_cap_and_a_burst_cut_by_it_says_so_once()
+    {
+        var other = _emitter.SceneObject.AddComponent<ParticleEmitter>(e => e.MaxParticles = 5);
+        _emitter.MaxParticles = 25;
+
+        _emitter.Burst(30);
+        _emitter.Burst(30);
+        other.Burst(3);
+        Assert.Equal(25, _emitter.ParticleCount);
+        Assert.Equal(3, other.ParticleCount);
+
+        var warning = Assert.Single(Lines.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("'Sparks'", warning.Message);
+        Assert.Contains("25", warning.Message);
+    }
 }

@@ -22,6 +22,11 @@ public sealed class PointerRouterTests : UiFixture
         ["GroupNotBlockingPassesThrough"] = l => l.Holder.AddComponent<UIGroup>(g => g.BlocksRaycasts = false),
         ["GroupNotInteractableSwallows"] = l => l.Holder.AddComponent<UIGroup>(g => g.Interactable = false),
         ["MaskClipsOutsideItsRect"] = l => l.Holder.AddComponent<RectMask>(),
+        ["MaskClipsANestedCanvasBelowIt"] = l =>
+        {
+            l.Holder.AddComponent<RectMask>();
+            l.B.AddComponent<Canvas>();
+        },
         ["HigherSortOrderCanvasWins"] = l => l.OtherCanvas.GetComponent<Canvas>()!.SortOrder = 1,
         ["LowerSortOrderCanvasLoses"] = l => l.OtherCanvas.GetComponent<Canvas>()!.SortOrder = -1,
     };
@@ -34,6 +39,7 @@ public sealed class PointerRouterTests : UiFixture
     [InlineData("GroupNotBlockingPassesThrough", "A")]
     [InlineData("GroupNotInteractableSwallows", null)]
     [InlineData("MaskClipsOutsideItsRect", "A")]
+    [InlineData("MaskClipsANestedCanvasBelowIt", "A")]
     [InlineData("HigherSortOrderCanvasWins", "C")]
     [InlineData("LowerSortOrderCanvasLoses", "B")]
     public void The_topmost_hit_graphic_gets_the_tap(string caseName, string? expected)
@@ -208,4 +214,83 @@ public sealed class PointerRouterTests : UiFixture
         Assert.Equal(2, clicks);
         Assert.Equal(2, Lines.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("boom")));
     }
+
+    /// <summary>A list (scroll view) with a card inside that handles dragging, and nothing else, in its own way.</summary>
+    private (ScrollView List, SceneObject Card) CardInList(Func<SceneObject, Component> listenCard)
+    {
+        ScrollView? list = null;
+        SceneObject? card = null;
+        LoadCanvas(canvas =>
+        {
+            var view = Panel("List", canvas, Center, new Vector2(600, 800));
+            var content = SceneObject.Ui("Content", view);
+            content.Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(600, 2000), pivot: new Vector2(0.5f, 1));
+            card = Panel("Card", content, new Vector2(300, 1600), new Vector2(400, 400));
+            listenCard(card);
+            list = view.AddComponent<ScrollView>(s => s.Content = content.Rect);
+        });
+        return (list!, card!);
+    }
+
+    [Theory]
+    [InlineData(false, "C:drag C:drag C:drag")]
+    [InlineData(true, "C:dragbegin C:drag C:drag C:drag C:dragend")]
+    public void A_drag_belongs_to_the_card_that_handles_it_and_the_list_around_it_gets_none(bool wholeDrag, string expected)
+    {
+        var (list, _) = CardInList(card => wholeDrag
+            ? card.AddComponent<DragProbe>(p => (p.Name, p.Heard) = ("C", Heard))
+            : card.AddComponent<MoveProbe>(p => (p.Name, p.Heard) = ("C", Heard)));
+
+        Drag(Center, Center + new Vector2(0, 300), moves: 3, release: false);
+        Assert.False(list.IsDragging);
+        Input.PointerUp(Center + new Vector2(0, 300));
+        Step(30);
+
+        Assert.Equal(expected.Split(' '), Heard);
+        Assert.Equal(0, list.Offset, 3);
+        Assert.Equal(0, list.Velocity);
+    }
+
+    [Theory]
+    [InlineData(false, "C:dragbegin C:drag C:dragend")]
+    [InlineData(true, "C:dragbegin C:drag C:dragend")]
+    public void A_drag_owner_switched_off_mid_drag_hears_its_end_and_the_rest_goes_to_nobody(bool destroy, string expected)
+    {
+        var (list, card) = CardInList(c => c.AddComponent<DragProbe>(p => (p.Name, p.Heard) = ("C", Heard)));
+
+        Drag(Center, Center + new Vector2(0, 100), moves: 1, release: false);
+        if (destroy) card.Destroy();
+        else card.SetActive(false);
+        Step();
+        for (int y = 200; y <= 400; y += 100)
+        {
+            Input.PointerMove(Center + new Vector2(0, y));
+            Step();
+        }
+        Input.PointerUp(Center + new Vector2(0, 400));
+        Step();
+
+        Assert.Equal(expected.Split(' '), Heard);
+        Assert.Equal(0, list.Offset, 3);
+    }
+}
+
+/// <summary>Hears the moves of a drag only.</summary>
+public sealed class MoveProbe : Component, IDragHandler
+{
+    public string Name { get; set; } = "?";
+    public List<string> Heard { get; set; } = new();
+
+    public void OnDrag(PointerEvent e) => Heard.Add($"{Name}:drag");
+}
+
+/// <summary>Hears the begin, moves and end of a drag, and no press, release or tap.</summary>
+public sealed class DragProbe : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+{
+    public string Name { get; set; } = "?";
+    public List<string> Heard { get; set; } = new();
+
+    public void OnDragBegin(PointerEvent e) => Heard.Add($"{Name}:dragbegin");
+    public void OnDrag(PointerEvent e) => Heard.Add($"{Name}:drag");
+    public void OnDragEnd(PointerEvent e) => Heard.Add($"{Name}:dragend");
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ombrix.Engine.Tests.Platform;
 
 namespace Ombrix.Engine.Tests.Resources;
@@ -9,19 +10,18 @@ public sealed class ResourceStoreTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly TempFolder _folder = new();
-    private readonly string _previousRoot = Resources.Root;
+    private readonly HeadlessHost _host;
     private readonly LogCapture _log;
 
     public ResourceStoreTests()
     {
-        Log.WriteToConsole = false;
+        _host = new HeadlessHost(resourceRoot: _folder.File("Resources"), engineSystems: false);
         _log = Log.Capture();
         _folder.Write("Resources/Skins/skins.json", "{\"skins\":[]}");
         _folder.Write("Resources/Locale/en.csv", "key,text");
         _folder.Write("Resources/Locale/notes.md", "not a text resource kind");
         _folder.Write("Resources/Art/dot.bmp", Bmp2x1());
         _folder.Write("secret.txt", "outside the resource folder");
-        Resources.Root = _folder.File("Resources");
     }
 
     [Theory]
@@ -68,7 +68,7 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(Resources.FindSoundFile(path));
         Assert.Null(Resources.FindFile(path, ".json"));
         Assert.All(_log.Entries, e => Assert.Equal(LogLevel.Warning, e.Level));
-        Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(path));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("refused") && e.Message.Contains(Log.Clean(path)));
     }
 
     [Theory]
@@ -103,6 +103,82 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Equal("key,text", Resources.LoadText("Locale/en-GB"));
         Assert.Empty(_log.Entries);
     }
+
+    [Theory]
+    [InlineData("Alias/skins")] // relative link
+    [InlineData("alias/SKINS")]
+    [InlineData("ByRealPath/skins")] // absolute link to the folder's real place
+    [InlineData("ByLinkedPath/skins")] // absolute link through the link the folder is reached by
+    [InlineData("Locale/en-GB")]
+    public void A_resource_folder_reached_through_a_link_follows_links_inside_it_that_point_within_it(string path)
+    {
+        var real = _folder.File("Resources");
+        var linked = _folder.File("install/Resources");
+        Directory.CreateDirectory(_folder.File("install"));
+        Directory.CreateSymbolicLink(linked, real);
+        Directory.CreateSymbolicLink(_folder.File("Resources/Alias"), "Skins");
+        Directory.CreateSymbolicLink(_folder.File("Resources/ByRealPath"), _folder.File("Resources/Skins"));
+        Directory.CreateSymbolicLink(_folder.File("Resources/ByLinkedPath"), _folder.File("install/Resources/Skins"));
+        File.CreateSymbolicLink(_folder.File("Resources/Locale/en-GB.csv"), _folder.File("install/Resources/Locale/en.csv"));
+        _folder.Write("elsewhere/secret.txt", "outside the resource folder");
+        Directory.CreateSymbolicLink(_folder.File("Resources/Outside"), _folder.File("elsewhere"));
+        Resources.Root = linked;
+
+        Assert.NotNull(Resources.LoadText(path));
+        Assert.Empty(_log.Entries);
+        Assert.Null(Resources.LoadText("Outside/secret"));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("refused"));
+    }
+
+    [Fact]
+    public void Lookups_in_another_letter_case_and_misses_list_each_folder_once()
+    {
+        for (int i = 0; i < 200; i++) _folder.Write($"Resources/Cards/card{i:000}.png", "");
+        var before = Resources.FoldersListed;
+
+        for (int i = 0; i < 100; i++)
+        {
+            Assert.Null(Resources.LoadText($"cards/missing{i}"));
+            Assert.Null(Resources.LoadText($"CARDS/card{i:000}"));
+            Assert.Null(Resources.LoadText($"Nowhere/missing{i}"));
+        }
+        Assert.NotNull(Resources.LoadText("skins/SKINS"));
+
+        // The root, "Cards" and "Skins": a missing folder is known missing after the root's listing.
+        Assert.Equal(3, Resources.FoldersListed - before);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_picture_is_decoded_once_and_shared_while_held_and_decoded_again_once_disposed()
+    {
+        var first = Resources.LoadPicture("Art/dot")!;
+        var async = Resources.LoadPictureAsync("art/DOT");
+        Assert.True(SpinWait.SpinUntil(() => async.IsDone, Patience));
+
+        Assert.Same(first, Resources.LoadPicture("Art/dot"));
+        Assert.Same(first, async.Asset);
+
+        first.Dispose();
+        var again = Resources.LoadPicture("Art/dot")!;
+        Assert.NotSame(first, again);
+        Assert.False(again.IsDisposed);
+    }
+
+    [Fact]
+    public void A_picture_nothing_holds_any_more_is_let_go()
+    {
+        var weak = LoadAndDrop();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(weak.TryGetTarget(out _));
+        Assert.NotNull(Resources.LoadPicture("Art/dot"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<Picture> LoadAndDrop() => new(Resources.LoadPicture("Art/dot")!);
 
     [Fact]
     public void Asynchronous_requests_finish_in_the_background_and_hand_over_the_asset()
@@ -148,8 +224,8 @@ public sealed class ResourceStoreTests : IDisposable
 
     public void Dispose()
     {
-        Resources.Root = _previousRoot;
         _log.Dispose();
+        _host.Dispose();
         _folder.Dispose();
     }
 }

@@ -12,6 +12,7 @@ public sealed class FileSettingsBackendTests : IDisposable
     {
         Log.WriteToConsole = false;
         _log = Log.Capture();
+        PlayerNotices.Reset();
     }
 
     private string SettingsFile => _folder.File("settings.json");
@@ -199,6 +200,95 @@ public sealed class FileSettingsBackendTests : IDisposable
         store.Save();
         Assert.False(store.IsDirty);
         Assert.Equal(9, new FileSettingsBackend(_folder.File("blocker/settings.json")).GetInt("money", 0));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_kept_in_place_and_nothing_is_written_over_it()
+    {
+        var original = "{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 5000}}}"u8.ToArray();
+        File.WriteAllBytes(SettingsFile, original);
+        using var worker = new BackgroundWorker("test saves");
+        int writes = 0;
+        var store = new FileSettingsBackend(SettingsFile, null,
+            path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+            (_, _) => writes++, worker, TimeProvider.System);
+
+        Assert.Equal(0, store.GetInt("money", 0));
+        Assert.True(store.IsReadOnly);
+        store.SetInt("money", 1);
+        store.SaveAtFrameEnd();
+        store.Save();
+        Assert.True(worker.WaitForIdle(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(0, writes);
+        Assert.Equal(original, File.ReadAllBytes(SettingsFile));
+        Assert.Equal(new[] { "settings.json" }, _folder.FileNames()); // nothing moved aside
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("could not be read", error.Message);
+        var notice = Assert.Single(PlayerNotices.Current);
+        Assert.Equal(PlayerNotices.SettingsUnreadable, notice.Key);
+        Assert.Contains("denied", notice.Detail);
+    }
+
+    [Fact]
+    public void A_store_that_may_not_write_leaves_a_damaged_file_where_it_is()
+    {
+        File.WriteAllText(SettingsFile, "damaged {");
+
+        var store = new FileSettingsBackend(SettingsFile, "another copy of the game is using the folder");
+        store.SetInt("money", 3);
+        store.Save();
+
+        Assert.Equal("damaged {", File.ReadAllText(SettingsFile));
+        Assert.Equal(new[] { "settings.json" }, _folder.FileNames());
+        Assert.Empty(PlayerNotices.Current); // the reason was already told by whoever blocked the writes
+    }
+
+    [Fact]
+    public void Failed_writes_are_retried_less_and_less_often_told_once_and_end_when_the_disk_allows()
+    {
+        var time = new ManualTime();
+        using var worker = new BackgroundWorker("test saves");
+        var attempts = new List<TimeSpan>();
+        bool diskRefuses = true;
+        var store = new FileSettingsBackend(SettingsFile, null, File.ReadAllBytes, (path, content) =>
+        {
+            attempts.Add(TimeSpan.FromTicks(time.GetTimestamp()));
+            if (diskRefuses) throw new IOException("Read-only file system");
+            TextFiles.WriteAllAtomic(path, content);
+        }, worker, time);
+        void Frames(double seconds)
+        {
+            for (double t = 0; t < seconds; t += 1 / 60.0)
+            {
+                store.SaveAtFrameEnd();
+                Assert.True(worker.WaitForIdle(TimeSpan.FromSeconds(10)));
+                time.Advance(TimeSpan.FromSeconds(1 / 60.0));
+            }
+        }
+
+        store.SetInt("money", 1);
+        Frames(20);
+
+        // Tried at once, then after 1, 2, 4 and 8 s: not at every frame.
+        Assert.Equal(new[] { 0.0, 1, 3, 7, 15 }, attempts.Select(a => Math.Round(a.TotalSeconds)));
+        Assert.True(store.IsDirty);
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(PlayerNotices.SettingsNotSaved, Assert.Single(PlayerNotices.Current).Key);
+
+        // A new change is tried after the shortest delay, however long the back-off has grown.
+        attempts.Clear();
+        store.SetInt("money", 2);
+        Frames(1.5);
+        Assert.Single(attempts);
+
+        diskRefuses = false;
+        store.SetInt("money", 3);
+        Frames(1.5);
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, Open().GetInt("money", 0));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(PlayerNotices.Current);
     }
 
     public void Dispose()

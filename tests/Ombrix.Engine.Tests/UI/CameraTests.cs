@@ -85,6 +85,25 @@ public sealed class CameraTests : UiFixture
     }
 
     [Fact]
+    public void Main_follows_cameras_that_wake_leave_and_are_destroyed()
+    {
+        World.Scenes.Register("Empty", _ => { });
+        var scene = World.Scenes.LoadNow("Empty");
+        Assert.Null(Camera.Main);
+
+        var first = scene.Add(new SceneObject("First")).AddComponent<Camera>();
+        Assert.Same(first, Camera.Main);
+        var second = scene.Add(new SceneObject("Second")).AddComponent<Camera>();
+        Assert.Same(second, Camera.Main);
+
+        second.SceneObject.SetParent(new SceneObject("Detached"));
+        Assert.Same(first, Camera.Main);
+        first.SceneObject.Destroy();
+        World.Step(0.25f);
+        Assert.Null(Camera.Main);
+    }
+
+    [Fact]
     public void Screen_points_convert_into_a_rectangle_of_a_scaled_canvas()
     {
         UseScreen(540, 960); // canvas scale 0.5

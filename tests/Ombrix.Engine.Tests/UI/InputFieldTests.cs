@@ -26,15 +26,73 @@ public sealed class InputFieldTests : UiFixture
         return field!;
     }
 
-    /// <summary>Types a script one frame per step: "\b" is Backspace, every other character is typed.</summary>
+    /// <summary>
+    /// Types a script one frame per step (so the halves of a pair arrive in different frames): "\b" is Backspace,
+    /// "\x7f" Delete, "&lt;" and "&gt;" the arrow keys; every other unit is typed.
+    /// </summary>
     private void Type(string script)
     {
         foreach (var c in script)
         {
-            if (c == '\b') Input.KeyPressed(Key.Backspace);
-            else Input.TextTyped(c);
+            switch (c)
+            {
+                case '\b': Input.KeyPressed(Key.Backspace); break;
+                case '\x7f': Input.KeyPressed(Key.Delete); break;
+                case '<': Input.KeyPressed(Key.Left); break;
+                case '>': Input.KeyPressed(Key.Right); break;
+                default: Input.TextTyped(c); break;
+            }
             Step();
         }
+    }
+
+    private const string Grin = "\U0001F600"; // two UTF-16 units
+    private const string ThumbsUpMediumSkin = "\U0001F44D\U0001F3FD"; // four units, one character
+    private const string AccentedE = "e\u0301"; // a letter and a combining accent
+
+    [Theory]
+    [InlineData(3, "ab" + Grin + "c", "ab" + Grin)]
+    [InlineData(2, "a" + Grin + "b", "a" + Grin)]
+    [InlineData(0, "a" + Grin + "\b", "a")]
+    [InlineData(0, "a" + ThumbsUpMediumSkin + "\b", "a")]
+    [InlineData(0, "a" + AccentedE + "\b", "a")]
+    [InlineData(2, "a" + AccentedE + "x", "a" + AccentedE)]
+    [InlineData(0, "a" + Grin + "<<b", "ba" + Grin)]
+    [InlineData(0, Grin + "a<<>b", Grin + "ba")]
+    [InlineData(0, "a" + Grin + "<\x7f", "a")]
+    public void A_character_of_several_units_is_typed_counted_and_erased_whole(int limit, string script, string expected)
+    {
+        var field = Field(f => f.CharacterLimit = limit);
+        Tap(FieldCenter);
+
+        Type(script);
+
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(TextElements.Snap(field.Text, field.CaretIndex), field.CaretIndex);
+    }
+
+    [Fact]
+    public void A_lone_half_of_a_pair_is_dropped_with_a_warning()
+    {
+        var field = Field();
+        Tap(FieldCenter);
+
+        Type(new string(new[] { 'a', '\uDE00', 'b', '\uD83D', 'c' }));
+
+        Assert.Equal("abc", field.Text);
+        Assert.Equal(2, Lines.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("half of a character")));
+    }
+
+    [Fact]
+    public void A_caret_set_between_the_halves_of_a_character_moves_before_it_and_a_limit_set_in_code_keeps_it_whole()
+    {
+        var field = Field(f => f.CharacterLimit = 2);
+        field.Text = "a" + Grin + "b";
+        Assert.Equal("a" + Grin, field.Text);
+
+        field.CaretIndex = 2;
+
+        Assert.Equal(1, field.CaretIndex);
     }
 
     [Theory]

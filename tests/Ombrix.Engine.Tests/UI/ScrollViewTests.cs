@@ -55,6 +55,23 @@ public sealed class ScrollViewTests : UiFixture
     }
 
     [Fact]
+    public void A_row_scrolled_out_of_the_viewport_cannot_be_tapped_and_the_row_now_under_the_pointer_can()
+    {
+        Build();
+        Tap(ItemCenter(0));
+        Assert.Equal(1, _clicks[0]);
+
+        _scroll.NormalizedPosition = 1f - 300f / Range;
+        Step();
+
+        // Row 1 now lies 150 units above the viewport's top edge, row 3 where row 0 was.
+        Tap(ItemCenter(0) + new Vector2(0, 200));
+        Tap(ItemCenter(0));
+        Assert.Equal(new[] { 1, 0, 0, 1 }, _clicks.Take(4));
+        Assert.Equal(2, _clicks.Sum());
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_a_button_scrolls_the_list_and_clicks_nothing()
     {
         Build();
@@ -101,6 +118,28 @@ public sealed class ScrollViewTests : UiFixture
     }
 
     [Fact]
+    public void A_tap_on_a_gliding_list_stops_it_and_taps_no_row()
+    {
+        Build();
+        Drag(Center, Center + new Vector2(0, 300), moves: 3);
+        Step(5);
+        Assert.True(_scroll.Velocity > 50, $"glides at {_scroll.Velocity}");
+
+        Tap(ItemCenter(3));
+        float stoppedAt = _scroll.Offset;
+        Step(30);
+
+        Assert.Equal(0, _clicks.Sum());
+        Assert.Equal(0, _scroll.Velocity);
+        Assert.Equal(stoppedAt, _scroll.Offset, 3);
+        Assert.Equal(Vector4.One, ToVector(_scroll.Content!.Owner.Children[4].GetComponent<Image>()!.Color));
+
+        // Standing still, the list lets the next tap through to the row.
+        Tap(ItemCenter(3));
+        Assert.Equal(1, _clicks.Sum());
+    }
+
+    [Fact]
     public void The_wheel_and_the_normalized_position_scroll_within_the_range()
     {
         Build();
@@ -123,8 +162,61 @@ public sealed class ScrollViewTests : UiFixture
     [Fact]
     public void Vertical_layout_stacks_active_children_and_fits_its_height()
     {
-        SceneObject? content = null;
         var children = new SceneObject[3];
+        var content = LoadLayout(children);
+        children[2].Rect!.Pivot = Vector2.Zero;
+        Step();
+        // Content's top-left corner: x = 100, y = 1920 - 100.
+        const float left = 100, top = 1820;
+
+        Assert.Equal(30 + 100 + 5 + 50 + 40, content.Rect!.Size.Y, 3);
+        Assert.Equal(new Rect(left + 10, top - 130, 570, 100), Round(children[0].Rect!.CanvasBounds));
+        Assert.Equal(new Rect(left + 10, top - 185, 570, 50), Round(children[2].Rect!.CanvasBounds));
+
+        children[1].SetActive(true);
+        Step();
+        Assert.Equal(new Rect(left + 10, top - 235, 570, 100), Round(children[1].Rect!.CanvasBounds));
+        Assert.Equal(new Rect(left + 10, top - 290, 570, 50), Round(children[2].Rect!.CanvasBounds));
+    }
+
+    // Layout runs only after a change; each kind of change must still reach it.
+    [Theory]
+    [InlineData("ChildResized", 325, 235)]
+    [InlineData("ChildAdded", 290, 200)]
+    [InlineData("ChildDestroyed", 120, 30)]
+    [InlineData("Reordered", 225, 30)]
+    [InlineData("SpacingChanged", 235, 145)]
+    public void Vertical_layout_lays_out_again_after_a_change(string change, float height, float lastChildTopBelowTop)
+    {
+        var children = new SceneObject[3];
+        var content = LoadLayout(children);
+        Step();
+        Assert.Equal(225, content.Rect!.Size.Y, 3);
+
+        var layout = content.GetComponent<VerticalLayout>()!;
+        Action apply = change switch
+        {
+            "ChildResized" => () => children[0].Rect!.SizeDelta = new Vector2(0, 200),
+            "ChildAdded" => () => SceneObject.Ui("Added", content).Rect!.SizeDelta = new Vector2(0, 60),
+            "ChildDestroyed" => () => children[0].Destroy(),
+            "Reordered" => () => children[2].SetAsFirstSibling(),
+            _ => () => layout.Spacing = 15,
+        };
+        apply();
+        if (change == "ChildAdded") content.Children[^1].SetParent(content, 0);
+        Step(2);
+
+        Assert.Equal(height, content.Rect.Size.Y, 3);
+        Assert.Equal(1820 - lastChildTopBelowTop, children[2].Rect!.CanvasBounds.Max.Y, 2);
+    }
+
+    /// <summary>
+    /// A layout with padding (left 10, right 20, top 30, bottom 40) and spacing 5, its top-left corner at
+    /// (100, 1820), stacking children 100, 100 (inactive) and 50 high.
+    /// </summary>
+    private SceneObject LoadLayout(SceneObject[] children)
+    {
+        SceneObject content = null!;
         LoadCanvas(canvas =>
         {
             content = SceneObject.Ui("Content", canvas);
@@ -134,25 +226,14 @@ public sealed class ScrollViewTests : UiFixture
                 l.Padding = new Padding(10, 20, 30, 40);
                 l.Spacing = 5;
             });
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < children.Length; i++)
             {
                 children[i] = SceneObject.Ui($"Child{i}", content);
                 children[i].Rect!.SizeDelta = new Vector2(0, i == 2 ? 50 : 100);
             }
             children[1].SetActive(false);
-            children[2].Rect!.Pivot = Vector2.Zero;
         });
-        // Content's top-left corner: x = 100, y = 1920 - 100.
-        const float left = 100, top = 1820;
-
-        Assert.Equal(30 + 100 + 5 + 50 + 40, content!.Rect!.Size.Y, 3);
-        Assert.Equal(new Rect(left + 10, top - 130, 570, 100), Round(children[0].Rect!.CanvasBounds));
-        Assert.Equal(new Rect(left + 10, top - 185, 570, 50), Round(children[2].Rect!.CanvasBounds));
-
-        children[1].SetActive(true);
-        Step();
-        Assert.Equal(new Rect(left + 10, top - 235, 570, 100), Round(children[1].Rect!.CanvasBounds));
-        Assert.Equal(new Rect(left + 10, top - 290, 570, 50), Round(children[2].Rect!.CanvasBounds));
+        return content;
     }
 
     private static Rect Round(Rect r) =>

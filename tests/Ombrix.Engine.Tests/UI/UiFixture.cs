@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Ombrix.Engine.Tests.UI;
 
 /// <summary>
-/// A fresh world with a pointer router, a keyboard and one canvas scene. At the default 1080 x 1920 window a
-/// canvas unit is one pixel, so positions in tests read the same on screen and on the canvas.
+/// A fresh world (on a headless host) with a pointer router, a keyboard and one canvas scene. At the default
+/// 1080 x 1920 window a canvas unit is one pixel, so positions in tests read the same on screen and on the canvas.
 /// </summary>
 public abstract class UiFixture : IDisposable
 {
@@ -12,16 +12,14 @@ public abstract class UiFixture : IDisposable
 
     protected UiFixture()
     {
-        Log.WriteToConsole = false;
-        PointerRouter.Intercept = null;
-        UseScreen(1080, 1920);
-        World = new World();
+        Host = new HeadlessHost(delta: Frame, width: 1080, height: 1920, engineSystems: false);
         Router = World.AddSystem(new PointerRouter());
         World.AddSystem(new KeyboardSystem());
         Lines = Log.Capture();
     }
 
-    protected World World { get; }
+    protected HeadlessHost Host { get; }
+    protected World World => Host.World;
     protected PointerRouter Router { get; }
     protected LogCapture Lines { get; }
     protected InputQueue Input => World.Input;
@@ -72,10 +70,7 @@ public abstract class UiFixture : IDisposable
         p.Heard = Heard;
     });
 
-    protected void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Step(Frame);
-    }
+    protected void Step(int frames = 1) => Host.Step(frames);
 
     protected void Tap(Vector2 p)
     {
@@ -101,10 +96,8 @@ public abstract class UiFixture : IDisposable
 
     public virtual void Dispose()
     {
-        PointerRouter.Intercept = null;
-        World.Shutdown();
+        Host.Dispose();
         Lines.Dispose();
-        UseScreen(1080, 1920);
     }
 }
 

@@ -1,22 +1,34 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
-using System.Text.Json;
+using LocalizationNext;
+using Ombrix.Engine;
+using Ombrix.Game.Scenes;
+using OmbrixPacks.Cards;
 
 namespace Ombrix.Game.Tests.Content;
 
-/// <summary>The packaged content as shipped: the card catalogue, its pictures, the UI art and the locale table.</summary>
-public class ContentTests
+/// <summary>
+/// The packaged content as shipped, read with the game's own readers (catalogue, pictures, locale table), so
+/// the tests see what the player's game sees.
+/// </summary>
+public sealed class ContentTests : IDisposable
 {
     // The game project copies its Resources folder beside every build that references it.
-    private static readonly string Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static readonly string Root = GameTestHost.PackagedResources;
 
-    private sealed record CatalogueRow(string? Name, string? Category, string? TexturePath, int Renown, int Credits, int Rarity);
+    private readonly HeadlessHost _host = GameTestHost.Create();
+    private readonly LogCapture _log = Log.Capture();
 
-    private static List<CatalogueRow> ReadCatalogue()
+    public void Dispose()
     {
-        var json = File.ReadAllText(Path.Combine(Root, "Skins", "skins.json"));
-        return JsonSerializer.Deserialize<List<CatalogueRow>>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+        _log.Dispose();
+        _host.Dispose();
+    }
+
+    private static Card[] ReadCatalogue()
+    {
+        Assert.True(CardCatalogueReader.TryRead(Resources.LoadText(CardsRepositoryLoadingTask.CataloguePath), out var cards, out var error), error);
+        return cards;
     }
 
     [Fact]
@@ -24,10 +36,11 @@ public class ContentTests
     {
         var cards = ReadCatalogue();
 
-        Assert.True(cards.Count >= 48, $"only {cards.Count} cards");
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, cards.Select(c => c.Rarity).Distinct().Order());
+        Assert.True(cards.Length >= 48, $"only {cards.Length} cards");
+        Assert.Equal(Enum.GetValues<Rarity>(), cards.Select(c => c.Rarity).Distinct().Order());
         Assert.True(cards.Select(c => c.Category).Distinct().Count() >= 8);
-        Assert.True(cards.Count(c => c.Rarity == 0) > cards.Count(c => c.Rarity == 4), "commons must outnumber legendaries");
+        Assert.True(cards.Count(c => c.Rarity == Rarity.Common) > cards.Count(c => c.Rarity == Rarity.Legendary),
+            "commons must outnumber legendaries");
         Assert.All(cards, c =>
         {
             Assert.False(string.IsNullOrWhiteSpace(c.Name));
@@ -60,32 +73,44 @@ public class ContentTests
         var faults = new List<string>();
         foreach (var card in ReadCatalogue())
         {
-            var file = Path.Combine(Root, "Skins", card.TexturePath!);
-            if (!File.Exists(file)) { faults.Add($"{card.Name}: missing {card.TexturePath}"); continue; }
-            var fault = PngFault(file, 512, 384);
+            if (!card.TexturePath!.EndsWith(".png", StringComparison.Ordinal)) faults.Add($"{card.Name}: {card.TexturePath} is not a PNG");
+            var fault = PictureFault(card.TextureResourcePath, 512, 384);
             if (fault != null) faults.Add($"{card.Name}: {fault}");
         }
         Assert.Empty(faults);
     }
 
     [Theory]
-    [InlineData("UI/coin.png", 128, 128)]
-    [InlineData("UI/sound_on.png", 128, 128)]
-    [InlineData("UI/sound_off.png", 128, 128)]
-    [InlineData("UI/tab_play.png", 128, 128)]
-    [InlineData("UI/tab_packs.png", 128, 128)]
-    [InlineData("UI/tab_shop.png", 128, 128)]
-    [InlineData("UI/tab_collection.png", 128, 128)]
-    [InlineData("UI/spinner.png", 256, 256)]
-    [InlineData("UI/glow.png", 256, 256)]
-    [InlineData("UI/pack.png", 512, 768)]
-    [InlineData("UI/background.png", 1080, 1920)]
-    [InlineData("UI/app_icon.png", 256, 256)]
+    [InlineData("UI/coin", 128, 128)]
+    [InlineData("UI/sound_on", 128, 128)]
+    [InlineData("UI/sound_off", 128, 128)]
+    [InlineData("UI/tab_play", 128, 128)]
+    [InlineData("UI/tab_packs", 128, 128)]
+    [InlineData("UI/tab_shop", 128, 128)]
+    [InlineData("UI/tab_collection", 128, 128)]
+    [InlineData("UI/spinner", 256, 256)]
+    [InlineData("UI/glow", 256, 256)]
+    [InlineData("UI/pack", 512, 768)]
+    [InlineData("UI/background", 1080, 1920)]
+    [InlineData("UI/app_icon", 256, 256)]
     public void Interface_picture_is_a_png_of_its_size(string path, int width, int height)
     {
-        var file = Path.Combine(Root, path);
-        Assert.True(File.Exists(file), $"missing {path}");
-        Assert.Null(PngFault(file, width, height));
+        Assert.True(File.Exists(Path.Combine(Root, path + ".png")), $"missing {path}.png");
+        Assert.Null(PictureFault(path, width, height));
+    }
+
+    /// <summary>Null when the game decodes the picture at the given size, else what is wrong (with the reader's reason).</summary>
+    private string? PictureFault(string path, int width, int height)
+    {
+        int logged = _log.Entries.Count;
+        using var picture = Resources.LoadPicture(path);
+        if (picture == null)
+        {
+            var reason = _log.Entries.Skip(logged).Select(e => e.Message).LastOrDefault();
+            return $"{path} does not load{(reason == null ? "" : ": " + reason)}";
+        }
+        if (picture.Width != width || picture.Height != height) return $"{path} is {picture.Width}x{picture.Height}, expected {width}x{height}";
+        return null;
     }
 
     [Theory]
@@ -113,6 +138,14 @@ public class ContentTests
 
     private static string LocaleText() => File.ReadAllText(Path.Combine(Root, "Localization", "locales.csv"));
 
+    /// <summary>The shipped table as the game reads it; the reader itself rejects repeated keys and languages.</summary>
+    private static CSVLocalizationContainer LocaleTable()
+    {
+        var table = new CSVLocalizationContainer();
+        table.Load(LocaleText());
+        return table;
+    }
+
     [Fact]
     public void Locale_table_ends_every_line_with_crlf()
     {
@@ -128,18 +161,16 @@ public class ContentTests
     [Fact]
     public void Locale_table_has_a_full_text_in_every_column()
     {
-        var (languages, rows) = ParseLocales(LocaleText());
+        var table = LocaleTable();
 
-        Assert.Contains("EN", languages);
-        Assert.Contains("RU", languages);
-        Assert.Equal(languages.Count, languages.Distinct().Count());
-        Assert.Equal(rows.Count, rows.Select(r => r.Key).Distinct().Count());
-        Assert.All(rows, row =>
-        {
-            Assert.Equal(languages.Count, row.Texts.Count);
-            for (int i = 0; i < languages.Count; i++)
-                Assert.False(string.IsNullOrWhiteSpace(row.Texts[i]), $"{row.Key} has no {languages[i]} text");
-        });
+        Assert.Contains("EN", table.Languages);
+        Assert.Contains("RU", table.Languages);
+        var gaps = from key in table.Keys
+                   from language in table.Languages
+                   where string.IsNullOrWhiteSpace(table.GetText(key, language, ""))
+                   select $"{key} has no {language} text";
+        Assert.Empty(gaps);
+        Assert.Empty(_log.Entries); // a row cut short falls back to EN with a warning
     }
 
     [Theory]
@@ -151,96 +182,43 @@ public class ContentTests
     [InlineData("Lose", "ПОРАЖЕНИЕ")]
     public void Locale_table_keeps_the_russian_texts_of_the_code_keys(string key, string russian)
     {
-        var (languages, rows) = ParseLocales(LocaleText());
-        var row = Assert.Single(rows, r => r.Key == key);
-        Assert.Equal(russian, row.Texts[languages.IndexOf("RU")]);
+        Assert.Equal(russian, LocaleTable().GetText(key, "RU", "(missing)"));
     }
 
-    // Mirrors the game's reading: the header splits at every comma; a body cell ends at a comma or at the
-    // carriage return of the last column; each double quote toggles quoting and is dropped.
-    private static (List<string> Languages, List<(string Key, List<string> Texts)> Rows) ParseLocales(string text)
+    [Fact]
+    public void Russian_defaults_written_in_the_scenes_match_the_locale_table()
     {
-        int headerEnd = text.IndexOf("\r\n", StringComparison.Ordinal);
-        Assert.True(headerEnd > 0, "no header line");
-        var header = text[..headerEnd].Split(',');
-        Assert.Equal("Key", header[0]);
-        var languages = header.Skip(1).ToList();
-        int columns = header.Length;
-
-        var rows = new List<(string, List<string>)>();
-        var cell = new StringBuilder();
-        var cells = new List<string>();
-        bool quoted = false;
-        for (int i = headerEnd + 2; i < text.Length; i++)
+        var table = LocaleTable();
+        // Without a table every label keeps the default its scene wrote, which is what is compared.
+        var resources = GameTestHost.CopyPackagedResourcesWithout("Localization/locales.csv");
+        try
         {
-            char c = text[i];
-            if (c == '"') { quoted = !quoted; continue; }
-            if (!quoted && (c == ',' || (c == '\r' && cells.Count == columns - 1)))
-            {
-                cells.Add(cell.ToString());
-                cell.Clear();
-                if (cells.Count == columns)
-                {
-                    rows.Add((cells[0], cells.Skip(1).ToList()));
-                    cells = new List<string>();
-                    i++; // the line feed after the carriage return
-                }
-                continue;
-            }
-            cell.Append(c);
+            using var host = GameTestHost.Create(resources);
+            Device.Language = SystemLanguage.Russian;
+            var defaults = new Dictionary<string, string>();
+            GameBoot.Boot(host.World);
+            CollectDefaults(host.World.Scenes, defaults);
+            Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 200));
+            CollectDefaults(host.World.Scenes, defaults);
+
+            Assert.Contains("Loading", defaults.Keys);
+            Assert.Contains("CatalogueError", defaults.Keys); // on a panel not shown yet
+            Assert.Contains("TabPacks", defaults.Keys);
+            var mismatches = defaults.Where(d => table.GetText(d.Key, "RU", "(missing)") != d.Value)
+                .Select(d => $"{d.Key}: the scene writes '{d.Value}', the table '{table.GetText(d.Key, "RU", "(missing)")}'");
+            Assert.Empty(mismatches);
         }
-        Assert.True(cells.Count == 0 && cell.Length == 0, "the last row is incomplete");
-        return (languages, rows);
+        finally
+        {
+            Directory.Delete(resources, true);
+        }
     }
 
-    /// <summary>Null when the file is a complete 8-bit RGBA PNG of the given size, else what is wrong.</summary>
-    private static string? PngFault(string file, int width, int height)
+    private static void CollectDefaults(SceneRegistry scenes, Dictionary<string, string> defaults)
     {
-        var data = File.ReadAllBytes(file);
-        byte[] signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(signature)) return "not a PNG";
-        int pos = 8, w = 0, h = 0, colourType = -1, depth = 0;
-        bool ended = false;
-        using var idat = new MemoryStream();
-        while (pos + 12 <= data.Length && !ended)
-        {
-            int length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
-            if (length < 0 || pos + 12 + length > data.Length) return "truncated chunk";
-            string type = Encoding.ASCII.GetString(data, pos + 4, 4);
-            uint stored = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + length));
-            if (Crc(data.AsSpan(pos + 4, 4 + length)) != stored) return $"bad CRC in {type}";
-            var body = data.AsSpan(pos + 8, length);
-            switch (type)
-            {
-                case "IHDR":
-                    w = BinaryPrimitives.ReadInt32BigEndian(body);
-                    h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                    depth = body[8];
-                    colourType = body[9];
-                    break;
-                case "IDAT": idat.Write(body); break;
-                case "IEND": ended = true; break;
-            }
-            pos += 12 + length;
-        }
-        if (!ended) return "no IEND";
-        if (w != width || h != height) return $"{w}x{h}, expected {width}x{height}";
-        if (depth != 8 || colourType != 6) return $"depth {depth} colour type {colourType}, expected 8-bit RGBA";
-        idat.Position = 0;
-        using var raw = new MemoryStream();
-        try { using var z = new ZLibStream(idat, CompressionMode.Decompress); z.CopyTo(raw); }
-        catch (InvalidDataException e) { return $"image data does not inflate: {e.Message}"; }
-        return raw.Length == (long)h * (1 + 4 * w) ? null : $"image data holds {raw.Length} bytes, expected {(long)h * (1 + 4 * w)}";
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-        }
-        return crc ^ 0xFFFFFFFFu;
+        foreach (var scene in scenes.Loaded.Append(scenes.Survivors))
+        foreach (var root in scene.Roots)
+        foreach (var binder in root.GetComponentsInChildren<LocaleBinder>(includeInactive: true))
+            defaults[binder.key] = (binder.text ?? binder.GetComponent<Label>())!.Text;
     }
 }

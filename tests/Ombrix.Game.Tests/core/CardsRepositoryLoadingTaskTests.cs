@@ -3,21 +3,16 @@ using OmbrixPacks.Cards;
 
 namespace Ombrix.Game.Tests.Core;
 
-public class CardsRepositoryLoadingTaskTests : IDisposable
+public sealed class CardsRepositoryLoadingTaskTests : IDisposable
 {
-    private readonly string _previousRoot = Resources.Root;
     private readonly string _root = Directory.CreateTempSubdirectory("ombrix-cards-").FullName;
+    private readonly TestScene _scene;
 
-    public CardsRepositoryLoadingTaskTests()
-    {
-        Resources.Root = _root;
-        CardsRepository.Cards = null;
-    }
+    public CardsRepositoryLoadingTaskTests() => _scene = new TestScene(resourceRoot: _root);
 
     public void Dispose()
     {
-        Resources.Root = _previousRoot;
-        CardsRepository.Cards = null;
+        _scene.Dispose();
         Directory.Delete(_root, true);
     }
 
@@ -27,15 +22,15 @@ public class CardsRepositoryLoadingTaskTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "skins", "skins.json"), json);
     }
 
-    private static CardsRepositoryLoadingTask RunTask(TestScene scene)
+    private CardsRepositoryLoadingTask RunTask()
     {
         var obj = new SceneObject("Loading");
         var task = obj.AddComponent<CardsRepositoryLoadingTask>();
-        scene.Add(obj);
+        _scene.Add(obj);
         // The file is read in the background: give it real time, not just frames.
         for (int i = 0; i < 500 && !task.Loaded && !task.Failed; i++)
         {
-            scene.Step(0.016f);
+            _scene.Step(0.016f);
             if (!task.Loaded && !task.Failed) Thread.Sleep(2);
         }
         return task;
@@ -46,7 +41,7 @@ public class CardsRepositoryLoadingTaskTests : IDisposable
     {
         WriteCatalogue("""[{"Name":"Redline","TexturePath":"ak/redline.png","Rarity":2}]""");
 
-        var task = RunTask(new TestScene());
+        var task = RunTask();
 
         Assert.True(task.Loaded);
         Assert.False(task.Failed);
@@ -62,7 +57,7 @@ public class CardsRepositoryLoadingTaskTests : IDisposable
         if (json != null) WriteCatalogue(json);
         using var log = Log.Capture();
 
-        var task = RunTask(new TestScene());
+        var task = RunTask();
 
         Assert.False(task.Loaded);
         Assert.True(task.Failed);
@@ -83,7 +78,10 @@ public class CardsRepositoryLoadingTaskTests : IDisposable
 
         var first = card.Texture;
         Assert.NotNull(first);
-        Assert.NotSame(first, card.Texture); // nothing is cached
+        // The card keeps nothing: every read asks the resource store, which shares a decoded picture while it is
+        // held and decodes it again once it is gone.
+        first!.Dispose();
+        Assert.False(card.Texture!.IsDisposed);
         Assert.Null(new Card { TexturePath = "ak/none.png" }.Texture);
 
         var request = card.LoadTextureAsync();

@@ -3,8 +3,10 @@ using Utils;
 
 namespace Ombrix.Game.Tests.Core;
 
-public class DateTimeSerializationTests : IDisposable
+public sealed class DateTimeSerializationTests : IDisposable
 {
+    private readonly HeadlessHost _host = GameTestHost.Create();
+
     // A zone with summer time, built here so the test does not depend on the machine's zone data.
     private static readonly TimeZoneInfo SummerTimeZone = TimeZoneInfo.CreateCustomTimeZone(
         "Test/Summer", TimeSpan.FromHours(1), "Test", "Test Standard", "Test Summer",
@@ -16,13 +18,9 @@ public class DateTimeSerializationTests : IDisposable
                 TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday)),
         });
 
-    public DateTimeSerializationTests()
-    {
-        SettingsStore.Backend = new MemorySettingsBackend();
-        DateTimeSerialization.Zone = SummerTimeZone;
-    }
+    public DateTimeSerializationTests() => DateTimeSerialization.Zone = SummerTimeZone;
 
-    public void Dispose() => DateTimeSerialization.ResetZone();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void LocalTimeIsStoredAsItsUtcInstantWithTheLocalKind()

@@ -4,20 +4,12 @@ using OmbrixPacks;
 
 namespace Ombrix.Game.Tests.Core;
 
-public class PlayerStateTests : IDisposable
+public sealed class PlayerStateTests : IDisposable
 {
-    public PlayerStateTests()
-    {
-        SettingsStore.Backend = new MemorySettingsBackend();
-        MoneyManager.ClearSubscribers();
-        OmbrixPacksStore.ClearSubscribers();
-    }
+    // A fresh in-memory settings store and no subscribers left by another test.
+    private readonly TestScene _scene = new();
 
-    public void Dispose()
-    {
-        MoneyManager.ClearSubscribers();
-        OmbrixPacksStore.ClearSubscribers();
-    }
+    public void Dispose() => _scene.Dispose();
 
     [Fact]
     public void FreshInstallHasNoMoneyNoPacksAndSoundOn()
@@ -89,21 +81,20 @@ public class PlayerStateTests : IDisposable
     public void MoneyObserverShowsTheBalanceAtOnceThenFollowsUntilDestroyed()
     {
         MoneyManager.SetMoney(1200);
-        var scene = new TestScene();
         var obj = SceneObject.Ui("Money");
         var label = obj.AddComponent<Label>();
         obj.AddComponent<TextMoneyObserver>();
-        scene.Add(obj);
+        _scene.Add(obj);
 
-        Assert.Equal("1200", label.Text);
+        Assert.Equal("1\u00A0200", label.Text);
         MoneyManager.AddMoney(-2400);
-        Assert.Equal("-1200", label.Text);
+        Assert.Equal("-1\u00A0200", label.Text);
         MoneyManager.SetMoney(1234567);
-        Assert.Equal("1234567", label.Text);
+        Assert.Equal("1\u00A0234\u00A0567", label.Text);
 
         obj.Destroy();
-        scene.Step();
+        _scene.Step();
         MoneyManager.SetMoney(5);
-        Assert.Equal("1234567", label.Text);
+        Assert.Equal("1\u00A0234\u00A0567", label.Text);
     }
 }

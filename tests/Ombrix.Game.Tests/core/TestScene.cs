@@ -2,26 +2,30 @@ using Ombrix.Engine;
 
 namespace Ombrix.Game.Tests;
 
-/// <summary>A fresh world with one loaded scene "T", for driving components frame by frame.</summary>
-public sealed class TestScene
+/// <summary>
+/// One loaded scene "T" on the game's test host, for driving components frame by frame with a delta of the
+/// test's choosing. The host resets every engine and game static, so a test class makes it first and sets up
+/// what it needs after.
+/// </summary>
+public sealed class TestScene : IDisposable
 {
-    public TestScene()
+    public TestScene(string? resourceRoot = null)
     {
-        World = new World();
-        Scene = null!;
-        World.Scenes.Register("T", s => Scene = s);
-        World.Scenes.LoadNow("T");
+        Host = GameTestHost.Create(resourceRoot);
+        Scene = Host.LoadScene("T", _ => { });
     }
 
-    public World World { get; }
-    public Scene Scene { get; private set; }
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public Scene Scene { get; }
 
     /// <summary>Adds a detached tree to the scene, waking its components.</summary>
     public SceneObject Add(SceneObject root) => Scene.Add(root);
 
     public void Step(float delta = 0.25f, int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step(delta);
+        Host.Delta = delta;
+        Host.Step(frames);
     }
 
     /// <summary>A component to run loose routines on.</summary>
@@ -34,6 +38,8 @@ public sealed class TestScene
     }
 
     private sealed class RoutineHost : Component { }
+
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Records every value a progress callback receives.</summary>

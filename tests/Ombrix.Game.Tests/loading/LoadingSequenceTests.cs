@@ -67,9 +67,23 @@ public class LoadingSequenceTests
     }
 
     [Fact]
+    public void The_loading_screen_stays_only_as_long_as_loading_takes()
+    {
+        using var host = GameTestHost.Create();
+        // The catalogue read finished before the first frame: the screen has nothing left to wait for.
+        Assert.True(OmbrixPacks.Cards.CardCatalogueReader.TryRead(
+            File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Skins", "skins.json")), out var cards, out var error), error);
+        OmbrixPacks.Cards.CardsRepository.Cards = cards;
+        GameBoot.Boot(host.World);
+
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 200));
+        Assert.InRange(Time.GameTime, 0f, 0.25f);
+    }
+
+    [Fact]
     public void A_missing_catalogue_keeps_the_loading_scene_and_tells_the_player()
     {
-        var resources = CopyResourcesWithout("Skins/skins.json");
+        var resources = GameTestHost.CopyPackagedResourcesWithout("Skins/skins.json");
         try
         {
             using var host = GameTestHost.Create(resources);
@@ -79,6 +93,7 @@ public class LoadingSequenceTests
 
             Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene!.Name);
             Assert.False(host.Get("Loading/Canvas/Spinner").ActiveSelf);
+            Assert.False(host.Get("Loading/Canvas/Status").ActiveSelf); // no "Loading" behind the message
             var error = host.Get("Loading/Canvas/Error");
             Assert.True(error.ActiveInHierarchy);
             Assert.Contains("catalogue", error.GetComponentInChildren<Label>()!.Text, StringComparison.OrdinalIgnoreCase);
@@ -121,19 +136,5 @@ public class LoadingSequenceTests
         if (deg > 180f) deg -= 360f;
         if (deg < -180f) deg += 360f;
         return deg;
-    }
-
-    private static string CopyResourcesWithout(string relative)
-    {
-        var target = Path.Combine(Path.GetTempPath(), "ombrix-res-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(GameTestHost.PackagedResources, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(GameTestHost.PackagedResources, file).Replace('\\', '/');
-            if (rel == relative) continue;
-            var dest = Path.Combine(target, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
-        return target;
     }
 }

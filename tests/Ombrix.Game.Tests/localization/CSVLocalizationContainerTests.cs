@@ -79,6 +79,8 @@ public class CSVLocalizationContainerTests
     [InlineData("Key,EN\r\nk,1\r\nk,2\r\n", "'k'")]
     [InlineData("Key,RU\r\nk,1\r\n", "EN column")]
     [InlineData("Key\r\nk\r\n", "EN column")] // only the key column
+    [InlineData("Key,EN,RU\r\na,\"x,y\r\nb,1,2\r\nc,3,4\r\n", "quote opened on line 2 is never closed")]
+    [InlineData("Key,EN\r\na,x\r\n\"b,y\r\n", "quote opened on line 3 is never closed")]
     public void MalformedTableNamesItsFault(string text, string fault)
     {
         var e = Assert.Throws<FormatException>(() => new CSVLocalizationContainer().Load(text));

@@ -4,22 +4,14 @@ using Ombrix.Engine;
 
 namespace Ombrix.Game.Tests.Localization;
 
-public class LocalizationControllerTests : IDisposable
+public sealed class LocalizationControllerTests : IDisposable
 {
     private const string Table = "Key,EN,RU,FL,SL,PT (BR)\r\nWin,WIN,ПОБЕДА,VOITTO,VÍŤAZSTVO,VITÓRIA\r\n";
 
-    public LocalizationControllerTests()
-    {
-        Device.ResetOverrides();
-        Device.Language = SystemLanguage.English;
-        LocalizationController.ResetForTests();
-    }
+    // English, and no table read yet.
+    private readonly HeadlessHost _host = GameTestHost.Create();
 
-    public void Dispose()
-    {
-        Device.ResetOverrides();
-        LocalizationController.ResetForTests();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(SystemLanguage.Russian, "ПОБЕДА")]
@@ -103,6 +95,7 @@ public class LocalizationControllerTests : IDisposable
     [InlineData("Key,EN,EN\r\nWin,a,b\r\n")]
     [InlineData("Key,EN\r\nWin,a\r\nWin,b\r\n")]
     [InlineData("Key,RU\r\nWin,a\r\n")]
+    [InlineData("Key,EN\r\nLose,\"a\r\nWin,b\r\n")]
     public void MalformedTableIsTreatedLikeAMissingOne(string text)
     {
         using var log = Log.Capture();

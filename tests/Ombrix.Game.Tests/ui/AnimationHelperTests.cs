@@ -4,19 +4,22 @@ using Ombrix.Engine;
 
 namespace Ombrix.Game.Tests.UI;
 
-public class AnimationHelperTests
+public sealed class AnimationHelperTests : IDisposable
 {
     private const float Tolerance = 1e-6f;
 
+    private readonly TestScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
     /// <summary>Starts a tween and steps frames of <paramref name="delta"/>; returns the reports after each frame and when it ended.</summary>
-    private static (List<float> reports, int endFrame) Drive(Func<Action<float>, IEnumerator> makeTween, float delta, int maxFrames = 20)
+    private (List<float> reports, int endFrame) Drive(Func<Action<float>, IEnumerator> makeTween, float delta, int maxFrames = 20)
     {
-        var scene = new TestScene();
         var log = new ProgressLog();
-        var routine = scene.RoutineOwner().StartRoutine(makeTween(log.Report));
+        var routine = _scene.RoutineOwner().StartRoutine(makeTween(log.Report));
         for (int frame = 1; frame <= maxFrames; frame++)
         {
-            scene.Step(delta);
+            _scene.Step(delta);
             if (routine.IsDone) return (log.Values, frame);
         }
         return (log.Values, -1);
@@ -34,7 +37,7 @@ public class AnimationHelperTests
     public void FirstReportComesInsideTheStartCall()
     {
         var log = new ProgressLog();
-        new TestScene().RoutineOwner().StartRoutine(AnimationHelper.AnimateLinear(2, log.Report));
+        _scene.RoutineOwner().StartRoutine(AnimationHelper.AnimateLinear(2, log.Report));
         Assert.Equal(new[] { 0f }, log.Values);
     }
 

@@ -6,9 +6,13 @@ using Ombrix.Engine;
 
 namespace Ombrix.Game.Tests.UI;
 
-public class ExtendedAnimationTests
+public sealed class ExtendedAnimationTests : IDisposable
 {
     private const float Tolerance = 1e-5f;
+
+    private readonly TestScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
 
     private sealed class RecordingAnimation : ExtendedAnimation
     {
@@ -16,40 +20,39 @@ public class ExtendedAnimationTests
         protected override void Animation(float progress) => Applied.Add(progress);
     }
 
-    private static (TestScene scene, T animation) Spawn<T>(Action<T>? configure = null) where T : ExtendedAnimation, new()
+    private T Spawn<T>(Action<T>? configure = null) where T : ExtendedAnimation, new()
     {
-        var scene = new TestScene();
         var obj = SceneObject.Ui("Animated");
         var animation = obj.AddComponent(configure);
-        scene.Add(obj);
-        return (scene, animation);
+        _scene.Add(obj);
+        return animation;
     }
 
     [Fact]
     public void LinearReverseRunsBackFromWhereItStopped()
     {
-        var (scene, anim) = Spawn<RecordingAnimation>(a => a.animationType = AnimationType.Linear);
+        var anim = Spawn<RecordingAnimation>(a => a.animationType = AnimationType.Linear);
         anim.Play();
-        scene.Step(0.2f, 2);
+        _scene.Step(0.2f, 2);
         anim.Applied.Clear();
 
         anim.PlayReverse();
-        scene.Step(0.2f, 3);
+        _scene.Step(0.2f, 3);
 
         Assert.Equal(new[] { 0.4f, 0.2f, 0f }, anim.Applied.ToArray(), new ToleranceComparer());
-        Assert.Equal(0, scene.World.RunningRoutineCount);
+        Assert.Equal(0, _scene.World.RunningRoutineCount);
     }
 
     [Fact]
     public void EaseInOutReverseJumpsToOneAndTakesTheFullTime()
     {
-        var (scene, anim) = Spawn<RecordingAnimation>();
+        var anim = Spawn<RecordingAnimation>();
         anim.Play();
-        scene.Step(0.2f, 2);
+        _scene.Step(0.2f, 2);
         anim.Applied.Clear();
 
         anim.PlayReverse();
-        scene.Step(0.2f, 5);
+        _scene.Step(0.2f, 5);
 
         Assert.Equal(1f, anim.Applied[0]);
         Assert.Equal(6, anim.Applied.Count);
@@ -60,30 +63,29 @@ public class ExtendedAnimationTests
     [Fact]
     public void PlayReplacesTheRunningRoutine()
     {
-        var (scene, anim) = Spawn<RecordingAnimation>();
+        var anim = Spawn<RecordingAnimation>();
         anim.Play();
-        scene.Step(0.25f);
+        _scene.Step(0.25f);
         anim.Play();
         anim.Applied.Clear();
-        scene.Step(0.25f);
+        _scene.Step(0.25f);
         Assert.Equal(new[] { 5f / 32 }, anim.Applied.ToArray(), new ToleranceComparer());
     }
 
     [Fact]
     public void UnknownTypeFailsBeforeStoppingTheRunningRoutine()
     {
-        var (scene, anim) = Spawn<RecordingAnimation>();
+        var anim = Spawn<RecordingAnimation>();
         anim.Play();
         anim.animationType = (AnimationType)5;
 
         Assert.Throws<ArgumentOutOfRangeException>(anim.Play);
-        Assert.Equal(1, scene.World.RunningRoutineCount);
+        Assert.Equal(1, _scene.World.RunningRoutineCount);
     }
 
     [Fact]
     public void ImageBlinkerCrossFadesAndKeepsColours()
     {
-        var scene = new TestScene();
         var obj = SceneObject.Ui("Blink");
         var from = SceneObject.Ui("From", obj).AddComponent<Image>(i => i.Color = new Color(1, 0, 0, 0.2f));
         var to = SceneObject.Ui("To", obj).AddComponent<Image>(i => i.Color = new Color(0, 0, 1, 0.9f));
@@ -93,13 +95,13 @@ public class ExtendedAnimationTests
             b.endAnimation = to;
             b.animationType = AnimationType.Linear;
         });
-        scene.Add(obj);
+        _scene.Add(obj);
 
-        scene.Step(0.3f); // first frame: the blinker settles on the first image
+        _scene.Step(0.3f); // first frame: the blinker settles on the first image
         Assert.Equal((new Color(1, 0, 0, 1), new Color(0, 0, 1, 0)), (from.Color, to.Color));
 
         blinker.Play();
-        scene.Step(0.3f);
+        _scene.Step(0.3f);
 
         Assert.Equal(0.7f, from.Color.A, Tolerance);
         Assert.Equal(0.3f, to.Color.A, Tolerance);
@@ -109,7 +111,6 @@ public class ExtendedAnimationTests
     [Fact]
     public void LabelFontSizeWithDefaultsIsHalfwayAtHalfProgress()
     {
-        var scene = new TestScene();
         var obj = SceneObject.Ui("Label");
         var label = obj.AddComponent<Label>();
         var anim = obj.AddComponent<LabelFontSizeAnimation>(a =>
@@ -117,10 +118,10 @@ public class ExtendedAnimationTests
             a.text = label;
             a.animationType = AnimationType.Linear;
         });
-        scene.Add(obj);
+        _scene.Add(obj);
 
         anim.Play();
-        scene.Step(0.5f);
+        _scene.Step(0.5f);
 
         Assert.Equal(22f, label.FontSize, Tolerance);
     }
@@ -128,7 +129,7 @@ public class ExtendedAnimationTests
     [Fact]
     public void TransformAnimationsMoveTheirTargets()
     {
-        var (scene, move) = Spawn<AnchoredPositionAnimation>(a =>
+        var move = Spawn<AnchoredPositionAnimation>(a =>
         {
             a.animationType = AnimationType.Linear;
             a.startAnchoredPosition = new Vector2(0, -100);
@@ -142,7 +143,7 @@ public class ExtendedAnimationTests
 
         move.Play();
         scale.Play();
-        scene.Step(0.5f);
+        _scene.Step(0.5f);
 
         Assert.Equal(new Vector2(100, 0), move.uiRect!.AnchoredPosition); // its own rectangle by default
         Assert.Equal(new Vector3(1.5f, 2, 1), scale.Transform.LocalScale);
@@ -151,26 +152,25 @@ public class ExtendedAnimationTests
     [Fact]
     public void ActivationPlayerReplaysEachTimeItsObjectIsShown()
     {
-        var scene = new TestScene();
         var root = SceneObject.Ui("Screen");
         var eased = SceneObject.Ui("Eased", root).AddComponent<RecordingAnimation>();
         var linear = SceneObject.Ui("Linear", root).AddComponent<RecordingAnimation>(a => a.animationType = AnimationType.Linear);
         root.AddComponent<ActivationAnimationsPlayer>(p => p.extendedAnimations = new ExtendedAnimation[] { eased, linear });
 
-        scene.Add(root); // the animations on the children are not yet awake when the player asks them to play
+        _scene.Add(root); // the animations on the children are not yet awake when the player asks them to play
         Assert.Equal((0f, 0f), (eased.Applied.Single(), linear.Applied.Single()));
-        scene.Step(0.5f, 3);
+        _scene.Step(0.5f, 3);
         Assert.Equal(1f, linear.Applied[^1]);
 
         root.SetActive(false);
         eased.Applied.Clear();
         linear.Applied.Clear();
         root.SetActive(true);
-        scene.Step(0.5f, 3); // two frames of reports, then the frame in which the tween ends
+        _scene.Step(0.5f, 3); // two frames of reports, then the frame in which the tween ends
 
         Assert.Equal(new[] { 0f, 0.5f, 1f }, eased.Applied.ToArray(), new ToleranceComparer());
         Assert.Equal(new[] { 1f }, linear.Applied);
-        Assert.Equal(0, scene.World.RunningRoutineCount);
+        Assert.Equal(0, _scene.World.RunningRoutineCount);
     }
 
     private sealed class ToleranceComparer : IEqualityComparer<float>

@@ -45,6 +45,7 @@ public class SoundWidgetsTests
     {
         using var host = GameTestHost.BootToGame();
         host.Tap(host.Get("Game/Canvas/TopBar/Sound"));
+        Assert.True(BackgroundWorker.Shared.WaitForIdle(TimeSpan.FromSeconds(5))); // the write runs off the main thread
         var file = Path.Combine(host.DataPath, "settings.json");
         Assert.Contains("sound_settings", File.ReadAllText(file));
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Ombrix.Engine;
@@ -110,6 +111,17 @@ public static class TextLayout
             if (fits) break;
         }
         return attempt;
+    }
+
+    /// <summary>
+    /// Lays a label out in its own rectangle, in canvas units: the layout the window draws, before scaling to
+    /// pixels. With the packaged faces' <see cref="FontMeasurer"/> a headless test sees what the player sees.
+    /// </summary>
+    public static TextLayoutResult ForLabel(Label label, ITextMeasurer measurer)
+    {
+        var size = label.RectTransform?.Size ?? Vector2.Zero;
+        var runs = RichText.Parse(label.Text ?? "", label.FontSize, label.Bold, label.RichText);
+        return Build(runs, TextLayoutOptions.For(label, size.X, size.Y, 1f), measurer);
     }
 
     private static TextLayoutResult Arrange(IReadOnlyList<RichRun> runs, TextLayoutOptions o, ITextMeasurer m, float shrink, out bool fits)

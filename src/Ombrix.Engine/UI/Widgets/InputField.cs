@@ -1,10 +1,15 @@
+using System.Globalization;
+using System.Text;
+
 namespace Ombrix.Engine;
 
 public enum InputContentType { Standard, IntegerNumber }
 
 /// <summary>
 /// A one-line text box. A tap focuses it; the keyboard then types at the caret, Backspace and Delete erase,
-/// Left/Right/Home/End move the caret; Enter, Escape or a press anywhere else ends the edit.
+/// Left/Right/Home/End move the caret; Enter, Escape or a press anywhere else ends the edit. A character is
+/// what the player sees as one (an emoji's two UTF-16 units, a letter with its accent): the limit counts those,
+/// and erasing and the caret never split one.
 /// </summary>
 public sealed class InputField : Selectable, ITapHandler
 {
@@ -12,10 +17,14 @@ public sealed class InputField : Selectable, ITapHandler
 
     private string _text = "";
     private int _caret;
+    private char? _pendingHighSurrogate; // the first half of a pair whose second half has not arrived yet
     private float _blinkStart;
 
     /// <summary>The field being typed into, if any.</summary>
     public static InputField? Focused => _focused is { IsActiveAndEnabled: true } f ? f : null;
+
+    /// <summary>Forgets the focused field without ending its edit (its world is gone).</summary>
+    internal static void ForgetFocus() => _focused = null;
 
     /// <summary>Shows the text. Rich text is switched off on it: what the player types is not markup.</summary>
     public Label? TextLabel { get; set; }
@@ -23,7 +32,7 @@ public sealed class InputField : Selectable, ITapHandler
     /// <summary>Shown while the text is empty.</summary>
     public Label? Placeholder { get; set; }
 
-    /// <summary>The most characters the text may hold; 0 for no limit.</summary>
+    /// <summary>The most characters (text elements) the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
@@ -36,11 +45,11 @@ public sealed class InputField : Selectable, ITapHandler
 
     public bool IsFocused => Focused == this;
 
-    /// <summary>Where typing goes, as an index into <see cref="Text"/>.</summary>
+    /// <summary>Where typing goes, as an index into <see cref="Text"/>; always between two characters.</summary>
     public int CaretIndex
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set => _caret = TextElements.Snap(_text, value);
     }
 
     /// <summary>Whether the renderer should draw the caret this frame (focused, and in the visible half of a blink).</summary>
@@ -95,6 +104,7 @@ public sealed class InputField : Selectable, ITapHandler
     {
         if (_focused != this) return;
         _focused = null;
+        _pendingHighSurrogate = null;
         OnEndEdit.Invoke(_text);
     }
 
@@ -110,22 +120,24 @@ public sealed class InputField : Selectable, ITapHandler
     internal void ReceiveKeyboard(char[] typed, Key[] keys)
     {
         bool changed = false;
-        foreach (var c in typed) changed |= Insert(c);
+        foreach (var c in typed) changed |= Type(c);
         foreach (var key in keys)
         {
             if (!IsFocused) break;
             switch (key)
             {
                 case Key.Backspace when _caret > 0:
-                    _text = _text.Remove(--_caret, 1);
+                    int start = TextElements.Previous(_text, _caret);
+                    _text = _text.Remove(start, _caret - start);
+                    _caret = start;
                     changed = true;
                     break;
                 case Key.Delete when _caret < _text.Length:
-                    _text = _text.Remove(_caret, 1);
+                    _text = _text.Remove(_caret, TextElements.Next(_text, _caret) - _caret);
                     changed = true;
                     break;
-                case Key.Left: CaretIndex = _caret - 1; break;
-                case Key.Right: CaretIndex = _caret + 1; break;
+                case Key.Left: _caret = TextElements.Previous(_text, _caret); break;
+                case Key.Right: _caret = TextElements.Next(_text, _caret); break;
                 case Key.Home: _caret = 0; break;
                 case Key.End: _caret = _text.Length; break;
                 case Key.Enter or Key.Escape:
@@ -145,35 +157,69 @@ public sealed class InputField : Selectable, ITapHandler
         OnValueChanged.Invoke(_text);
     }
 
-    private bool Insert(char c)
+    /// <summary>Takes one typed unit; the halves of a pair are joined (they may arrive in different frames).</summary>
+    private bool Type(char c)
     {
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return false;
-        if (!Accepts(c, _caret, _text)) return false;
-        _text = _text.Insert(_caret++, c.ToString());
+        var high = _pendingHighSurrogate;
+        _pendingHighSurrogate = null;
+        if (high != null && !char.IsLowSurrogate(c) || high == null && char.IsLowSurrogate(c))
+            Log.Warning($"Input field '{SceneObject.Name}': dropped half of a character (U+{(int)(high ?? c):X4}).");
+        if (char.IsHighSurrogate(c))
+        {
+            _pendingHighSurrogate = c;
+            return false;
+        }
+        if (char.IsLowSurrogate(c)) return high is { } h && Insert(new string(new[] { h, c }));
+        return Insert(c.ToString());
+    }
+
+    private bool Insert(string codePoint)
+    {
+        if (!Accepts(codePoint, _caret, _text)) return false;
+        var next = _text.Insert(_caret, codePoint);
+        // Counted after inserting: an accent or a joiner can become part of the character before it.
+        if (CharacterLimit > 0 && TextElements.Count(next) > CharacterLimit) return false;
+        _text = next;
+        _caret = TextElements.Snap(_text, _caret + codePoint.Length);
         return true;
     }
 
-    private bool Accepts(char c, int index, string text) => ContentType switch
+    /// <summary>Whether the field takes <paramref name="element"/> (whole code points) at <paramref name="index"/>.</summary>
+    private bool Accepts(string element, int index, string text)
     {
-        InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && index == 0 && !text.StartsWith('-')),
-        _ => !char.IsControl(c),
-    };
+        if (!TextElements.IsWellFormed(element)) return false;
+        foreach (var rune in element.EnumerateRunes())
+        {
+            bool ok = ContentType switch
+            {
+                InputContentType.IntegerNumber => rune.IsAscii && (char.IsAsciiDigit((char)rune.Value)
+                    || (rune.Value == '-' && index == 0 && !text.StartsWith('-'))),
+                _ => !Rune.IsControl(rune),
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
 
     /// <summary>Keeps only what the field accepts; returns whether the stored text changed.</summary>
     private bool SetText(string? value)
     {
         value ??= "";
-        var kept = new System.Text.StringBuilder(value.Length);
-        foreach (var c in value)
+        var kept = new StringBuilder(value.Length);
+        int count = 0;
+        var elements = StringInfo.GetTextElementEnumerator(value);
+        while (elements.MoveNext() && (CharacterLimit <= 0 || count < CharacterLimit))
         {
-            if (CharacterLimit > 0 && kept.Length >= CharacterLimit) break;
-            if (Accepts(c, kept.Length, kept.ToString())) kept.Append(c);
+            var element = elements.GetTextElement();
+            if (!Accepts(element, kept.Length, kept.ToString())) continue;
+            kept.Append(element);
+            count++;
         }
         var clean = kept.ToString();
         if (clean != value) Log.Warning($"Input field '{SceneObject?.Name}': '{value}' does not fit, kept '{clean}'.");
         bool changed = clean != _text;
         _text = clean;
-        _caret = Math.Clamp(_caret, 0, _text.Length);
+        _caret = TextElements.Snap(_text, _caret);
         ShowText();
         return changed;
     }

@@ -7,8 +7,9 @@ namespace Ombrix.Engine;
 /// past an end stretches softly; on release the content springs back, and a flick keeps gliding and slows down.
 /// Content must sit directly under the viewport; its top edge becomes its pivot so it grows downwards.
 /// The viewport needs a raycast-target graphic (a clear image will do) to catch drags between the items.
+/// A press while the content glides stops it and is not a press on the item under the pointer.
 /// </summary>
-public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IScrollHandler
+public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IScrollHandler, IPressCaptureHandler
 {
     private bool _dragging;
     private float _dragStartRaw;
@@ -31,6 +32,9 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
 
     /// <summary>Canvas units scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 120f;
+
+    /// <summary>A glide at least this fast (canvas units per second) is caught by a press, which then taps nothing.</summary>
+    public float CatchSpeed { get; set; } = 50f;
 
     /// <summary>Glide speed in canvas units per second; positive moves the content up.</summary>
     public float Velocity { get; set; }
@@ -86,7 +90,7 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     {
         if (Content == null) return;
         // Size the content from this frame's children before clamping against it.
-        Content.Owner.GetComponent<VerticalLayout>()?.Apply();
+        Content.Owner.GetComponent<VerticalLayout>()?.ApplyIfChanged();
         if (!Measure(out var offset, out var range)) return;
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0) return;
@@ -133,6 +137,14 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
 
     public void OnDragEnd(PointerEvent e) => _dragging = false;
 
+    public bool OnPressCapture(PointerEvent e)
+    {
+        // Slower than this the content looks still, and the player means the item under the finger.
+        bool gliding = !_dragging && MathF.Abs(Velocity) >= CatchSpeed;
+        Velocity = 0;
+        return gliding;
+    }
+
     public void OnScroll(PointerEvent e, float amount)
     {
         if (!Measure(out var offset, out var range)) return;
@@ -151,13 +163,12 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
         if (!Matrix3x2.Invert(view.LocalToCanvas, out var canvasToView)) return false;
         var toView = content.LocalToCanvas * canvasToView;
         var r = content.Rect;
-        float top = float.MinValue, bottom = float.MaxValue;
-        foreach (var corner in new[] { r.Min, r.Max, new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y) })
-        {
-            float y = Vector2.Transform(corner, toView).Y;
-            top = MathF.Max(top, y);
-            bottom = MathF.Min(bottom, y);
-        }
+        // Measured every frame: the corners one by one, without an array.
+        float y0 = Vector2.Transform(r.Min, toView).Y, y1 = Vector2.Transform(r.Max, toView).Y;
+        float y2 = Vector2.Transform(new Vector2(r.X, r.Y + r.Height), toView).Y;
+        float y3 = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), toView).Y;
+        float top = MathF.Max(MathF.Max(y0, y1), MathF.Max(y2, y3));
+        float bottom = MathF.Min(MathF.Min(y0, y1), MathF.Min(y2, y3));
         var viewRect = view.Rect;
         offset = top - viewRect.Max.Y;
         range = MathF.Max(0, (top - bottom) - viewRect.Height);

@@ -12,8 +12,8 @@ public delegate IEnumerator ExtendedAnimationRoutine(float startTime, float anim
 /// </summary>
 public static class AnimationHelper
 {
-    private static readonly AnimationCurve _easeInOut = AnimationCurve.EaseInOut(0, 0, 1, 1);
-    private static readonly Func<float, float> _linear = t => t;
+    private static readonly AnimationCurve EaseInOutCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
+    private static readonly Func<float, float> LinearProgress = t => t;
 
     public static IEnumerator AnimateWithCurve(float animationTime, Action<float>? onProgress, AnimationCurve curve)
     {
@@ -22,18 +22,18 @@ public static class AnimationHelper
 
     public static IEnumerator AnimateEaseInOut(float animationTime, Action<float>? onProgress)
     {
-        yield return AnimateInternal(0, animationTime, onProgress, _easeInOut.Evaluate);
+        yield return AnimateInternal(0, animationTime, onProgress, EaseInOutCurve.Evaluate);
     }
 
     /// <summary>Always starts at 0: <paramref name="startTime"/> is accepted for the common signature only.</summary>
     public static IEnumerator AnimateEaseInOut(float startTime, float animationTime, Action<float>? onProgress)
     {
-        yield return AnimateInternal(0, animationTime, onProgress, _easeInOut.Evaluate);
+        yield return AnimateInternal(0, animationTime, onProgress, EaseInOutCurve.Evaluate);
     }
 
     public static IEnumerator AnimateLinear(float startTime, float animationTime, Action<float>? onProgress)
     {
-        yield return AnimateInternal(startTime, animationTime, onProgress, _linear);
+        yield return AnimateInternal(startTime, animationTime, onProgress, LinearProgress);
     }
 
     public static IEnumerator AnimateLinear(float animationTime, Action<float>? onProgress)
@@ -42,7 +42,7 @@ public static class AnimationHelper
     }
 
     /// <summary>3t² − 2t³ on [0, 1], held at 0 before and 1 after.</summary>
-    public static float EvaluateEaseInOut(float progress) => _easeInOut.Evaluate(progress);
+    public static float EvaluateEaseInOut(float progress) => EaseInOutCurve.Evaluate(progress);
 
     private static IEnumerator AnimateInternal(float startTime, float animationTime, Action<float>? onProgress,
         Func<float, float> progressPrepare)

@@ -1,0 +1,47 @@
+using Ombrix.Desktop;
+using Raylib_cs;
+
+namespace Ombrix.BareWindow;
+
+/// <summary>
+/// The baseline of the window figures: the least a Raylib-cs program does to show a picture, one window and
+/// one full-window texture drawn per frame at 60 frames a second. It writes the game's benchmark report.
+/// </summary>
+public static class Program
+{
+    public static int Main()
+    {
+        var report = BenchReportWriter.FromEnvironment();
+        var (width, height) = report?.Size ?? (540, 960);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Bare window");
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.SetTargetFPS(60);
+
+        var image = Raylib.GenImageGradientLinear(width, height, 0, Color.DarkBlue, Color.SkyBlue);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexture(texture, 0, 0, Color.White);
+            Raylib.EndDrawing();
+            frame++;
+            if (report == null) continue;
+            if (frame == 1) report.FirstFrameShown();
+            if (frame == report.WarmupFrames) report.BeginIdle();
+            if (frame == report.WarmupFrames + report.IdleFrames) report.EndIdle();
+            if (frame >= report.WarmupFrames + report.IdleFrames && report.StayIsOver()) break;
+        }
+
+        report?.Write();
+        Raylib.UnloadTexture(texture);
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ombrix.Bench;
+
+/// <summary>
+/// Start-up, frame cost and memory of the real program in a window, beside a bare Raylib-cs window that draws
+/// one full-window texture per frame. Both are built here in Release and started as separate processes with
+/// the report variables set; without a display an Xvfb of our own is started, or the figures are skipped.
+/// </summary>
+public static class WindowFigures
+{
+    private static int StartupRuns => Figures.Quick ? 2 : 5;
+    private static int SizeRuns => Figures.Quick ? 1 : 3;
+    private static int MemoryRuns => Figures.Quick ? 1 : 3;
+    // How long the memory runs stay on the menu after visiting every tab.
+    private static int StaySeconds => Figures.Quick ? 10 : 60;
+
+    private static readonly string[] Names =
+    {
+        "window-bare-first-frame", "window-first-frame", "window-first-frame-game", "window-bare-cpu-per-frame-540x960",
+        "window-cpu-per-frame-540x960", "window-bare-cpu-per-frame-1080x1920", "window-cpu-per-frame-1080x1920",
+        "window-bare-peak-memory", "window-peak-memory-tour", "window-alloc-per-frame",
+    };
+
+    public static void Run()
+    {
+        if (!Figures.Wanted(Names)) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            SkipAll("the window figures run on Linux (Xvfb)");
+            return;
+        }
+        var repo = FindRepository();
+        string game, bare;
+        try
+        {
+            game = Build(repo, Path.Combine("src", "Ombrix.Desktop", "Ombrix.Desktop.csproj"), "Ombrix");
+            bare = Build(repo, Path.Combine("bench", "Ombrix.BareWindow", "Ombrix.BareWindow.csproj"), "Ombrix.BareWindow");
+        }
+        catch (InvalidOperationException e)
+        {
+            SkipAll(e.Message);
+            return;
+        }
+
+        using var display = Display.Open();
+        if (display.Name == null)
+        {
+            SkipAll(display.Problem!);
+            return;
+        }
+        if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") != null)
+            Console.WriteLine("note: ALSA_CONFIG_PATH is set; a null sound device adds its own CPU use to the game's figures.");
+        try
+        {
+            Measure(game, bare, display.Name);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A machine without GL or sound libraries: say why, and go on with what was measured.
+            foreach (var name in Names.Where(n => !Figures.IsDone(n))) Figures.Skip(name, e.Message);
+        }
+    }
+
+    private static void Measure(string game, string bare, string display)
+    {
+        var bareStart = new List<Report>();
+        var gameStart = new List<Report>();
+        for (int i = 0; i < StartupRuns; i++)
+        {
+            bareStart.Add(Launch(bare, display));
+            gameStart.Add(Launch(game, display));
+        }
+        var bareFirst = new Samples(bareStart.Select(r => r.FirstFrameMs));
+        var gameFirst = new Samples(gameStart.Select(r => r.FirstFrameMs));
+        var gameMenu = new Samples(gameStart.Select(r => r.GameFrameMs));
+        Figures.Print("window-bare-first-frame", bareFirst, "ms");
+        Figures.Print("window-first-frame", gameFirst, "ms", Target.Below(2 * bareFirst.Median, "ms"),
+            note: $"{gameFirst.Median / bareFirst.Median:0.0}x bare; target 2x");
+        Figures.Print("window-first-frame-game", gameMenu, "ms", Target.Below(bareFirst.Median + 500, "ms"),
+            note: "target: bare first frame + 500 ms");
+
+        CpuFigures("540x960", bareStart, gameStart);
+        Figures.Print("window-alloc-per-frame", new Samples(gameStart.Select(r => r.AllocatedPerFrame)), "B/frame",
+            Target.AtMost(0, "B"), note: "main thread, update and render of the idle menu");
+        var bareBig = new List<Report>();
+        var gameBig = new List<Report>();
+        for (int i = 0; i < SizeRuns; i++)
+        {
+            bareBig.Add(Launch(bare, display, size: "1080x1920"));
+            gameBig.Add(Launch(game, display, size: "1080x1920"));
+        }
+        CpuFigures("1080x1920", bareBig, gameBig);
+
+        // Memory only: these runs share the machine, so they run side by side.
+        var bareRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(bare, display, stay: StaySeconds)));
+        var gameRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(game, display, tour: true, stay: StaySeconds)));
+        var memory = bareRuns.Concat(gameRuns).ToArray();
+        try
+        {
+            Task.WaitAll(memory);
+        }
+        catch (AggregateException e) when (e.InnerException is InvalidOperationException inner)
+        {
+            throw inner;
+        }
+        var barePeak = new Samples(memory.Take(MemoryRuns).Select(t => t.Result.PeakMiB));
+        var gamePeak = new Samples(memory.Skip(MemoryRuns).Select(t => t.Result.PeakMiB));
+        Figures.Print("window-bare-peak-memory", barePeak, "MiB", note: $"after {StaySeconds} s");
+        Figures.Print("window-peak-memory-tour", gamePeak, "MiB", Target.Below(barePeak.Median + 80, "MiB"),
+            note: $"every tab visited, then {StaySeconds} s on the menu; target: bare + 80 MiB");
+    }
+
+    private static void CpuFigures(string size, List<Report> bare, List<Report> game)
+    {
+        var bareCpu = new Samples(bare.Select(r => r.CpuPerFrameMs));
+        var gameCpu = new Samples(game.Select(r => r.CpuPerFrameMs));
+        Figures.Print($"window-bare-cpu-per-frame-{size}", bareCpu, "ms", note: $"{Median(bare, r => r.FramesPerSecond):0} fps");
+        Figures.Print($"window-cpu-per-frame-{size}", gameCpu, "ms", Target.Below(2 * bareCpu.Median, "ms"),
+            note: $"{gameCpu.Median / bareCpu.Median:0.0}x bare at {Median(game, r => r.FramesPerSecond):0} fps; idle menu; target 2x");
+    }
+
+    private static double Median(List<Report> reports, Func<Report, double> value) => new Samples(reports.Select(value)).Median;
+
+    private static void SkipAll(string reason)
+    {
+        foreach (var name in Names) Figures.Skip(name, reason);
+    }
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ombrix.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The repository (Ombrix.sln) was not found above the benchmark.");
+    }
+
+    /// <summary>Builds a program in Release and returns its executable.</summary>
+    private static string Build(string repo, string project, string assembly)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "build", project, "-c", "Release", "-nologo", "-v", "q" }) start.ArgumentList.Add(a);
+        using var build = Process.Start(start)!;
+        var output = build.StandardOutput.ReadToEndAsync();
+        var errors = build.StandardError.ReadToEndAsync();
+        build.WaitForExit();
+        if (build.ExitCode != 0)
+            throw new InvalidOperationException($"building {project} failed:\n{output.Result}{errors.Result}");
+        var exe = Path.Combine(repo, Path.GetDirectoryName(project)!, "bin", "Release", "net10.0", assembly);
+        if (!File.Exists(exe)) throw new InvalidOperationException($"the build left no program at {exe}");
+        return exe;
+    }
+
+    /// <summary>Starts a program with the report variables, on a fresh data folder, and reads its report.</summary>
+    private static Report Launch(string exe, string display, string? size = null, bool tour = false, int stay = 0)
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "ombrix-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            var reportPath = Path.Combine(scratch, "report.txt");
+            var start = new ProcessStartInfo(exe)
+            {
+                WorkingDirectory = Path.GetDirectoryName(exe)!,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.Environment["DISPLAY"] = display;
+            start.Environment["OMBRIX_BENCH_REPORT"] = reportPath;
+            start.Environment["OMBRIX_BENCH_FRAMES"] = "120";
+            start.Environment["OMBRIX_BENCH_WARMUP"] = "30";
+            start.Environment["OMBRIX_DATA_DIR"] = Path.Combine(scratch, "data");
+            if (size != null) start.Environment["OMBRIX_BENCH_SIZE"] = size;
+            if (tour) start.Environment["OMBRIX_BENCH_TOUR"] = "1";
+            if (stay > 0) start.Environment["OMBRIX_BENCH_STAY_SECONDS"] = stay.ToString(CultureInfo.InvariantCulture);
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LANG"))) start.Environment["LANG"] = "en_US.UTF-8";
+
+            long launched = DateTime.UtcNow.Ticks;
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new InvalidOperationException($"{Path.GetFileName(exe)} did not finish within two minutes.");
+            }
+            if (process.ExitCode != 0 || !File.Exists(reportPath))
+                throw new InvalidOperationException(
+                    $"{Path.GetFileName(exe)} exited with {process.ExitCode} and no report; its last lines:\n" +
+                    LastLines(output.Result + errors.Result, 12));
+            return Report.Read(reportPath, launched);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static string LastLines(string text, int count) =>
+        string.Join('\n', text.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(count).Select(l => "    " + l.TrimEnd()));
+
+    /// <summary>One program run's report, with times counted from the moment the benchmark started it.</summary>
+    private sealed record Report(double FirstFrameMs, double GameFrameMs, double CpuPerFrameMs, double FramesPerSecond, double PeakMiB,
+        double AllocatedPerFrame)
+    {
+        public static Report Read(string path, long launchedTicks)
+        {
+            var values = File.ReadAllLines(path)
+                .Select(l => l.Split('=', 2))
+                .Where(p => p.Length == 2)
+                .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+            double Since(string key) => values[key] > 0 ? (values[key] - launchedTicks) / TimeSpan.TicksPerMillisecond : double.NaN;
+            double frames = values["idle_frames"];
+            return new Report(
+                Since("first_frame_ticks"),
+                Since("game_frame_ticks"),
+                values["idle_cpu_ms"] / frames,
+                values["idle_wall_ms"] > 0 ? frames / (values["idle_wall_ms"] / 1000) : double.NaN,
+                values["peak_rss_kb"] / 1024,
+                values["idle_allocated_bytes_per_frame"]);
+        }
+    }
+
+    /// <summary>The display the programs open their windows on: the caller's, or an Xvfb started for the run.</summary>
+    private sealed class Display : IDisposable
+    {
+        private Process? _server;
+
+        public string? Name { get; private set; }
+        public string? Problem { get; private set; }
+
+        /// <summary>
+        /// An Xvfb of our own, so the figures come from the same virtual screen on every machine; the caller's
+        /// display only when Xvfb is not installed.
+        /// </summary>
+        public static Display Open()
+        {
+            var display = new Display();
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            var xvfb = FindOnPath("Xvfb");
+            if (xvfb == null)
+            {
+                if (!string.IsNullOrEmpty(existing))
+                {
+                    Console.WriteLine($"note: Xvfb is missing (apt-get install xvfb); the window figures use DISPLAY={existing}.");
+                    display.Name = existing;
+                }
+                else
+                {
+                    display.Problem = "Xvfb is missing and there is no DISPLAY (install it: sudo apt-get install xvfb)";
+                }
+                return display;
+            }
+            // Xvfb picks a free display itself and writes its number once it accepts clients.
+            var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+            // Tall enough for a 1080 x 1920 window.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2048x2048x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var server = Process.Start(start)!;
+            _ = server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(number.Result))
+            {
+                if (!server.HasExited) server.Kill();
+                server.Dispose();
+                display.Problem = "Xvfb could not be started";
+                return display;
+            }
+            display._server = server;
+            display.Name = ":" + number.Result.Trim();
+            Console.WriteLine($"note: started Xvfb on {display.Name} (2048x2048x24) for the window figures.");
+            return display;
+        }
+
+        private static string? FindOnPath(string name) =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+
+        public void Dispose()
+        {
+            if (_server == null) return;
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+            _server.Dispose();
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ombrix.Desktop;
+
+/// <summary>
+/// The figures a windowed program writes for the benchmark when <c>OMBRIX_BENCH_REPORT</c> names a file:
+/// when its first frame and the game's first frame were on screen, the CPU time of a run of idle frames, and
+/// its peak resident memory. Shared word for word by the game and the bare comparison window, so both are
+/// measured the same way. Nothing here runs unless the variable is set.
+/// </summary>
+internal sealed class BenchReportWriter
+{
+    public const string PathVariable = "OMBRIX_BENCH_REPORT";
+
+    private readonly string _path;
+    private long _firstFrameTicks;
+    private long _gameFrameTicks;
+    private TimeSpan _idleCpuStart;
+    private long _idleWallStart;
+    private long _idleAllocatedStart;
+    private double _idleAllocatedPerFrame = -1;
+    private double _idleCpuMs = -1;
+    private double _idleWallMs = -1;
+    private long _stayStart;
+
+    private BenchReportWriter(string path) => _path = path;
+
+    /// <summary>Idle frames to time once the screen under test is up (OMBRIX_BENCH_FRAMES).</summary>
+    public int IdleFrames { get; private init; } = 120;
+
+    /// <summary>Frames to let pass before timing, so start-up work is not counted (OMBRIX_BENCH_WARMUP).</summary>
+    public int WarmupFrames { get; private init; } = 30;
+
+    /// <summary>The window size to open (OMBRIX_BENCH_SIZE, e.g. 1080x1920), or null for the program's own.</summary>
+    public (int Width, int Height)? Size { get; private init; }
+
+    /// <summary>Visit every screen after the timed frames (OMBRIX_BENCH_TOUR=1), for the peak memory.</summary>
+    public bool Tour { get; private init; }
+
+    /// <summary>Seconds to stay on the last screen before the report (OMBRIX_BENCH_STAY_SECONDS), for the peak memory.</summary>
+    public double StaySeconds { get; private init; }
+
+    public static BenchReportWriter? FromEnvironment()
+    {
+        var path = Environment.GetEnvironmentVariable(PathVariable);
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        return new BenchReportWriter(path)
+        {
+            IdleFrames = ReadCount("OMBRIX_BENCH_FRAMES", 120),
+            WarmupFrames = ReadCount("OMBRIX_BENCH_WARMUP", 30),
+            Size = ReadSize(Environment.GetEnvironmentVariable("OMBRIX_BENCH_SIZE")),
+            Tour = Environment.GetEnvironmentVariable("OMBRIX_BENCH_TOUR") == "1",
+            StaySeconds = ReadCount("OMBRIX_BENCH_STAY_SECONDS", 0),
+        };
+    }
+
+    public void FirstFrameShown()
+    {
+        if (_firstFrameTicks == 0) _firstFrameTicks = DateTime.UtcNow.Ticks;
+    }
+
+    public void GameFrameShown()
+    {
+        if (_gameFrameTicks == 0) _gameFrameTicks = DateTime.UtcNow.Ticks;
+    }
+
+    public void BeginIdle()
+    {
+        _idleCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        _idleWallStart = Stopwatch.GetTimestamp();
+        _idleAllocatedStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Ends the timed frames; call on the thread that runs the frames (the allocation count is per thread).</summary>
+    public void EndIdle()
+    {
+        _idleAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _idleAllocatedStart) / (double)IdleFrames;
+        _idleCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _idleCpuStart).TotalMilliseconds;
+        _idleWallMs = Stopwatch.GetElapsedTime(_idleWallStart).TotalMilliseconds;
+    }
+
+    /// <summary>False until <see cref="StaySeconds"/> have passed since the first call; the stay starts there.</summary>
+    public bool StayIsOver()
+    {
+        if (_stayStart == 0) _stayStart = Stopwatch.GetTimestamp();
+        return Stopwatch.GetElapsedTime(_stayStart).TotalSeconds >= StaySeconds;
+    }
+
+    /// <summary>Writes the report (key=value lines); timestamps are UTC ticks, absent ones 0.</summary>
+    public void Write()
+    {
+        var c = CultureInfo.InvariantCulture;
+        File.WriteAllLines(_path, new[]
+        {
+            "first_frame_ticks=" + _firstFrameTicks.ToString(c),
+            "game_frame_ticks=" + _gameFrameTicks.ToString(c),
+            "idle_frames=" + IdleFrames.ToString(c),
+            "idle_cpu_ms=" + _idleCpuMs.ToString("R", c),
+            "idle_wall_ms=" + _idleWallMs.ToString("R", c),
+            "idle_allocated_bytes_per_frame=" + _idleAllocatedPerFrame.ToString("R", c),
+            "peak_rss_kb=" + PeakResidentKb().ToString(c),
+        });
+    }
+
+    private static int ReadCount(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    private static (int, int)? ReadSize(string? text)
+    {
+        var parts = text?.Split('x');
+        if (parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0)
+            return (w, h);
+        return null;
+    }
+
+    private static long PeakResidentKb()
+    {
+        // The kernel's high-water mark counts what the process ever held, also memory it has given back.
+        const string status = "/proc/self/status";
+        if (File.Exists(status))
+        {
+            foreach (var line in File.ReadLines(status))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+    }
+}

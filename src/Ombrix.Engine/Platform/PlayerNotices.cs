@@ -1,0 +1,63 @@
+namespace Ombrix.Engine;
+
+/// <summary>
+/// A short message the player must see, about something the game cannot do for them (keep their progress,
+/// mostly). <see cref="Key"/> names the message in the locale table, <see cref="Text"/> is its English
+/// default, and <see cref="Detail"/> says why in the system's own words (a path, an error).
+/// </summary>
+public sealed record PlayerNotice(string Key, string Text, string Detail);
+
+/// <summary>
+/// The notices raised this session, each key once, in the order raised. The game shows them in the window;
+/// a view polls <see cref="Version"/> each frame, which costs nothing until a notice arrives.
+/// </summary>
+public static class PlayerNotices
+{
+    public const string DataFolderUnavailable = "NoticeDataFolderUnavailable";
+    public const string DataFolderInUse = "NoticeDataFolderInUse";
+    public const string SettingsUnreadable = "NoticeSettingsUnreadable";
+    public const string SettingsNotSaved = "NoticeSettingsNotSaved";
+
+    /// <summary>Each notice's English text, the default when the locale table has none.</summary>
+    public static readonly IReadOnlyDictionary<string, string> EnglishTexts = new Dictionary<string, string>
+    {
+        [DataFolderUnavailable] = "Progress cannot be saved: the data folder cannot be used.",
+        [DataFolderInUse] = "The game is already running with this data folder. Progress made in this window will not be saved.",
+        [SettingsUnreadable] = "Saved progress could not be read. It is left untouched. Progress made now will not be saved.",
+        [SettingsNotSaved] = "Progress could not be saved. The game keeps trying.",
+    };
+
+    private static readonly object Gate = new();
+    private static PlayerNotice[] _raised = [];
+
+    /// <summary>Changes whenever a notice is raised or the list is cleared.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>The notices raised so far, oldest first.</summary>
+    public static IReadOnlyList<PlayerNotice> Current => _raised;
+
+    /// <summary>Adds a notice unless one with the same key was raised already; true when it was added.</summary>
+    public static bool Raise(string key, string detail = "")
+    {
+        var text = EnglishTexts[key];
+        lock (Gate)
+        {
+            foreach (var notice in _raised)
+                if (notice.Key == key) return false;
+            // Copy on write: readers on the main thread hold an array that never changes under them.
+            _raised = [.. _raised, new PlayerNotice(key, text, detail)];
+            Version++;
+            return true;
+        }
+    }
+
+    /// <summary>Forgets every notice: a new session starts (a host opens a new world).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            _raised = [];
+            Version++;
+        }
+    }
+}

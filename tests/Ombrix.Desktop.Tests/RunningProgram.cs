@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Ombrix.Desktop.Tests;
+
+/// <summary>
+/// The real program started as a process of its own, as a player starts it, with its console output kept.
+/// Its window is found on the X display by the process id the window carries; the test reads what the window
+/// shows, clicks it with the XTest extension and closes it as a window manager would (WM_DELETE_WINDOW).
+/// Points are window pixels from the top-left corner.
+/// </summary>
+internal sealed class RunningProgram : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly Process _process;
+    private readonly List<string> _output = new();
+    private readonly nint _display;
+    private nint _window;
+
+    // Xlib's own handler ends the process at the first error, and the window goes away whenever the program
+    // ends: a read or click after that must fail quietly (the test then reports what the program logged).
+    private static readonly X11.ErrorHandler IgnoreErrors = (_, _) => 0;
+
+    private RunningProgram(ProcessStartInfo start)
+    {
+        X11.XSetErrorHandler(IgnoreErrors);
+        _display = X11.XOpenDisplay(null);
+        if (_display == 0) throw new InvalidOperationException("The X display could not be opened.");
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Keep(e.Data);
+        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// Starts the program with <paramref name="environment"/> over the test's own (a null value removes a
+    /// variable), as the unprivileged "nobody" account when <paramref name="asNobody"/> (root reads every file).
+    /// </summary>
+    public static RunningProgram Start(IReadOnlyDictionary<string, string?> environment, bool asNobody = false)
+    {
+        var start = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (asNobody)
+            foreach (var arg in new[] { $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "dotnet" })
+                start.ArgumentList.Add(arg);
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ombrix.dll"));
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        return new RunningProgram(start);
+    }
+
+    public const int Nobody = 65534;
+
+    public static bool IsRoot => OperatingSystem.IsLinux() && geteuid() == 0;
+
+    /// <summary>Gives a file or folder to the "nobody" account (root only).</summary>
+    public static void GiveToNobody(string path)
+    {
+        if (chown(path, Nobody, Nobody) != 0) throw new IOException($"chown '{path}' failed ({Marshal.GetLastPInvokeError()}).");
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output) return string.Join("\n", _output);
+        }
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Waits for the program's window to be on the display; false when it never comes or the program ends.</summary>
+    public bool WaitForWindow() => Poll(() => (_window = FindWindow()) != 0);
+
+    /// <summary>Waits until <paramref name="condition"/> holds while the program runs, up to a minute.</summary>
+    public bool Poll(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Patience)
+        {
+            if (condition()) return true;
+            if (_process.HasExited) return condition();
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>The colour the display shows at a point of the window, as 0xRRGGBB.</summary>
+    public int PixelAt(int x, int y)
+    {
+        var root = X11.XDefaultRootWindow(_display);
+        X11.XTranslateCoordinates(_display, _window, root, x, y, out var rootX, out var rootY, out _);
+        var image = X11.XGetImage(_display, root, rootX, rootY, 1, 1, ~0UL, X11.ZPixmap);
+        if (image == 0) return -1;
+        var pixel = (int)(X11.XGetPixel(image, 0, 0) & 0xFFFFFF);
+        X11.XDestroyImage(image);
+        return pixel;
+    }
+
+    /// <summary>Presses and releases the left button over a point of the window, through the X server.</summary>
+    public void Click(int x, int y)
+    {
+        var root = X11.XDefaultRootWindow(_display);
+        X11.XTranslateCoordinates(_display, _window, root, x, y, out var rootX, out var rootY, out _);
+        X11.XTestFakeMotionEvent(_display, -1, rootX, rootY, 0);
+        X11.XTestFakeButtonEvent(_display, 1, 1, 0);
+        X11.XTestFakeButtonEvent(_display, 1, 0, 30);
+        X11.XFlush(_display);
+    }
+
+    /// <summary>Asks the window to close, as the window manager's close button does.</summary>
+    public void Close()
+    {
+        var message = new X11.XClientMessageEvent
+        {
+            type = X11.ClientMessage,
+            window = _window,
+            message_type = X11.XInternAtom(_display, "WM_PROTOCOLS", false),
+            format = 32,
+            data0 = (long)X11.XInternAtom(_display, "WM_DELETE_WINDOW", false),
+        };
+        X11.XSendEvent(_display, _window, false, 0, ref message);
+        X11.XFlush(_display);
+    }
+
+    /// <summary>Waits for the program to end; its exit code, or null when it is still running after a minute.</summary>
+    public int? WaitForExit()
+    {
+        if (!_process.WaitForExit(Patience)) return null;
+        _process.WaitForExit(); // the output readers finish too
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+        X11.XCloseDisplay(_display);
+    }
+
+    private void Keep(string? line)
+    {
+        if (line != null) lock (_output) _output.Add(line);
+    }
+
+    /// <summary>The top-level window whose _NET_WM_PID is the program's, or 0.</summary>
+    private nint FindWindow()
+    {
+        var pidAtom = X11.XInternAtom(_display, "_NET_WM_PID", false);
+        X11.XQueryTree(_display, X11.XDefaultRootWindow(_display), out _, out _, out var children, out var count);
+        nint found = 0;
+        for (int i = 0; i < count && found == 0; i++)
+        {
+            var window = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+            if (X11.XGetWindowProperty(_display, window, pidAtom, 0, 1, false, X11.XA_CARDINAL, out _, out _,
+                    out var items, out _, out var value) != 0 || value == 0) continue;
+            if (items == 1 && Marshal.ReadInt64(value) == _process.Id) found = window;
+            X11.XFree(value);
+        }
+        if (children != 0) X11.XFree(children);
+        return found;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern uint geteuid();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int chown(string path, int owner, int group);
+
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+        public const int ZPixmap = 2;
+        public const int ClientMessage = 33;
+        public const nint XA_CARDINAL = 6;
+
+        [StructLayout(LayoutKind.Sequential)]
+        public struct XClientMessageEvent
+        {
+            public int type;
+            public nint serial;
+            public int send_event;
+            public nint display;
+            public nint window;
+            public nint message_type;
+            public int format;
+            public long data0, data1, data2, data3, data4;
+            // XEvent is a union of 24 longs; the rest is padding the server never reads.
+            public long pad0, pad1, pad2, pad3, pad4, pad5, pad6, pad7, pad8, pad9, pad10, pad11;
+        }
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        public delegate int ErrorHandler(nint display, nint error);
+
+        [DllImport(Lib)] public static extern nint XSetErrorHandler(ErrorHandler handler);
+        [DllImport(Lib)] public static extern nint XOpenDisplay(string? name);
+        [DllImport(Lib)] public static extern int XCloseDisplay(nint display);
+        [DllImport(Lib)] public static extern nint XDefaultRootWindow(nint display);
+        [DllImport(Lib)] public static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
+        [DllImport(Lib)] public static extern int XFlush(nint display);
+        [DllImport(Lib)] public static extern int XFree(nint data);
+
+        [DllImport(Lib)]
+        public static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out int count);
+
+        [DllImport(Lib)]
+        public static extern int XGetWindowProperty(nint display, nint window, nint property, long offset, long length,
+            bool delete, nint type, out nint actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out nint value);
+
+        [DllImport(Lib)]
+        public static extern bool XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
+
+        [DllImport(Lib)]
+        public static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
+
+        [DllImport(Lib)] public static extern ulong XGetPixel(nint image, int x, int y);
+        [DllImport(Lib)] public static extern int XDestroyImage(nint image);
+
+        [DllImport(Lib)]
+        public static extern int XSendEvent(nint display, nint window, bool propagate, long mask, ref XClientMessageEvent e);
+
+        [DllImport("libXtst.so.6")]
+        public static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+
+        [DllImport("libXtst.so.6")]
+        public static extern int XTestFakeButtonEvent(nint display, uint button, int press, ulong delay);
+    }
+}

@@ -56,34 +56,56 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     [WindowFact]
-    public void A_picture_drawn_near_full_size_gets_no_mipmaps_and_one_drawn_small_gets_them_after_its_first_frame()
+    public void A_picture_drawn_near_full_size_gets_no_mipmaps_and_one_also_drawn_small_gets_them_after_its_first_frame()
     {
-        var stripes = Stripes(256);
+        var shared = Stripes(256);
         var full = Picture.Solid(256, 256, Color.White, "full");
         using var host = DesktopHost.Open(Options() with
         {
             Boot = world => BootWith(world, canvas =>
             {
                 // 540 x 960 is the reference canvas halved: 128 canvas units are 64 pixels, a quarter of 256.
-                Panel(canvas, "Small", new Vector2(300, 1600), new Vector2(128, 128), Color.White).Texture = stripes;
-                Panel(canvas, "Full", new Vector2(700, 1400), new Vector2(512, 512), Color.White).Texture = full;
+                Panel(canvas, "Small", new Vector2(300, 1600), new Vector2(128, 128), Color.White).Texture = shared;
+                Panel(canvas, "Large", new Vector2(700, 1400), new Vector2(512, 512), Color.White).Texture = shared;
+                Panel(canvas, "Full", new Vector2(700, 600), new Vector2(512, 512), Color.White).Texture = full;
             }),
         });
         host.Frame();
         var textures = host.Renderer.Textures;
-        Assert.Equal(1, textures.MipmapLevels(stripes));
+        Assert.Equal(1, textures.MipmapLevels(shared));
         Assert.Equal(1, textures.MipmapLevels(full));
 
         for (int i = 0; i < 3; i++) host.Frame();
-        Assert.Equal(9, textures.MipmapLevels(stripes));
+        Assert.Equal(9, textures.MipmapLevels(shared));
+        Assert.Equal(256, textures.TextureWidth(shared));
         Assert.Equal(1, textures.MipmapLevels(full));
-        // One-texel stripes shrunk four times average to grey instead of shimmering black and white.
-        var screen = new ScreenProbe(host.CaptureScreen());
-        for (int x = -20; x <= 20; x += 5)
+        AssertGreyAround(new ScreenProbe(host.CaptureScreen()), new Vector2(150, 800));
+    }
+
+    [WindowFact]
+    public void A_picture_only_drawn_at_half_size_or_less_is_uploaded_reduced_and_again_in_full_when_drawn_larger()
+    {
+        var stripes = Stripes(256);
+        Image? panel = null;
+        using var host = DesktopHost.Open(Options() with
         {
-            var c = screen.At(new Vector2(150 + x, 800));
-            Assert.True(ScreenProbe.Near(c, new Color(0.5f, 0.5f, 0.5f), 0.1f), $"At x {150 + x}: {ScreenProbe.Describe(c)}");
-        }
+            Boot = world => BootWith(world, canvas =>
+            {
+                panel = Panel(canvas, "Small", new Vector2(300, 1600), new Vector2(128, 128), Color.White);
+                panel.Texture = stripes;
+            }),
+        });
+        host.Frame();
+        var textures = host.Renderer.Textures;
+        // Drawn at a quarter: halved twice, so a texel is a pixel again, and nothing left to mipmap.
+        Assert.Equal(64, textures.TextureWidth(stripes));
+        for (int i = 0; i < 3; i++) host.Frame();
+        Assert.Equal(1, textures.MipmapLevels(stripes));
+        AssertGreyAround(new ScreenProbe(host.CaptureScreen()), new Vector2(150, 800));
+
+        panel!.SceneObject.Rect!.SizeDelta = new Vector2(512, 512);
+        host.Frame();
+        Assert.Equal(256, textures.TextureWidth(stripes));
     }
 
     [WindowFact]
@@ -135,6 +157,16 @@ public sealed class RenderCostWindowTests : WindowTestBase
         var screen = new ScreenProbe(host.CaptureScreen());
         int white = screen.Count(new Rect(0, 960 - 200, 540, 80), c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f);
         Assert.True(white > 500, $"Only {white} pixels of the spilling text were drawn.");
+    }
+
+    /// <summary>One-texel stripes shrunk four times average to grey instead of shimmering black and white.</summary>
+    private static void AssertGreyAround(ScreenProbe screen, Vector2 center)
+    {
+        for (int x = -20; x <= 20; x += 5)
+        {
+            var c = screen.At(center + new Vector2(x, 0));
+            Assert.True(ScreenProbe.Near(c, new Color(0.5f, 0.5f, 0.5f), 0.1f), $"At x {center.X + x}: {ScreenProbe.Describe(c)}");
+        }
     }
 
     /// <summary>A clear scene with the main camera and one canvas, filled in by <paramref name="fill"/>.</summary>

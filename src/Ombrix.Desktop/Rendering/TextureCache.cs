@@ -13,6 +13,9 @@ namespace Ombrix.Desktop.Rendering;
 /// Textures start without mipmaps: drawn at half size or more, bilinear filtering already reads every texel,
 /// and on software GL generating mipmaps is the slowest part of a first frame. A picture drawn smaller than
 /// that gets its mipmaps built on the CPU at the start of a later frame, one picture per frame.
+/// A picture only ever drawn at half its size or less (the 1080 x 1920 backdrop in a 540 x 960 window) is
+/// uploaded halved, as often as that still leaves about a texel per pixel: software GL samples a texture
+/// drawn 1:1 much faster, and the copy takes a quarter of the memory. Drawn larger later, it is uploaded again.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -22,11 +25,20 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The scale to pass for pictures seen at any size (the world pass): they always get mipmaps.</summary>
     public const float Minified = 0f;
 
+    /// <summary>How far a reduced copy may be stretched on screen (a little blur is not seen; a window a few pixels off 540 wide is common).</summary>
+    private const float ReducedStretch = 1.05f;
+
+    /// <summary>Pictures are not reduced below this many texels on a side.</summary>
+    private const int MinReducedSide = 16;
+
     private sealed class GpuTexture
     {
         public required TextureCache Cache;
         public required Picture Picture;
         public Texture2D Texture;
+
+        /// <summary>Halvings of the picture in the texture: 0 is full size.</summary>
+        public int Level;
         public int Version;
         public bool Unloaded;
         public bool WantsMipmaps;
@@ -46,26 +58,33 @@ internal sealed class TextureCache : IDisposable
     public int MipmapLevels(Picture picture) =>
         picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this ? gpu.Texture.Mipmaps : 0;
 
+    /// <summary>The width of a picture's texture here (smaller than the picture's when reduced), or 0 when it has none here.</summary>
+    public int TextureWidth(Picture picture) =>
+        picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this ? gpu.Texture.Width : 0;
+
     /// <summary>
     /// The texture of a picture, uploading or refreshing it first; null for a disposed picture.
-    /// <paramref name="pixelsPerTexel"/> is how large it is drawn (1 = texel for pixel): smaller than
-    /// <see cref="MipmapBelow"/> queues its mipmaps for a later frame.
+    /// <paramref name="pixelsPerTexel"/> is how large it is drawn (1 = texel for pixel; <see cref="Minified"/>
+    /// for any size): it decides how far the upload may be reduced, and drawn smaller than
+    /// <see cref="MipmapBelow"/> of the texture queues its mipmaps for a later frame.
     /// </summary>
     public Texture2D? Get(Picture? picture, float pixelsPerTexel = 1f)
     {
         if (picture == null || picture.IsDisposed) return null;
+        int level = ReductionFor(picture, pixelsPerTexel);
         if (picture.RendererData is not GpuTexture { Unloaded: false } gpu || gpu.Cache != this)
         {
-            gpu = new GpuTexture { Cache = this, Picture = picture, Texture = Upload(picture), Version = picture.Version };
+            gpu = new GpuTexture { Cache = this, Picture = picture, Level = level, Texture = Upload(picture, level), Version = picture.Version };
             picture.RendererData = gpu;
             _live.Add(gpu);
             picture.Disposed += _onDisposed;
         }
-        else if (gpu.Version != picture.Version)
+        else if (gpu.Version != picture.Version || level < gpu.Level)
         {
-            Refresh(picture, gpu);
+            // A copy is never reduced further once made: a picture that grows and shrinks again would re-upload every time.
+            Refresh(picture, gpu, Math.Min(level, gpu.Level));
         }
-        if (pixelsPerTexel < MipmapBelow && !gpu.WantsMipmaps)
+        if (pixelsPerTexel * (1 << gpu.Level) < MipmapBelow && !gpu.WantsMipmaps)
         {
             gpu.WantsMipmaps = true;
             QueueMipmaps(gpu);
@@ -133,8 +152,20 @@ internal sealed class TextureCache : IDisposable
         _live.Remove(gpu);
     }
 
-    private static unsafe Texture2D Upload(Picture picture)
+    /// <summary>How many times a picture drawn at <paramref name="pixelsPerTexel"/> can be halved and still have about a texel per pixel.</summary>
+    private static int ReductionFor(Picture picture, float pixelsPerTexel)
     {
+        if (pixelsPerTexel <= 0) return 0;
+        int level = 0;
+        while (pixelsPerTexel * (2 << level) <= ReducedStretch &&
+               picture.Width >> (level + 1) >= MinReducedSide && picture.Height >> (level + 1) >= MinReducedSide)
+            level++;
+        return level;
+    }
+
+    private static unsafe Texture2D Upload(Picture picture, int level)
+    {
+        if (level > 0) return UploadReduced(picture, level);
         Texture2D texture;
         fixed (byte* pixels = picture.Pixels)
         {
@@ -153,14 +184,37 @@ internal sealed class TextureCache : IDisposable
         return texture;
     }
 
-    private void Refresh(Picture picture, GpuTexture gpu)
+    /// <summary>Uploads the picture halved <paramref name="level"/> times, as the mipmap level of that number.</summary>
+    private static unsafe Texture2D UploadReduced(Picture picture, int level)
     {
-        if (gpu.Texture.Mipmaps > 1)
+        int width = picture.Width, height = picture.Height;
+        var (w, h) = Mipmaps.LevelSize(width, height, level);
+        nuint size = (nuint)Mipmaps.LevelOffset(width, height, level + 1);
+        byte* chain = (byte*)NativeMemory.Alloc(size);
+        try
         {
-            // The old levels show the old pixels: start over from one level and build them again.
+            Mipmaps.Build(picture.Pixels, width, height, new Span<byte>(chain, (int)size), level + 1);
+            uint id = Rlgl.LoadTexture(chain + Mipmaps.LevelOffset(width, height, level), w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+    }
+
+    private void Refresh(Picture picture, GpuTexture gpu, int level)
+    {
+        if (gpu.Texture.Mipmaps > 1 || level > 0 || gpu.Level > 0)
+        {
+            // The old levels show the old pixels (or the wrong size): upload again and build the levels again.
             Raylib.UnloadTexture(gpu.Texture);
-            gpu.Texture = Upload(picture);
-            QueueMipmaps(gpu);
+            gpu.Level = level;
+            gpu.Texture = Upload(picture, level);
+            if (gpu.WantsMipmaps) QueueMipmaps(gpu);
         }
         else
         {
@@ -180,7 +234,9 @@ internal sealed class TextureCache : IDisposable
         var picture = gpu.Picture;
         int width = picture.Width, height = picture.Height;
         int levels = Mipmaps.LevelCount(width, height);
-        if (levels <= 1) return;
+        // A reduced texture's chain starts at its own level.
+        var (top, topHeight) = Mipmaps.LevelSize(width, height, gpu.Level);
+        if (levels - gpu.Level <= 1) return;
         nuint size = (nuint)Mipmaps.ChainBytes(width, height);
         // Native memory: the chain is needed only for the upload, and a managed buffer this large would
         // wait in the large-object heap for a full collection.
@@ -188,10 +244,11 @@ internal sealed class TextureCache : IDisposable
         try
         {
             Mipmaps.Build(picture.Pixels, width, height, new Span<byte>(chain, (int)size));
-            uint id = Rlgl.LoadTexture(chain, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+            uint id = Rlgl.LoadTexture(chain + Mipmaps.LevelOffset(width, height, gpu.Level), top, topHeight,
+                PixelFormat.UncompressedR8G8B8A8, levels - gpu.Level);
             if (id == 0) return;
             Raylib.UnloadTexture(gpu.Texture);
-            gpu.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu.Texture = new Texture2D { Id = id, Width = top, Height = topHeight, Mipmaps = levels - gpu.Level, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
         }
@@ -213,23 +270,33 @@ internal static class Mipmaps
         return levels;
     }
 
-    public static long ChainBytes(int width, int height)
+    public static long ChainBytes(int width, int height) => LevelOffset(width, height, LevelCount(width, height));
+
+    /// <summary>Where a level starts in the chain, in bytes (the levels above it, added up).</summary>
+    public static long LevelOffset(int width, int height, int level)
     {
         long bytes = 0;
-        for (int i = 0, w = width, h = height; i < LevelCount(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int i = 0, w = width, h = height; i < level; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             bytes += (long)w * h * 4;
         return bytes;
     }
 
+    public static (int Width, int Height) LevelSize(int width, int height, int level)
+    {
+        for (int i = 0; i < level; i++) (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+        return (width, height);
+    }
+
     /// <summary>
-    /// Writes level 0 (the picture) and every smaller level into <paramref name="chain"/>. Colour is averaged
-    /// weighted by alpha, so clear texels (often black) do not darken the edges of what is drawn.
+    /// Writes level 0 (the picture) and the smaller levels, at most <paramref name="levels"/> in all, into
+    /// <paramref name="chain"/>. Colour is averaged weighted by alpha, so clear texels (often black) do not
+    /// darken the edges of what is drawn.
     /// </summary>
-    public static void Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    public static void Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain, int levels = int.MaxValue)
     {
         pixels[..(width * height * 4)].CopyTo(chain);
         int offset = 0, w = width, h = height;
-        while (w > 1 || h > 1)
+        for (int level = 1; level < levels && (w > 1 || h > 1); level++)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
             var src = chain.Slice(offset, w * h * 4);

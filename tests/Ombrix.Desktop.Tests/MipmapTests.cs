@@ -31,4 +31,22 @@ public class MipmapTests
         Assert.Equal(levels, Mipmaps.LevelCount(width, height));
         Assert.Equal(bytes, Mipmaps.ChainBytes(width, height));
     }
+
+    [Theory]
+    [InlineData(8, 8, 1)]
+    [InlineData(8, 8, 3)]
+    [InlineData(7, 3, 2)]
+    public void A_reduced_copy_is_the_chain_without_its_full_size_level(int width, int height, int levels)
+    {
+        var random = new Random(width * 31 + height);
+        var pixels = new byte[width * height * 4];
+        random.NextBytes(pixels);
+        var chain = new byte[Mipmaps.ChainBytes(width, height)];
+        Mipmaps.Build(pixels, width, height, chain);
+
+        long full = width * height * 4;
+        var reduced = new byte[Mipmaps.LevelOffset(width, height, levels + 1) - full];
+        Mipmaps.Reduce(pixels, width, height, reduced, levels);
+        Assert.Equal(chain[(int)full..(int)(full + reduced.Length)], reduced);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ombrix.Engine;
 using Raylib_cs;
@@ -189,12 +190,14 @@ internal sealed class TextureCache : IDisposable
     {
         int width = picture.Width, height = picture.Height;
         var (w, h) = Mipmaps.LevelSize(width, height, level);
-        nuint size = (nuint)Mipmaps.LevelOffset(width, height, level + 1);
+        // Levels 1 to the one wanted, without a copy of the picture itself.
+        long full = (long)width * height * 4;
+        nuint size = (nuint)(Mipmaps.LevelOffset(width, height, level + 1) - full);
         byte* chain = (byte*)NativeMemory.Alloc(size);
         try
         {
-            Mipmaps.Build(picture.Pixels, width, height, new Span<byte>(chain, (int)size), level + 1);
-            uint id = Rlgl.LoadTexture(chain + Mipmaps.LevelOffset(width, height, level), w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            Mipmaps.Reduce(picture.Pixels, width, height, new Span<byte>(chain, (int)size), level);
+            uint id = Rlgl.LoadTexture(chain + (Mipmaps.LevelOffset(width, height, level) - full), w, h, PixelFormat.UncompressedR8G8B8A8, 1);
             var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -292,6 +295,8 @@ internal static class Mipmaps
     /// <paramref name="chain"/>. Colour is averaged weighted by alpha, so clear texels (often black) do not
     /// darken the edges of what is drawn.
     /// </summary>
+    // Optimised from the first call: it runs once per picture, often in a first frame, where unoptimised code is several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain, int levels = int.MaxValue)
     {
         pixels[..(width * height * 4)].CopyTo(chain);
@@ -299,32 +304,47 @@ internal static class Mipmaps
         for (int level = 1; level < levels && (w > 1 || h > 1); level++)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            var src = chain.Slice(offset, w * h * 4);
-            var dst = chain.Slice(offset + w * h * 4, nw * nh * 4);
-            for (int y = 0; y < nh; y++)
-            {
-                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-                for (int x = 0; x < nw; x++)
-                {
-                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
-                    int wa = src[a + 3], wb = src[b + 3], wc = src[c + 3], wd = src[d + 3];
-                    int alphaSum = wa + wb + wc + wd;
-                    int o = (y * nw + x) * 4;
-                    if (alphaSum == 0)
-                    {
-                        for (int k = 0; k < 3; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) / 4);
-                        dst[o + 3] = 0;
-                        continue;
-                    }
-                    for (int k = 0; k < 3; k++)
-                        dst[o + k] = (byte)((src[a + k] * wa + src[b + k] * wb + src[c + k] * wc + src[d + k] * wd + alphaSum / 2) / alphaSum);
-                    dst[o + 3] = (byte)((alphaSum + 2) / 4);
-                }
-            }
+            Halve(chain.Slice(offset, w * h * 4), w, h, chain.Slice(offset + w * h * 4, nw * nh * 4), nw, nh);
             offset += w * h * 4;
             w = nw;
             h = nh;
+        }
+    }
+
+    /// <summary>Writes levels 1 to <paramref name="levels"/> of the chain (without level 0) into <paramref name="chain"/>.</summary>
+    public static void Reduce(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain, int levels)
+    {
+        int nw = Math.Max(1, width / 2), nh = Math.Max(1, height / 2);
+        Halve(pixels, width, height, chain[..(nw * nh * 4)], nw, nh);
+        Build(chain[..(nw * nh * 4)], nw, nh, chain, levels);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh)
+    {
+        for (int y = 0; y < nh; y++)
+        {
+            int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
+                int wa = src[a + 3], wb = src[b + 3], wc = src[c + 3], wd = src[d + 3];
+                int alphaSum = wa + wb + wc + wd;
+                int o = (y * nw + x) * 4;
+                if (alphaSum == 4 * 255 || alphaSum == 0)
+                {
+                    // All opaque (most of a picture) or all clear: a plain average.
+                    dst[o] = (byte)((src[a] + src[b] + src[c] + src[d] + 2) >> 2);
+                    dst[o + 1] = (byte)((src[a + 1] + src[b + 1] + src[c + 1] + src[d + 1] + 2) >> 2);
+                    dst[o + 2] = (byte)((src[a + 2] + src[b + 2] + src[c + 2] + src[d + 2] + 2) >> 2);
+                    dst[o + 3] = (byte)(alphaSum >> 2);
+                    continue;
+                }
+                for (int k = 0; k < 3; k++)
+                    dst[o + k] = (byte)((src[a + k] * wa + src[b + k] * wb + src[c + k] * wc + src[d + k] * wd + alphaSum / 2) / alphaSum);
+                dst[o + 3] = (byte)((alphaSum + 2) / 4);
+            }
         }
     }
 }

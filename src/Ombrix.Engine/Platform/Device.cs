@@ -34,7 +34,7 @@ public static class Device
     /// <summary>The operating system's language code, a lower-case ISO 639 code such as "da".</summary>
     public static string OsLanguageCode
     {
-        get => _osLanguageOverride ?? CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        get => _osLanguageOverride ?? CodeOf(CultureInfo.CurrentUICulture);
         set => _osLanguageOverride = value;
     }
 
@@ -44,9 +44,14 @@ public static class Device
         _osLanguageOverride = null;
     }
 
+    // The C and POSIX locales give the invariant culture, whose code "iv" names no language: English is what
+    // such a system shows, so the game takes it too rather than looking for an "IV" column.
+    private static string CodeOf(CultureInfo culture) =>
+        culture.Name.Length == 0 ? "en" : culture.TwoLetterISOLanguageName;
+
     public static SystemLanguage FromCulture(CultureInfo culture)
     {
-        var code = culture.TwoLetterISOLanguageName;
+        var code = CodeOf(culture);
         if (code == "zh")
         {
             var name = culture.Name;

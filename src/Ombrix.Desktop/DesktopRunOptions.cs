@@ -21,7 +21,12 @@ public sealed record DesktopRunOptions
     public string Title { get; init; } = "Ombrix";
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+
+    /// <summary>
+    /// Ask for a 4x multisampled window. Off by default: the renderer smooths shape edges itself, and on
+    /// software GL a multisampled framebuffer costs about two cores and a slower window open.
+    /// </summary>
+    public bool Msaa { get; init; }
 
     /// <summary>When set, every frame covers exactly this many seconds (tests); otherwise the real frame time, at most 0.1 s.</summary>
     public float? FixedDeltaSeconds { get; init; }

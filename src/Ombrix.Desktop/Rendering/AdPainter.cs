@@ -16,8 +16,23 @@ internal sealed class AdPainter
     private static readonly Engine.Color Accent = Engine.Color.Hex("#F2B431");
     private static readonly Engine.Color CardTop = Engine.Color.Hex("#2D3A66");
     private static readonly Engine.Color CardBottom = Engine.Color.Hex("#161C33");
+    private static readonly Engine.Color CtaBottom = Engine.Color.Hex("#E0962A");
+    private static readonly Engine.Color Ink = Engine.Color.Hex("#1B1B1B");
+    private static readonly Engine.Color BodyText = Engine.Color.Hex("#C9D1EA");
+
+    private readonly record struct LayoutKey(string Text, float Width, float Height, float Size, bool Bold, TextAlign Align,
+        TextVerticalAlign VAlign, int FontGeneration);
+
+    /// <summary>The countdown's numbers, made once.</summary>
+    private static readonly string[] Seconds = Enumerable.Range(0, 100).Select(i => i.ToString()).ToArray();
 
     private readonly TextPainter _text;
+
+    /// <summary>Layouts of the texts on screen: an ad stays up for many frames, so its texts are laid out once.</summary>
+    private readonly Dictionary<LayoutKey, TextLayoutResult> _layouts = new();
+
+    private HouseAd _bannerContent;
+    private string _bannerText = "";
 
     public AdPainter(TextPainter text) => _text = text;
 
@@ -27,34 +42,37 @@ internal sealed class AdPainter
         var r = BannerSlot.GetRect(screen);
         float top = screen.Y - (r.Y + r.Height);
         var strip = new RlRect(r.X, top, r.Width, r.Height);
-        Shapes.Fill(Shapes.RoundedRect(strip.X, strip.Y, strip.Width, strip.Height, 0, 1),
-            new Paint(strip, CardBottom.ToRl(), CardTop.ToRl()));
+        Fill(strip, 0, new Paint(strip, CardBottom.ToRl(), CardTop.ToRl()));
         float pad = r.Height * 0.2f;
         var tag = new RlRect(strip.X + pad, strip.Y + pad, r.Height * 0.9f, r.Height - 2 * pad);
-        Shapes.Fill(Shapes.RoundedRect(tag.X, tag.Y, tag.Width, tag.Height, tag.Height * 0.25f, 4), Paint.Solid(tag, Accent.ToRl()));
-        Text("Ad", tag, tag.Height * 0.55f, true, TextAlign.Center, Engine.Color.Hex("#1B1B1B"));
+        Fill(tag, tag.Height * 0.25f, Paint.Solid(tag, Accent.ToRl()));
+        Text("Ad", tag, tag.Height * 0.55f, true, TextAlign.Center, Ink);
         var content = BannerSlot.Content;
+        if (content != _bannerContent || _bannerText.Length == 0)
+        {
+            _bannerContent = content;
+            _bannerText = $"{content.Headline}  ·  {content.CallToAction}";
+        }
         var textBox = new RlRect(tag.X + tag.Width + pad, strip.Y, strip.Width - tag.Width - 3 * pad, strip.Height);
-        Text($"{content.Headline}  ·  {content.CallToAction}", textBox, r.Height * 0.34f, true, TextAlign.Left, Engine.Color.White);
+        Text(_bannerText, textBox, r.Height * 0.34f, true, TextAlign.Left, Engine.Color.White);
     }
 
     public void DrawOverlay(Vector2 screen)
     {
         if (AdOverlay.Active is not { } ad) return;
         float unit = MathF.Min(screen.X / 1080f, screen.Y / 1920f);
-        Shapes.Fill(Shapes.RoundedRect(0, 0, screen.X, screen.Y, 0, 1),
-            Paint.Solid(new RlRect(0, 0, screen.X, screen.Y), new RlColor((byte)6, (byte)8, (byte)16, (byte)225)));
+        var whole = new RlRect(0, 0, screen.X, screen.Y);
+        Fill(whole, 0, Paint.Solid(whole, new RlColor((byte)6, (byte)8, (byte)16, (byte)225)), smooth: false);
 
         float w = MathF.Min(screen.X * 0.86f, 940 * unit), h = MathF.Min(screen.Y * 0.62f, 1150 * unit);
         var card = new RlRect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
         float radius = 48 * unit;
-        Shapes.Fill(Shapes.RoundedRect(card.X, card.Y, card.Width, card.Height, radius, Shapes.SegmentsFor(radius)),
-            new Paint(card, CardBottom.ToRl(), CardTop.ToRl()));
+        Fill(card, radius, new Paint(card, CardBottom.ToRl(), CardTop.ToRl()));
         float pad = 60 * unit;
 
         var badge = new RlRect(card.X + pad, card.Y + pad, 150 * unit, 64 * unit);
-        Shapes.Fill(Shapes.RoundedRect(badge.X, badge.Y, badge.Width, badge.Height, 18 * unit, 4), Paint.Solid(badge, Accent.ToRl()));
-        Text(ad.Kind == AdKind.Rewarded ? "Reward" : "Ad", badge, 36 * unit, true, TextAlign.Center, Engine.Color.Hex("#1B1B1B"));
+        Fill(badge, 18 * unit, Paint.Solid(badge, Accent.ToRl()));
+        Text(ad.Kind == AdKind.Rewarded ? "Reward" : "Ad", badge, 36 * unit, true, TextAlign.Center, Ink);
 
         var cta = new RlRect(card.X + card.Width * 0.18f, card.Y + card.Height - pad - 130 * unit, card.Width * 0.64f, 130 * unit);
         // Headline and body share the room between the badge and the button, centred in it.
@@ -64,11 +82,10 @@ internal sealed class AdPainter
         var headline = new RlRect(card.X + pad, blockTop, card.Width - 2 * pad, headlineHeight);
         Text(ad.Headline, headline, 78 * unit, true, TextAlign.Center, Engine.Color.White, TextVerticalAlign.Bottom);
         var body = new RlRect(card.X + pad, headline.Y + headline.Height + 24 * unit, card.Width - 2 * pad, bodyHeight);
-        Text(ad.Body, body, 46 * unit, false, TextAlign.Center, Engine.Color.Hex("#C9D1EA"), TextVerticalAlign.Top);
+        Text(ad.Body, body, 46 * unit, false, TextAlign.Center, BodyText, TextVerticalAlign.Top);
 
-        Shapes.Fill(Shapes.RoundedRect(cta.X, cta.Y, cta.Width, cta.Height, cta.Height / 2, Shapes.SegmentsFor(cta.Height / 2)),
-            new Paint(cta, Engine.Color.Hex("#E0962A").ToRl(), Accent.ToRl()));
-        Text(ad.CallToAction, cta, 50 * unit, true, TextAlign.Center, Engine.Color.Hex("#1B1B1B"));
+        Fill(cta, cta.Height / 2, new Paint(cta, CtaBottom.ToRl(), Accent.ToRl()));
+        Text(ad.CallToAction, cta, 50 * unit, true, TextAlign.Center, Ink);
 
         DrawCloseControl(ad, screen);
     }
@@ -80,48 +97,77 @@ internal sealed class AdPainter
         var box = new RlRect(r.X, screen.Y - (r.Y + r.Height), r.Width, r.Height);
         var center = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
         float radius = box.Width / 2;
-        var disc = Shapes.RoundedRect(box.X, box.Y, box.Width, box.Height, radius, 12);
-        Shapes.Fill(disc, Paint.Solid(box, new RlColor((byte)0, (byte)0, (byte)0, (byte)170)));
+        Fill(box, radius, Paint.Solid(box, new RlColor((byte)0, (byte)0, (byte)0, (byte)170)));
 
         if (!ad.CountdownEnded && ad.Duration > 0)
         {
             float thickness = MathF.Max(3, radius * 0.16f);
             float left = ad.SecondsLeft / ad.Duration;
-            var ring = Shapes.RoundedRect(box.X, box.Y, box.Width, box.Height, radius, 16);
-            var inner = Shapes.RoundedRect(box.X + thickness, box.Y + thickness, box.Width - 2 * thickness, box.Height - 2 * thickness, radius - thickness, 16);
-            Shapes.Ring(ring, inner, new RlColor((byte)255, (byte)255, (byte)255, (byte)50), new RlColor((byte)255, (byte)255, (byte)255, (byte)50));
+            Span<Vector2> ring = stackalloc Vector2[Shapes.MaxOutline];
+            Span<Vector2> inner = stackalloc Vector2[Shapes.MaxOutline];
+            Span<Vector2> lit = stackalloc Vector2[Shapes.MaxShape];
+            ring = ring[..Shapes.RoundedRect(ring, box.X, box.Y, box.Width, box.Height, radius, 16)];
+            inner = inner[..Shapes.RoundedRect(inner, box.X + thickness, box.Y + thickness, box.Width - 2 * thickness, box.Height - 2 * thickness, radius - thickness, 16)];
+            var track = new RlColor((byte)255, (byte)255, (byte)255, (byte)50);
+            Shapes.Ring(ring, inner, track, track);
             // The lit part of the ring shrinks as the countdown runs.
-            Shapes.FillSmooth(Shapes.Radial(ring, center, left, clockwise: true), Paint.Solid(box, Accent.ToRl()));
-            Shapes.Fill(inner, Paint.Solid(box, new RlColor((byte)20, (byte)24, (byte)40, (byte)255)));
+            Shapes.FillSmooth(lit[..Shapes.Radial(ring, center, left, clockwise: true, lit)], Paint.Solid(box, Accent.ToRl()));
+            Shapes.FillSmooth(inner, Paint.Solid(box, new RlColor((byte)20, (byte)24, (byte)40, (byte)255)));
         }
 
         if (ad.CanClose)
         {
             float arm = radius * 0.42f, width = MathF.Max(2, radius * 0.14f);
             var white = Engine.Color.White.ToRl();
-            Raylib.DrawLineEx(center - new Vector2(arm, arm), center + new Vector2(arm, arm), width, white);
-            Raylib.DrawLineEx(center - new Vector2(arm, -arm), center + new Vector2(arm, -arm), width, white);
+            Bar(center - new Vector2(arm, arm), center + new Vector2(arm, arm), width, white);
+            Bar(center - new Vector2(arm, -arm), center + new Vector2(arm, -arm), width, white);
         }
         else
         {
-            int seconds = (int)MathF.Ceiling(ad.SecondsLeft);
-            Text(seconds.ToString(), box, radius * 0.9f, true, TextAlign.Center, Engine.Color.White);
+            int seconds = Math.Max(0, (int)MathF.Ceiling(ad.SecondsLeft));
+            Text(seconds < Seconds.Length ? Seconds[seconds] : seconds.ToString(), box, radius * 0.9f, true, TextAlign.Center, Engine.Color.White);
         }
+    }
+
+    /// <summary>A rounded rectangle, with a smoothed edge unless it has none worth smoothing.</summary>
+    private static void Fill(RlRect r, float radius, in Paint paint, bool smooth = true)
+    {
+        Span<Vector2> outline = stackalloc Vector2[Shapes.MaxOutline];
+        outline = outline[..Shapes.RoundedRect(outline, r.X, r.Y, r.Width, r.Height, radius, radius > 0 ? Shapes.SegmentsFor(radius) : 1)];
+        if (smooth) Shapes.FillSmooth(outline, paint);
+        else Shapes.Fill(outline, paint);
+    }
+
+    /// <summary>A straight bar from <paramref name="a"/> to <paramref name="b"/> with smoothed edges (the close cross).</summary>
+    private static void Bar(Vector2 a, Vector2 b, float width, RlColor color)
+    {
+        var along = b - a;
+        if (along.LengthSquared() <= 0) return;
+        var across = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (width / 2);
+        Span<Vector2> quad = stackalloc Vector2[] { a - across, b - across, b + across, a + across };
+        Shapes.FillSmooth(quad, Paint.Solid(new RlRect(a.X, a.Y, 1, 1), color));
     }
 
     private void Text(string text, RlRect box, float size, bool bold, TextAlign align, Engine.Color color,
         TextVerticalAlign valign = TextVerticalAlign.Middle)
     {
-        var runs = RichText.Parse(text, size, bold, rich: false);
-        var layout = TextLayout.Build(runs, new TextLayoutOptions
+        var key = new LayoutKey(text, box.Width, box.Height, size, bold, align, valign, _text.Fonts.Generation);
+        if (!_layouts.TryGetValue(key, out var layout))
         {
-            Width = box.Width,
-            Height = box.Height,
-            Alignment = align,
-            VerticalAlignment = valign,
-            ShrinkToFit = true,
-            LineSpacing = 1.2f,
-        }, _text.Fonts);
+            // A countdown or a resize leaves old keys behind; a handful of ads never need many.
+            if (_layouts.Count >= 64) _layouts.Clear();
+            var runs = RichText.Parse(text, size, bold, rich: false);
+            layout = TextLayout.Build(runs, new TextLayoutOptions
+            {
+                Width = box.Width,
+                Height = box.Height,
+                Alignment = align,
+                VerticalAlignment = valign,
+                ShrinkToFit = true,
+                LineSpacing = 1.2f,
+            }, _text.Fonts);
+            _layouts[key] = layout;
+        }
         _text.Draw(layout, new Vector2(box.X, box.Y), color, 1f, null);
     }
 }

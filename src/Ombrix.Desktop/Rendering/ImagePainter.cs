@@ -28,14 +28,15 @@ internal sealed class ImagePainter
         if (rect.Width <= 0 || rect.Height <= 0) return;
         float k = frame.PixelsPerUnit;
         var picture = image.Picture ?? image.Material?.GetTexture("_MainTex");
-        var texture = _textures.Get(picture);
         var (u0, v0, u1, v1) = Uvs(image, picture);
         if (image.CoverRect && picture != null) (u0, v0, u1, v1) = CoverUvs(u0, v0, u1, v1, rect.Width / rect.Height, Aspect(image, picture));
         else if (image.PreserveAspect && picture != null) rect = FitAspect(rect, Aspect(image, picture));
+        var texture = picture == null ? null : _textures.Get(picture, PixelsPerTexel(rect, picture, u0, v0, u1, v1));
 
         float radius = image.CornerRadius * k;
         int segments = radius > 0 ? Shapes.SegmentsFor(radius) : 1;
-        var outline = Shapes.RoundedRect(rect.X, rect.Y, rect.Width, rect.Height, radius, segments);
+        Span<Vector2> outline = stackalloc Vector2[Shapes.MaxOutline];
+        outline = outline[..Shapes.RoundedRect(outline, rect.X, rect.Y, rect.Width, rect.Height, radius, segments)];
 
         if (image.ShadowSize > 0) DrawShadow(rect, radius, image.ShadowSize * k, image.Color.A * alpha);
 
@@ -44,58 +45,61 @@ internal sealed class ImagePainter
         var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1);
         // Clear images are common (full-screen input catchers): nothing to draw unless a shader decides.
         bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
-        bool shaded = !clear && image.Material != null && _shaders.Begin(image.Material);
-        // Shaders draw their own edges; everything else gets a smoothed rim, as MSAA is not always there.
-        try
+        if (!clear)
         {
-            if (!clear)
-                foreach (var piece in FilledPieces(image, outline, rect))
-                    if (shaded) Shapes.Fill(piece, paint);
-                    else Shapes.FillSmooth(piece, paint);
-        }
-        finally
-        {
-            if (shaded) _shaders.End();
+            Span<Vector2> piece = stackalloc Vector2[Shapes.MaxShape];
+            piece = piece[..FilledPiece(image, outline, rect, piece)];
+            bool shaded = image.Material != null && _shaders.Begin(image.Material);
+            // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
+            try
+            {
+                if (shaded) Shapes.Fill(piece, paint);
+                else Shapes.FillSmooth(piece, paint);
+            }
+            finally
+            {
+                if (shaded) _shaders.End();
+            }
         }
 
         if (image.OutlineWidth > 0)
         {
             float w = MathF.Min(image.OutlineWidth * k, MathF.Min(rect.Width, rect.Height) / 2);
-            var inner = Shapes.RoundedRect(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w, MathF.Max(0, radius - w), segments);
+            Span<Vector2> inner = stackalloc Vector2[Shapes.MaxOutline];
+            inner = inner[..Shapes.RoundedRect(inner, rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w, MathF.Max(0, radius - w), segments)];
             var c = image.OutlineColor.ToRl(alpha);
-            var rim = Shapes.Offset(outline, 0.5f);
-            var body = Shapes.Offset(outline, -0.5f);
+            Span<Vector2> rim = stackalloc Vector2[outline.Length];
+            Span<Vector2> body = stackalloc Vector2[outline.Length];
+            Shapes.Offset(outline, 0.5f, rim);
+            Shapes.Offset(outline, -0.5f, body);
             Shapes.Ring(body, inner, c, c);
             Shapes.Ring(rim, body, c with { A = 0 }, c);
         }
     }
 
-    /// <summary>The pieces of the image's shape that its fill amount shows.</summary>
-    private static IEnumerable<List<Vector2>> FilledPieces(Image image, List<Vector2> outline, RlRect r)
+    /// <summary>Writes the piece of the image's shape that its fill amount shows into <paramref name="dest"/>; returns its point count.</summary>
+    private static int FilledPiece(Image image, ReadOnlySpan<Vector2> outline, RlRect r, Span<Vector2> dest)
     {
         if (!image.Filled || image.FillAmount >= 1f)
         {
-            yield return outline;
-            yield break;
+            outline.CopyTo(dest);
+            return outline.Length;
         }
         float f = image.FillAmount;
-        if (f <= 0) yield break;
+        if (f <= 0) return 0;
         bool fromStart = image.FillOrigin == FillOrigin.Start;
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal:
                 float xCut = fromStart ? r.X + r.Width * f : r.X + r.Width * (1 - f);
-                yield return Shapes.Clip(outline, p => fromStart ? xCut - p.X : p.X - xCut);
-                break;
+                return Shapes.Clip(outline, fromStart ? new HalfPlane(-1, 0, xCut) : new HalfPlane(1, 0, -xCut), dest);
             case FillMethod.Vertical:
                 // Start fills from the bottom; the frame is y-down.
                 float yCut = fromStart ? r.Y + r.Height * (1 - f) : r.Y + r.Height * f;
-                yield return Shapes.Clip(outline, p => fromStart ? p.Y - yCut : yCut - p.Y);
-                break;
+                return Shapes.Clip(outline, fromStart ? new HalfPlane(0, 1, -yCut) : new HalfPlane(0, -1, yCut), dest);
             default:
                 var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                yield return Shapes.Radial(outline, center, f, clockwise: fromStart);
-                break;
+                return Shapes.Radial(outline, center, f, clockwise: fromStart, dest);
         }
     }
 
@@ -104,12 +108,22 @@ internal sealed class ImagePainter
         float drop = size * 0.35f;
         var body = new RlRect(r.X, r.Y + drop, r.Width, r.Height);
         int segments = Shapes.SegmentsFor(radius + size);
-        var inner = Shapes.RoundedRect(body.X, body.Y, body.Width, body.Height, radius, segments);
-        var outer = Shapes.RoundedRect(body.X - size, body.Y - size, body.Width + 2 * size, body.Height + 2 * size, radius + size, segments);
+        Span<Vector2> inner = stackalloc Vector2[Shapes.MaxOutline];
+        Span<Vector2> outer = stackalloc Vector2[Shapes.MaxOutline];
+        inner = inner[..Shapes.RoundedRect(inner, body.X, body.Y, body.Width, body.Height, radius, segments)];
+        outer = outer[..Shapes.RoundedRect(outer, body.X - size, body.Y - size, body.Width + 2 * size, body.Height + 2 * size, radius + size, segments)];
         var dark = new RlColor((byte)0, (byte)0, (byte)0, RlConvert.ToByte(0.45f * alpha));
         var clear = new RlColor((byte)0, (byte)0, (byte)0, (byte)0);
         Shapes.Ring(outer, inner, clear, dark);
         Shapes.Fill(inner, Paint.Solid(body, dark));
+    }
+
+    /// <summary>How many screen pixels one texel covers along the axis where the picture is shrunk most.</summary>
+    private static float PixelsPerTexel(RlRect rect, Picture picture, float u0, float v0, float u1, float v1)
+    {
+        float texelsX = MathF.Abs(u1 - u0) * picture.Width, texelsY = MathF.Abs(v1 - v0) * picture.Height;
+        if (texelsX <= 0 || texelsY <= 0) return 1f;
+        return MathF.Min(rect.Width / texelsX, rect.Height / texelsY);
     }
 
     private static (float U0, float V0, float U1, float V1) Uvs(Image image, Picture? picture)

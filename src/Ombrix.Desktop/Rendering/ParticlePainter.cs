@@ -44,8 +44,10 @@ internal sealed class ParticlePainter : IDisposable
     public void DrawOnCanvas(ParticleEmitter emitter, in ElementFrame frame, float alpha)
     {
         var dot = Dot;
-        foreach (var p in emitter.Particles)
+        var particles = emitter.Particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
             float half = p.Size * frame.PixelsPerUnit / 2;
             DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
@@ -59,8 +61,10 @@ internal sealed class ParticlePainter : IDisposable
         var toWorld = emitter.Transform.LocalToWorld;
         float scale = Vector3.TransformNormal(Vector3.UnitX, toWorld).Length();
         Shapes.BeginQuads(dot);
-        foreach (var p in emitter.Particles)
+        var particles = emitter.Particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var center = Vector3.Transform(p.Position, toWorld);
             float half = p.Size * scale / 2;
             var right = cameraRight * half;

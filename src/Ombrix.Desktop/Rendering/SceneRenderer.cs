@@ -26,6 +26,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> _canvases = new();
     private readonly HashSet<string> _reported = new();
 
+    /// <summary>A screen-space box in pixels, y down.</summary>
+    private readonly record struct Bounds(float X0, float Y0, float X1, float Y1);
+
+    private Bounds _screen;
+
     public SceneRenderer(FontLibrary? fonts = null)
     {
         _fonts = fonts ?? FontLibrary.CreateDefault();
@@ -39,24 +44,51 @@ internal sealed class SceneRenderer : IDisposable
     public TextureCache Textures => _textures;
     public FontLibrary Fonts => _fonts;
 
+    /// <summary>UI components (images, labels, particle emitters) drawn in the last frame.</summary>
+    public int ComponentsDrawn { get; private set; }
+
     public void Render(World world, Vector2 screen)
     {
-        _textures.ProcessUnloads();
+        _textures.BeginFrame();
         _fonts.BeginFrame();
+        ComponentsDrawn = 0;
         var camera = Engine.Camera.Main;
         Raylib.ClearBackground((camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1).ToRl());
         // Our own shapes are built in either winding (mirrored elements too), so nothing is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
 
-        if (camera != null) Guard("world pass", () => _world.Draw(camera, world.Components));
-        Guard("canvases", () => DrawCanvases(world, screen));
+        // Each pass is guarded on its own: a fault in one still lets the others draw. (No lambdas here:
+        // this runs every frame and must not allocate.)
+        if (camera != null)
+        {
+            try
+            {
+                _world.Draw(camera, world.Components);
+            }
+            catch (Exception e)
+            {
+                Report("Drawing the world pass failed: ", e);
+            }
+        }
+        try
+        {
+            DrawCanvases(world, screen);
+        }
+        catch (Exception e)
+        {
+            Report("Drawing the canvases failed: ", e);
+        }
         _clips.Clear();
-        Guard("ads", () =>
+        try
         {
             _ads.DrawBanner(screen);
             _ads.DrawOverlay(screen);
-        });
+        }
+        catch (Exception e)
+        {
+            Report("Drawing the ads failed: ", e);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _fonts.EvictUnused();
@@ -65,11 +97,14 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawCanvases(World world, Vector2 screen)
     {
         _canvases.Clear();
-        foreach (var root in world.Scenes.AllRoots()) FindCanvases(root);
-        // List.Sort is not stable; the index keeps canvases of one order in the order they were found.
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
-        foreach (var canvas in ordered)
+        var scenes = world.Scenes;
+        for (int s = 0; s < scenes.Loaded.Count; s++) FindCanvases(scenes.Loaded[s].Roots);
+        FindCanvases(scenes.Survivors.Roots);
+        SortBySortOrder(_canvases);
+        _screen = new Bounds(0, 0, screen.X, screen.Y);
+        for (int i = 0; i < _canvases.Count; i++)
         {
+            var canvas = _canvases[i];
             if (canvas.SceneObject.Rect is not { } rect) continue;
             float scale = canvas.ScaleFactor;
             DrawElement(canvas.SceneObject, rect, Matrix3x2.Identity, scale, screen.Y, 1f, canvas);
@@ -77,11 +112,31 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void FindCanvases(SceneObject o)
+    /// <summary>Orders canvases by sort order, keeping the order they were found in among equals (a stable insertion sort: there are few).</summary>
+    private static void SortBySortOrder(List<Canvas> canvases)
     {
-        if (!o.ActiveInHierarchy) return;
-        if (o.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) _canvases.Add(canvas);
-        foreach (var child in o.Children) FindCanvases(child);
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
+    private void FindCanvases(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (o.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) _canvases.Add(canvas);
+            FindCanvases(o.Children);
+        }
     }
 
     private void DrawElement(SceneObject o, RectTransform rect, Matrix3x2 parent, float scale, float screenHeight, float alpha, Canvas canvas)
@@ -100,21 +155,41 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (!_clips.IsEmpty)
         {
-            frame.Push();
-            foreach (var c in o.Components)
+            var components = o.Components;
+            bool pushed = false;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (!c.IsActiveAndEnabled) continue;
-                switch (c)
+                var c = components[i];
+                if (!c.IsActiveAndEnabled || c is not (Image or Label or ParticleEmitter)) continue;
+                // What lies wholly outside the window or the masks around it is not drawn (a long list
+                // scrolled by); its children still are, as they may reach out of it.
+                if (!Seen(c, frame)) continue;
+                if (!pushed)
                 {
-                    case Image image: Guard(o, "image", () => _images.Draw(image, frame, alpha)); break;
-                    case Label label: Guard(o, "label", () => _text.DrawLabel(label, frame, alpha)); break;
-                    case ParticleEmitter emitter: Guard(o, "particles", () => _particles.DrawOnCanvas(emitter, frame, alpha)); break;
+                    frame.Push();
+                    pushed = true;
+                }
+                ComponentsDrawn++;
+                try
+                {
+                    switch (c)
+                    {
+                        case Image image: _images.Draw(image, frame, alpha); break;
+                        case Label label: _text.DrawLabel(label, frame, alpha); break;
+                        case ParticleEmitter emitter: _particles.DrawOnCanvas(emitter, frame, alpha); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    ReportFor(o, c, e);
                 }
             }
-            ElementFrame.Pop();
+            if (pushed) ElementFrame.Pop();
 
-            foreach (var child in o.Children)
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.ActiveSelf || child.Rect is not { } childRect) continue;
                 // A nested canvas is drawn on its own, in its sort order.
                 if (child.GetComponent<Canvas>() is { IsActiveAndEnabled: true } nested && nested != canvas) continue;
@@ -124,6 +199,35 @@ internal sealed class SceneRenderer : IDisposable
             if (o.GetComponent<InputField>() is { IsActiveAndEnabled: true, CaretVisible: true } field) DrawCaret(field, parent, scale, screenHeight, alpha);
         }
         if (masked) _clips.Pop();
+    }
+
+    /// <summary>
+    /// Whether any pixel a component draws can land inside the current clip (or the window): images by their
+    /// rectangle with shadow and smoothed rim, labels by their laid-out text, which may spill out of the box.
+    /// Particles fly anywhere and are always drawn.
+    /// </summary>
+    private bool Seen(Component c, in ElementFrame frame)
+    {
+        var r = frame.PixelRect;
+        float margin = 2;
+        switch (c)
+        {
+            case Image image:
+                if (image.ShadowSize > 0) margin += image.ShadowSize * frame.PixelsPerUnit * 1.35f;
+                break;
+            case Label label:
+                var layout = _text.LayoutFor(label, frame);
+                // Alignment decides which side the spill goes to: allow it on both.
+                float spillX = MathF.Max(0, layout.ContentWidth - r.Width), spillY = MathF.Max(0, layout.ContentHeight - r.Height);
+                r = new Raylib_cs.Rectangle(r.X - spillX, r.Y - spillY, r.Width + 2 * spillX, r.Height + 2 * spillY);
+                margin += label.FontSize * frame.PixelsPerUnit * 0.25f;
+                break;
+            default:
+                return true;
+        }
+        var (x0, y0, x1, y1) = frame.ScreenBounds(new Raylib_cs.Rectangle(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin));
+        var view = _clips.Current is { } clip ? new Bounds(clip.X, clip.Y, clip.X + clip.W, clip.Y + clip.H) : _screen;
+        return x1 > view.X0 && x0 < view.X1 && y1 > view.Y0 && y0 < view.Y1;
     }
 
     /// <summary>A thin bar after the character at the field's caret index, in the text label's colour.</summary>
@@ -167,7 +271,8 @@ internal sealed class SceneRenderer : IDisposable
         var top = new Vector2(MathF.Round(box.X + x), MathF.Round(box.Y + baseline - size * _fonts.AscentRatio));
         frame.Push();
         var r = new Raylib_cs.Rectangle(top.X, top.Y, width, MathF.Round(size * 1.0f));
-        Shapes.Fill(Shapes.RoundedRect(r.X, r.Y, r.Width, r.Height, 0, 1), Paint.Solid(r, label.Color.ToRl(alpha)));
+        Span<Vector2> bar = stackalloc Vector2[] { new(r.X, r.Y), new(r.X + r.Width, r.Y), new(r.X + r.Width, r.Y + r.Height), new(r.X, r.Y + r.Height) };
+        Shapes.Fill(bar, Paint.Solid(r, label.Color.ToRl(alpha)));
         ElementFrame.Pop();
     }
 
@@ -182,33 +287,16 @@ internal sealed class SceneRenderer : IDisposable
         return w;
     }
 
-    private void Guard(SceneObject o, string what, Action draw)
+    private void ReportFor(SceneObject o, Component c, Exception e)
     {
-        try
-        {
-            draw();
-        }
-        catch (Exception e)
-        {
-            Report($"Drawing the {what} of '{o.Path}' failed: {e.Message}", e);
-        }
-    }
-
-    private void Guard(string what, Action draw)
-    {
-        try
-        {
-            draw();
-        }
-        catch (Exception e)
-        {
-            Report($"Drawing the {what} failed: {e.Message}", e);
-        }
+        string what = c switch { Image => "image", Label => "label", _ => "particles" };
+        Report($"Drawing the {what} of '{o.Path}' failed: ", e);
     }
 
     /// <summary>Logs a drawing fault once, so a broken element does not flood the log every frame.</summary>
-    private void Report(string message, Exception e)
+    private void Report(string what, Exception e)
     {
+        var message = what + e.Message;
         if (_reported.Add(message)) Log.Exception(e, message);
     }
 

@@ -16,8 +16,8 @@ internal sealed class ShaderLibrary : IDisposable
         public Shader Shader;
         public bool Valid;
         public readonly Dictionary<string, int> Locations = new();
-        public required IReadOnlyDictionary<string, Vector4> ColorDefaults;
-        public required IReadOnlyDictionary<string, float> FloatDefaults;
+        public required Dictionary<string, Vector4> ColorDefaults;
+        public required Dictionary<string, float> FloatDefaults;
     }
 
     private const string VertexSource = """
@@ -98,17 +98,21 @@ internal sealed class ShaderLibrary : IDisposable
             SetVec4(program, name, material.HasColor(name) ? ToVec(material.GetColor(name)) : value);
         foreach (var (name, value) in program.FloatDefaults)
             SetFloat(program, name, material.HasFloat(name) ? material.GetFloat(name) : value);
-        foreach (var (name, color) in material.Colors)
-            if (!program.ColorDefaults.ContainsKey(name)) SetVec4(program, name, ToVec(color));
-        foreach (var (name, value) in material.Floats)
-            if (!program.FloatDefaults.ContainsKey(name)) SetFloat(program, name, value);
+        // Walked as the dictionaries they are: through the read-only interface each walk would allocate.
+        if (material.Colors is Dictionary<string, Engine.Color> colors)
+            foreach (var (name, color) in colors)
+                if (!program.ColorDefaults.ContainsKey(name)) SetVec4(program, name, ToVec(color));
+        if (material.Floats is Dictionary<string, float> floats)
+            foreach (var (name, value) in floats)
+                if (!program.FloatDefaults.ContainsKey(name)) SetFloat(program, name, value);
         if (!material.HasFloat("_Time")) SetFloat(program, "_Time", Time.RealTime);
-        foreach (var (name, picture) in material.Textures)
-        {
-            if (name == "_MainTex" || _textures.Get(picture) is not { } texture) continue;
-            int loc = Location(program, name);
-            if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, texture);
-        }
+        if (material.Textures is Dictionary<string, Picture?> textures)
+            foreach (var (name, picture) in textures)
+            {
+                if (name == "_MainTex" || _textures.Get(picture) is not { } texture) continue;
+                int loc = Location(program, name);
+                if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, texture);
+            }
         _additive = material.GetFloat("_Additive") > 0.5f;
         if (_additive) Raylib.BeginBlendMode(BlendMode.Additive);
         _active = true;

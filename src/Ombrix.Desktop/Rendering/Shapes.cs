@@ -17,7 +17,7 @@ internal readonly record struct Paint(
 
     public RlColor ColorAt(Vector2 p)
     {
-        if (Top.Equals(Bottom) || Bounds.Height <= 0) return Bottom;
+        if (Same(Top, Bottom) || Bounds.Height <= 0) return Bottom;
         float t = Math.Clamp((p.Y - Bounds.Y) / Bounds.Height, 0, 1); // 0 at the top (y down)
         return new RlColor(
             Lerp(Top.R, Bottom.R, t), Lerp(Top.G, Bottom.G, t), Lerp(Top.B, Bottom.B, t), Lerp(Top.A, Bottom.A, t));
@@ -30,66 +30,91 @@ internal readonly record struct Paint(
         return new Vector2(U0 + (U1 - U0) * fx, V0 + (V1 - V0) * fy);
     }
 
+    /// <summary>Raylib's colour has no typed Equals: the inherited one boxes both colours, every vertex.</summary>
+    private static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
     private static byte Lerp(byte a, byte b, float t) => (byte)Math.Clamp((int)MathF.Round(a + (b - a) * t), 0, 255);
+}
+
+/// <summary>A half-plane a*x + b*y + c >= 0, the part of a shape a straight fill cut keeps.</summary>
+internal readonly record struct HalfPlane(float A, float B, float C)
+{
+    public float Side(Vector2 p) => A * p.X + B * p.Y + C;
 }
 
 /// <summary>
 /// Convex shapes drawn through rlgl in the current transform: rounded rectangles, fills clipped
 /// by half-planes (horizontal, vertical and radial fill amounts) and rings (outlines, soft shadows).
-/// Coordinates are y-down.
+/// Coordinates are y-down. Outlines are written into spans the caller owns (usually on the stack) and the
+/// corner arcs come from tables made once, so drawing a shape allocates nothing and calls no trigonometry.
 /// </summary>
 internal static class Shapes
 {
-    public static int SegmentsFor(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(radiusPixels / 3f), 2, 16);
+    public const int MaxSegments = 16;
 
-    /// <summary>The outline of a rounded rectangle, clockwise on screen, with <paramref name="segments"/>+1 points per corner.</summary>
-    public static List<Vector2> RoundedRect(float x, float y, float w, float h, float radius, int segments)
+    /// <summary>The most points <see cref="RoundedRect"/> writes.</summary>
+    public const int MaxOutline = 4 * (MaxSegments + 1);
+
+    /// <summary>Room for any shape made from a rounded rectangle (a cut adds at most two points, a radial fill three).</summary>
+    public const int MaxShape = MaxOutline + 4;
+
+    /// <summary>Outlines longer than this are worked on in a heap buffer rather than on the stack.</summary>
+    private const int StackPoints = 256;
+
+    /// <summary>Quarter arcs from angle 0 to a quarter turn: <c>Arcs[s][i]</c> is (cos, sin) of i/s of it.</summary>
+    private static readonly Vector2[][] Arcs = BuildArcs();
+
+    public static int SegmentsFor(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(radiusPixels / 3f), 2, MaxSegments);
+
+    /// <summary>
+    /// Writes the outline of a rounded rectangle, clockwise on screen, with <paramref name="segments"/>+1 points
+    /// per corner, into <paramref name="dest"/> (at least 4 * (segments + 1) long); returns the point count.
+    /// </summary>
+    public static int RoundedRect(Span<Vector2> dest, float x, float y, float w, float h, float radius, int segments)
     {
-        var pts = new List<Vector2>(4 * (segments + 1));
-        float r = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
-        // Corner centres: top-right, bottom-right, bottom-left, top-left; each arc sweeps a quarter turn.
-        (float cx, float cy, float start)[] corners =
-        {
-            (x + w - r, y + r, -MathF.PI / 2),
-            (x + w - r, y + h - r, 0),
-            (x + r, y + h - r, MathF.PI / 2),
-            (x + r, y + r, MathF.PI),
-        };
-        foreach (var (cx, cy, start) in corners)
-            for (int i = 0; i <= segments; i++)
-            {
-                float a = start + MathF.PI / 2 * i / segments;
-                pts.Add(new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r));
-            }
-        return pts;
+        segments = Math.Clamp(segments, 1, MaxSegments);
+        var arc = Arcs[segments];
+        float r = Math.Clamp(radius, 0, MathF.Max(0, MathF.Min(w, h) / 2));
+        // Corners top-right, bottom-right, bottom-left, top-left; each arc sweeps a quarter turn on from
+        // -90, 0, 90 and 180 degrees, which turns the table's (cos, sin) into these four forms.
+        float right = x + w - r, bottom = y + h - r, left = x + r, top = y + r;
+        int n = 0;
+        for (int i = 0; i <= segments; i++) dest[n++] = new Vector2(right + arc[i].Y * r, top - arc[i].X * r);
+        for (int i = 0; i <= segments; i++) dest[n++] = new Vector2(right + arc[i].X * r, bottom + arc[i].Y * r);
+        for (int i = 0; i <= segments; i++) dest[n++] = new Vector2(left - arc[i].Y * r, bottom + arc[i].X * r);
+        for (int i = 0; i <= segments; i++) dest[n++] = new Vector2(left - arc[i].X * r, top - arc[i].Y * r);
+        return n;
     }
 
-    /// <summary>Keeps the part of a convex polygon where <paramref name="side"/> is not negative.</summary>
-    public static List<Vector2> Clip(List<Vector2> poly, Func<Vector2, float> side)
+    /// <summary>
+    /// Writes the part of a convex polygon inside <paramref name="keep"/> into <paramref name="dest"/> (at least
+    /// two points longer than the polygon); returns the point count.
+    /// </summary>
+    public static int Clip(ReadOnlySpan<Vector2> poly, HalfPlane keep, Span<Vector2> dest)
     {
-        var result = new List<Vector2>(poly.Count + 2);
-        for (int i = 0; i < poly.Count; i++)
+        int n = 0;
+        for (int i = 0; i < poly.Length; i++)
         {
             var a = poly[i];
-            var b = poly[(i + 1) % poly.Count];
-            float da = side(a), db = side(b);
-            if (da >= 0) result.Add(a);
+            var b = poly[(i + 1) % poly.Length];
+            float da = keep.Side(a), db = keep.Side(b);
+            if (da >= 0) dest[n++] = a;
             if ((da >= 0) != (db >= 0))
             {
                 float t = da / (da - db);
-                result.Add(Vector2.Lerp(a, b, t));
+                dest[n++] = Vector2.Lerp(a, b, t);
             }
         }
-        return result;
+        return n;
     }
 
     /// <summary>Fills a polygon as a fan from its first point (convex, or every point visible from the first).</summary>
-    public static void Fill(List<Vector2> poly, in Paint paint)
+    public static void Fill(ReadOnlySpan<Vector2> poly, in Paint paint)
     {
-        if (poly.Count < 3) return;
+        if (poly.Length < 3) return;
         BeginQuads(paint.Texture);
         var p0 = poly[0];
-        for (int i = 1; i < poly.Count - 1; i++)
+        for (int i = 1; i < poly.Length - 1; i++)
         {
             Vertex(p0, paint);
             Vertex(poly[i], paint);
@@ -103,17 +128,22 @@ internal static class Shapes
     /// Fills a polygon that is convex or seen whole from its first point with an antialiased edge: the body is drawn half a pixel inside the outline and a
     /// one-pixel band fades out across it. Edges on pixel boundaries come out exactly as without it.
     /// </summary>
-    public static void FillSmooth(List<Vector2> poly, in Paint paint)
+    public static void FillSmooth(ReadOnlySpan<Vector2> poly, in Paint paint)
     {
-        var clean = Dedupe(poly);
-        if (clean.Count < 3) return;
-        var inner = Offset(clean, -0.5f);
-        var outer = Offset(clean, 0.5f);
+        int size = poly.Length;
+        var heap = size > StackPoints ? new Vector2[3 * size] : null;
+        Span<Vector2> scratch = heap ?? stackalloc Vector2[3 * StackPoints];
+        var clean = scratch[..Dedupe(poly, scratch[..size])];
+        if (clean.Length < 3) return;
+        var inner = scratch.Slice(size, clean.Length);
+        var outer = scratch.Slice(2 * size, clean.Length);
+        Offset(clean, -0.5f, inner);
+        Offset(clean, 0.5f, outer);
         Fill(inner, paint);
         BeginQuads(paint.Texture);
-        for (int i = 0; i < clean.Count; i++)
+        for (int i = 0; i < clean.Length; i++)
         {
-            int j = (i + 1) % clean.Count;
+            int j = (i + 1) % clean.Length;
             var ci = paint.ColorAt(clean[i]);
             var cj = paint.ColorAt(clean[j]);
             var ui = paint.UvAt(clean[i]);
@@ -126,21 +156,24 @@ internal static class Shapes
         EndQuads();
     }
 
-    /// <summary>Moves every edge of a simple polygon outwards by <paramref name="distance"/> (inwards when negative).</summary>
-    public static List<Vector2> Offset(List<Vector2> poly, float distance)
+    /// <summary>
+    /// Writes the polygon with every edge moved outwards by <paramref name="distance"/> (inwards when negative)
+    /// into <paramref name="dest"/>, as long as the polygon (it may be the polygon itself only if nothing else reads it).
+    /// </summary>
+    public static void Offset(ReadOnlySpan<Vector2> poly, float distance, Span<Vector2> dest)
     {
-        int n = poly.Count;
+        int n = poly.Length;
         // The winding, from the signed area, says which side of each edge is outside.
         float area = 0;
         for (int i = 0; i < n; i++) area += Cross(poly[i], poly[(i + 1) % n]);
         float outward = area >= 0 ? 1 : -1;
-        var normals = new Vector2[n];
+        var heap = n > StackPoints ? new Vector2[n] : null;
+        Span<Vector2> normals = heap ?? stackalloc Vector2[StackPoints];
         for (int i = 0; i < n; i++)
         {
             var e = poly[(i + 1) % n] - poly[i];
             normals[i] = e.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(e.Y, -e.X)) * outward : Vector2.Zero;
         }
-        var result = new List<Vector2>(n);
         for (int i = 0; i < n; i++)
         {
             var n1 = normals[(i + n - 1) % n];
@@ -148,30 +181,30 @@ internal static class Shapes
             var m = n1 + n2;
             if (m.LengthSquared() < 1e-8f)
             {
-                result.Add(poly[i] + n2 * distance);
+                dest[i] = poly[i] + n2 * distance;
                 continue;
             }
             m = Vector2.Normalize(m);
             // A sharp corner would push its point far out; keep the mitre within twice the distance.
             float cos = MathF.Max(Vector2.Dot(m, n2), 0.5f);
-            result.Add(poly[i] + m * (distance / cos));
+            dest[i] = poly[i] + m * (distance / cos);
         }
-        return result;
     }
 
-    private static List<Vector2> Dedupe(List<Vector2> poly)
+    /// <summary>Copies the polygon without repeated points (a corner of radius 0 repeats its point); returns the count.</summary>
+    private static int Dedupe(ReadOnlySpan<Vector2> poly, Span<Vector2> dest)
     {
-        var clean = new List<Vector2>(poly.Count);
+        int n = 0;
         foreach (var p in poly)
-            if (clean.Count == 0 || Vector2.DistanceSquared(clean[^1], p) > 1e-4f) clean.Add(p);
-        while (clean.Count > 1 && Vector2.DistanceSquared(clean[0], clean[^1]) <= 1e-4f) clean.RemoveAt(clean.Count - 1);
-        return clean;
+            if (n == 0 || Vector2.DistanceSquared(dest[n - 1], p) > 1e-4f) dest[n++] = p;
+        while (n > 1 && Vector2.DistanceSquared(dest[0], dest[n - 1]) <= 1e-4f) n--;
+        return n;
     }
 
     /// <summary>Fills the band between two outlines with the same number of points, each with its own colour.</summary>
-    public static void Ring(List<Vector2> outer, List<Vector2> inner, RlColor outerColor, RlColor innerColor)
+    public static void Ring(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, RlColor outerColor, RlColor innerColor)
     {
-        int n = Math.Min(outer.Count, inner.Count);
+        int n = Math.Min(outer.Length, inner.Length);
         if (n < 2) return;
         BeginQuads(null);
         for (int i = 0; i < n; i++)
@@ -186,42 +219,66 @@ internal static class Shapes
     }
 
     /// <summary>
-    /// The part of a convex outline that a radial fill of <paramref name="amount"/> shows, starting at the top
-    /// and going clockwise (or anticlockwise), as one polygon that starts at the centre: it may be concave
+    /// Writes the part of a convex outline that a radial fill of <paramref name="amount"/> shows, starting at the
+    /// top and going clockwise (or anticlockwise), as one polygon that starts at the centre: it may be concave
     /// beyond half a turn, but every point sees the centre, so it still fills as a fan from there.
+    /// <paramref name="dest"/> needs three points more than the outline; returns the point count.
     /// </summary>
-    public static List<Vector2> Radial(List<Vector2> outline, Vector2 center, float amount, bool clockwise)
+    public static int Radial(ReadOnlySpan<Vector2> outline, Vector2 center, float amount, bool clockwise, Span<Vector2> dest)
     {
-        if (amount >= 1) return outline;
-        var result = new List<Vector2>();
-        if (amount <= 0 || outline.Count < 3) return result;
+        if (amount >= 1)
+        {
+            outline.CopyTo(dest);
+            return outline.Length;
+        }
+        if (amount <= 0 || outline.Length < 3) return 0;
         float total = amount * MathF.Tau;
         float mirror = clockwise ? 1 : -1;
-        // Turn measured from straight up, the way the fill runs (the frame is y-down).
-        float TurnOf(Vector2 p)
-        {
-            var d = p - center;
-            float t = MathF.Atan2(d.X * mirror, -d.Y);
-            return t < 0 ? t + MathF.Tau : t;
-        }
-        Vector2 Dir(float t) => new(MathF.Sin(t) * mirror, -MathF.Cos(t));
 
-        result.Add(center);
-        result.Add(RayHit(outline, center, Dir(0)));
-        foreach (var p in outline.Select(p => (Point: p, Turn: TurnOf(p))).Where(p => p.Turn > 0 && p.Turn < total).OrderBy(p => p.Turn))
-            result.Add(p.Point);
-        result.Add(RayHit(outline, center, Dir(total)));
-        return result;
+        dest[0] = center;
+        dest[1] = RayHit(outline, center, Dir(0, mirror));
+        int n = 2;
+        // The outline points the fill reaches, in the order the fill passes them (an insertion sort:
+        // outlines are short and already nearly in order).
+        var heap = outline.Length > StackPoints ? new float[outline.Length] : null;
+        Span<float> turns = heap ?? stackalloc float[StackPoints];
+        foreach (var p in outline)
+        {
+            float turn = TurnOf(p, center, mirror);
+            if (turn <= 0 || turn >= total) continue;
+            int at = n;
+            while (at > 2 && turns[at - 3] > turn)
+            {
+                turns[at - 2] = turns[at - 3];
+                dest[at] = dest[at - 1];
+                at--;
+            }
+            turns[at - 2] = turn;
+            dest[at] = p;
+            n++;
+        }
+        dest[n++] = RayHit(outline, center, Dir(total, mirror));
+        return n;
     }
 
+    /// <summary>Turn measured from straight up, the way a radial fill runs (the frame is y-down).</summary>
+    private static float TurnOf(Vector2 p, Vector2 center, float mirror)
+    {
+        var d = p - center;
+        float t = MathF.Atan2(d.X * mirror, -d.Y);
+        return t < 0 ? t + MathF.Tau : t;
+    }
+
+    private static Vector2 Dir(float turn, float mirror) => new(MathF.Sin(turn) * mirror, -MathF.Cos(turn));
+
     /// <summary>Where a ray from a point inside a convex outline leaves it.</summary>
-    private static Vector2 RayHit(List<Vector2> outline, Vector2 origin, Vector2 dir)
+    private static Vector2 RayHit(ReadOnlySpan<Vector2> outline, Vector2 origin, Vector2 dir)
     {
         float best = float.MaxValue;
-        for (int i = 0; i < outline.Count; i++)
+        for (int i = 0; i < outline.Length; i++)
         {
             var a = outline[i];
-            var e = outline[(i + 1) % outline.Count] - a;
+            var e = outline[(i + 1) % outline.Length] - a;
             float denom = Cross(dir, e);
             if (MathF.Abs(denom) < 1e-9f) continue;
             var w = a - origin;
@@ -230,6 +287,21 @@ internal static class Shapes
             if (t >= 0 && u >= -1e-4f && u <= 1 + 1e-4f) best = MathF.Min(best, t);
         }
         return best == float.MaxValue ? origin : origin + dir * best;
+    }
+
+    private static Vector2[][] BuildArcs()
+    {
+        var arcs = new Vector2[MaxSegments + 1][];
+        for (int s = 1; s <= MaxSegments; s++)
+        {
+            arcs[s] = new Vector2[s + 1];
+            for (int i = 0; i <= s; i++)
+            {
+                float a = MathF.PI / 2 * i / s;
+                arcs[s][i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+        }
+        return arcs;
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Ombrix.Engine;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
@@ -9,19 +11,43 @@ namespace Ombrix.Desktop.Rendering;
 /// GPU copies of pictures, made on first draw and kept in <see cref="Picture.RendererData"/>. A new
 /// <see cref="Picture.Version"/> re-uploads the pixels; a disposed picture's texture is freed on the main
 /// thread at the start of the next frame (Dispose may run on any thread).
+/// Textures start without mipmaps: drawn at half size or more, bilinear filtering already reads every texel,
+/// and on software GL generating mipmaps is the slowest part of a first frame. A picture drawn smaller than
+/// that gets its mipmaps built on the CPU at the start of a later frame, one picture per frame.
+/// A picture only ever drawn at half its size or less (the 1080 x 1920 backdrop in a 540 x 960 window) is
+/// uploaded halved, as often as that still leaves about a texel per pixel: software GL samples a texture
+/// drawn 1:1 much faster, and the copy takes a quarter of the memory. Drawn larger later, it is uploaded again.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>Screen pixels per texel below which a picture is worth mipmaps.</summary>
+    public const float MipmapBelow = 0.49f;
+
+    /// <summary>The scale to pass for pictures seen at any size (the world pass): they always get mipmaps.</summary>
+    public const float Minified = 0f;
+
+    /// <summary>How far a reduced copy may be stretched on screen (a little blur is not seen; a window a few pixels off 540 wide is common).</summary>
+    private const float ReducedStretch = 1.05f;
+
+    /// <summary>Pictures are not reduced below this many texels on a side.</summary>
+    private const int MinReducedSide = 16;
+
     private sealed class GpuTexture
     {
         public required TextureCache Cache;
         public required Picture Picture;
         public Texture2D Texture;
+
+        /// <summary>Halvings of the picture in the texture: 0 is full size.</summary>
+        public int Level;
         public int Version;
         public bool Unloaded;
+        public bool WantsMipmaps;
+        public bool MipmapsQueued;
     }
 
     private readonly ConcurrentQueue<GpuTexture> _toUnload = new();
+    private readonly Queue<GpuTexture> _toMipmap = new();
     private readonly List<GpuTexture> _live = new();
     private readonly Action<Picture> _onDisposed;
 
@@ -29,20 +55,55 @@ internal sealed class TextureCache : IDisposable
 
     public int LiveCount => _live.Count;
 
-    /// <summary>The texture of a picture, uploading or refreshing it first; null for a disposed picture.</summary>
-    public Texture2D? Get(Picture? picture)
+    /// <summary>The mipmap levels of a picture's texture here (1 when it has none), or 0 when it has no texture here.</summary>
+    public int MipmapLevels(Picture picture) =>
+        picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this ? gpu.Texture.Mipmaps : 0;
+
+    /// <summary>The width of a picture's texture here (smaller than the picture's when reduced), or 0 when it has none here.</summary>
+    public int TextureWidth(Picture picture) =>
+        picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this ? gpu.Texture.Width : 0;
+
+    /// <summary>
+    /// The texture of a picture, uploading or refreshing it first; null for a disposed picture.
+    /// <paramref name="pixelsPerTexel"/> is how large it is drawn (1 = texel for pixel; <see cref="Minified"/>
+    /// for any size): it decides how far the upload may be reduced, and drawn smaller than
+    /// <see cref="MipmapBelow"/> of the texture queues its mipmaps for a later frame.
+    /// </summary>
+    public Texture2D? Get(Picture? picture, float pixelsPerTexel = 1f)
     {
         if (picture == null || picture.IsDisposed) return null;
-        if (picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this)
+        int level = ReductionFor(picture, pixelsPerTexel);
+        if (picture.RendererData is not GpuTexture { Unloaded: false } gpu || gpu.Cache != this)
         {
-            if (gpu.Version != picture.Version) Refresh(picture, gpu);
-            return gpu.Texture;
+            gpu = new GpuTexture { Cache = this, Picture = picture, Level = level, Texture = Upload(picture, level), Version = picture.Version };
+            picture.RendererData = gpu;
+            _live.Add(gpu);
+            picture.Disposed += _onDisposed;
         }
-        var made = new GpuTexture { Cache = this, Picture = picture, Texture = Upload(picture), Version = picture.Version };
-        picture.RendererData = made;
-        _live.Add(made);
-        picture.Disposed += _onDisposed;
-        return made.Texture;
+        else if (gpu.Version != picture.Version || level < gpu.Level)
+        {
+            // A copy is never reduced further once made: a picture that grows and shrinks again would re-upload every time.
+            Refresh(picture, gpu, Math.Min(level, gpu.Level));
+        }
+        if (pixelsPerTexel * (1 << gpu.Level) < MipmapBelow && !gpu.WantsMipmaps)
+        {
+            gpu.WantsMipmaps = true;
+            QueueMipmaps(gpu);
+        }
+        return gpu.Texture;
+    }
+
+    /// <summary>The frame's housekeeping on the main thread: frees disposed pictures' textures, then builds one picture's mipmaps.</summary>
+    public void BeginFrame()
+    {
+        ProcessUnloads();
+        while (_toMipmap.TryDequeue(out var gpu))
+        {
+            gpu.MipmapsQueued = false;
+            if (gpu.Unloaded || gpu.Picture.IsDisposed) continue;
+            BuildMipmaps(gpu);
+            break;
+        }
     }
 
     /// <summary>Frees the textures of pictures disposed since the last call. Main thread only.</summary>
@@ -58,12 +119,20 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         ProcessUnloads();
+        _toMipmap.Clear();
         foreach (var gpu in _live.ToArray())
         {
             gpu.Picture.Disposed -= _onDisposed;
             if (gpu.Picture.RendererData == gpu) gpu.Picture.RendererData = null;
             Unload(gpu);
         }
+    }
+
+    private void QueueMipmaps(GpuTexture gpu)
+    {
+        if (gpu.MipmapsQueued) return;
+        gpu.MipmapsQueued = true;
+        _toMipmap.Enqueue(gpu);
     }
 
     private void OnPictureDisposed(Picture picture)
@@ -84,8 +153,20 @@ internal sealed class TextureCache : IDisposable
         _live.Remove(gpu);
     }
 
-    private static unsafe Texture2D Upload(Picture picture)
+    /// <summary>How many times a picture drawn at <paramref name="pixelsPerTexel"/> can be halved and still have about a texel per pixel.</summary>
+    private static int ReductionFor(Picture picture, float pixelsPerTexel)
     {
+        if (pixelsPerTexel <= 0) return 0;
+        int level = 0;
+        while (pixelsPerTexel * (2 << level) <= ReducedStretch &&
+               picture.Width >> (level + 1) >= MinReducedSide && picture.Height >> (level + 1) >= MinReducedSide)
+            level++;
+        return level;
+    }
+
+    private static unsafe Texture2D Upload(Picture picture, int level)
+    {
+        if (level > 0) return UploadReduced(picture, level);
         Texture2D texture;
         fixed (byte* pixels = picture.Pixels)
         {
@@ -99,17 +180,171 @@ internal sealed class TextureCache : IDisposable
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        // Mipmaps keep large card art smooth when it is drawn small.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
 
-    private static unsafe void Refresh(Picture picture, GpuTexture gpu)
+    /// <summary>Uploads the picture halved <paramref name="level"/> times, as the mipmap level of that number.</summary>
+    private static unsafe Texture2D UploadReduced(Picture picture, int level)
     {
-        fixed (byte* pixels = picture.Pixels) Raylib.UpdateTexture(gpu.Texture, pixels);
-        if (gpu.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.Texture);
+        int width = picture.Width, height = picture.Height;
+        var (w, h) = Mipmaps.LevelSize(width, height, level);
+        // Levels 1 to the one wanted, without a copy of the picture itself.
+        long full = (long)width * height * 4;
+        nuint size = (nuint)(Mipmaps.LevelOffset(width, height, level + 1) - full);
+        byte* chain = (byte*)NativeMemory.Alloc(size);
+        try
+        {
+            Mipmaps.Reduce(picture.Pixels, width, height, new Span<byte>(chain, (int)size), level);
+            uint id = Rlgl.LoadTexture(chain + (Mipmaps.LevelOffset(width, height, level) - full), w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+    }
+
+    private void Refresh(Picture picture, GpuTexture gpu, int level)
+    {
+        if (gpu.Texture.Mipmaps > 1 || level > 0 || gpu.Level > 0)
+        {
+            // The old levels show the old pixels (or the wrong size): upload again and build the levels again.
+            Raylib.UnloadTexture(gpu.Texture);
+            gpu.Level = level;
+            gpu.Texture = Upload(picture, level);
+            if (gpu.WantsMipmaps) QueueMipmaps(gpu);
+        }
+        else
+        {
+            UpdatePixels(picture, gpu.Texture);
+        }
         gpu.Version = picture.Version;
+    }
+
+    private static unsafe void UpdatePixels(Picture picture, Texture2D texture)
+    {
+        fixed (byte* pixels = picture.Pixels) Raylib.UpdateTexture(texture, pixels);
+    }
+
+    /// <summary>Replaces the texture by one with a full mipmap chain, each level the alpha-weighted average of 2x2 texels of the one above.</summary>
+    private static unsafe void BuildMipmaps(GpuTexture gpu)
+    {
+        var picture = gpu.Picture;
+        int width = picture.Width, height = picture.Height;
+        int levels = Mipmaps.LevelCount(width, height);
+        // A reduced texture's chain starts at its own level.
+        var (top, topHeight) = Mipmaps.LevelSize(width, height, gpu.Level);
+        if (levels - gpu.Level <= 1) return;
+        nuint size = (nuint)Mipmaps.ChainBytes(width, height);
+        // Native memory: the chain is needed only for the upload, and a managed buffer this large would
+        // wait in the large-object heap for a full collection.
+        byte* chain = (byte*)NativeMemory.Alloc(size);
+        try
+        {
+            Mipmaps.Build(picture.Pixels, width, height, new Span<byte>(chain, (int)size));
+            uint id = Rlgl.LoadTexture(chain + Mipmaps.LevelOffset(width, height, gpu.Level), top, topHeight,
+                PixelFormat.UncompressedR8G8B8A8, levels - gpu.Level);
+            if (id == 0) return;
+            Raylib.UnloadTexture(gpu.Texture);
+            gpu.Texture = new Texture2D { Id = id, Width = top, Height = topHeight, Mipmaps = levels - gpu.Level, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+    }
+}
+
+/// <summary>A full mipmap chain of an RGBA picture, level after level in one buffer, as GL's texture upload reads it.</summary>
+internal static class Mipmaps
+{
+    /// <summary>Levels down to 1 x 1, each half the size of the one above (rounded down, at least 1).</summary>
+    public static int LevelCount(int width, int height)
+    {
+        int levels = 1;
+        for (int w = width, h = height; w > 1 || h > 1; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) levels++;
+        return levels;
+    }
+
+    public static long ChainBytes(int width, int height) => LevelOffset(width, height, LevelCount(width, height));
+
+    /// <summary>Where a level starts in the chain, in bytes (the levels above it, added up).</summary>
+    public static long LevelOffset(int width, int height, int level)
+    {
+        long bytes = 0;
+        for (int i = 0, w = width, h = height; i < level; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += (long)w * h * 4;
+        return bytes;
+    }
+
+    public static (int Width, int Height) LevelSize(int width, int height, int level)
+    {
+        for (int i = 0; i < level; i++) (width, height) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+        return (width, height);
+    }
+
+    /// <summary>
+    /// Writes level 0 (the picture) and the smaller levels, at most <paramref name="levels"/> in all, into
+    /// <paramref name="chain"/>. Colour is averaged weighted by alpha, so clear texels (often black) do not
+    /// darken the edges of what is drawn.
+    /// </summary>
+    // Optimised from the first call: it runs once per picture, often in a first frame, where unoptimised code is several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain, int levels = int.MaxValue)
+    {
+        pixels[..(width * height * 4)].CopyTo(chain);
+        int offset = 0, w = width, h = height;
+        for (int level = 1; level < levels && (w > 1 || h > 1); level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            Halve(chain.Slice(offset, w * h * 4), w, h, chain.Slice(offset + w * h * 4, nw * nh * 4), nw, nh);
+            offset += w * h * 4;
+            w = nw;
+            h = nh;
+        }
+    }
+
+    /// <summary>Writes levels 1 to <paramref name="levels"/> of the chain (without level 0) into <paramref name="chain"/>.</summary>
+    public static void Reduce(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain, int levels)
+    {
+        int nw = Math.Max(1, width / 2), nh = Math.Max(1, height / 2);
+        Halve(pixels, width, height, chain[..(nw * nh * 4)], nw, nh);
+        Build(chain[..(nw * nh * 4)], nw, nh, chain, levels);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh)
+    {
+        for (int y = 0; y < nh; y++)
+        {
+            int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+            for (int x = 0; x < nw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
+                int wa = src[a + 3], wb = src[b + 3], wc = src[c + 3], wd = src[d + 3];
+                int alphaSum = wa + wb + wc + wd;
+                int o = (y * nw + x) * 4;
+                if (alphaSum == 4 * 255 || alphaSum == 0)
+                {
+                    // All opaque (most of a picture) or all clear: a plain average.
+                    dst[o] = (byte)((src[a] + src[b] + src[c] + src[d] + 2) >> 2);
+                    dst[o + 1] = (byte)((src[a + 1] + src[b + 1] + src[c + 1] + src[d + 1] + 2) >> 2);
+                    dst[o + 2] = (byte)((src[a + 2] + src[b + 2] + src[c + 2] + src[d + 2] + 2) >> 2);
+                    dst[o + 3] = (byte)(alphaSum >> 2);
+                    continue;
+                }
+                for (int k = 0; k < 3; k++)
+                    dst[o + k] = (byte)((src[a + k] * wa + src[b + k] * wb + src[c + k] * wc + src[d + k] * wd + alphaSum / 2) / alphaSum);
+                dst[o + 3] = (byte)((alphaSum + 2) / 4);
+            }
+        }
     }
 }

@@ -30,8 +30,9 @@ internal sealed class WorldPainter
     {
         var cameraPosition = camera.Transform.Position;
         _items.Clear();
-        foreach (var c in components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled || c.SceneObject.Rect != null) continue;
             int order;
             switch (c)
@@ -79,9 +80,9 @@ internal sealed class WorldPainter
 
     private void DrawItems(Vector3 cameraPosition, Vector3 right, Vector3 up)
     {
-        foreach (var (item, _, _) in _items)
+        for (int i = 0; i < _items.Count; i++)
         {
-            switch (item)
+            switch (_items[i].Item)
             {
                 case QuadRenderer q: DrawQuad(q, cameraPosition); break;
                 case MeshRenderer m: DrawMesh(m); break;
@@ -106,7 +107,8 @@ internal sealed class WorldPainter
             if (Vector3.Dot(front, cameraPosition - toWorld.Translation) <= 0) return;
         }
         var picture = q.Picture;
-        var texture = _textures.Get(picture);
+        // Seen in perspective at any distance: keep mipmaps for these.
+        var texture = _textures.Get(picture, TextureCache.Minified);
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (q.Sprite is { } s && picture == s.Picture)
         {
@@ -115,7 +117,9 @@ internal sealed class WorldPainter
             u1 = (s.Region.X + s.Region.Width) / picture.Width;
             v1 = (s.Region.Y + s.Region.Height) / picture.Height;
         }
-        var corners = q.LocalCorners();
+        // The corners as QuadRenderer.LocalCorners gives them, without an array per frame.
+        float x0 = -q.Pivot.X * q.Size.X, y0 = -q.Pivot.Y * q.Size.Y;
+        float x1 = x0 + q.Size.X, y1 = y0 + q.Size.Y;
         var c = q.Color.ToRl();
         bool shaded = q.Material != null && _shaders.Begin(q.Material);
         Rlgl.PushMatrix();
@@ -123,10 +127,10 @@ internal sealed class WorldPainter
         {
             Rlgl.MultMatrixf(&toWorld.M11);
             Shapes.BeginQuads(texture);
-            Vertex(corners[0], u0, v1, c);
-            Vertex(corners[1], u1, v1, c);
-            Vertex(corners[2], u1, v0, c);
-            Vertex(corners[3], u0, v0, c);
+            Vertex(new Vector3(x0, y0, 0), u0, v1, c);
+            Vertex(new Vector3(x1, y0, 0), u1, v1, c);
+            Vertex(new Vector3(x1, y1, 0), u1, v0, c);
+            Vertex(new Vector3(x0, y1, 0), u0, v0, c);
             Shapes.EndQuads();
         }
         finally
@@ -145,7 +149,7 @@ internal sealed class WorldPainter
             return;
         }
         var toWorld = renderer.Transform.LocalToWorld;
-        var texture = _textures.Get(renderer.Picture);
+        var texture = _textures.Get(renderer.Picture, TextureCache.Minified);
         bool shaded = renderer.Material != null && _shaders.Begin(renderer.Material);
         Shapes.BeginQuads(texture);
         var idx = mesh.Indices;

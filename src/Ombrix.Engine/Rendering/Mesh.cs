@@ -37,9 +37,17 @@ public sealed class Mesh
         if (Uvs.Length != Positions.Length) problem = $"{Uvs.Length} uvs for {Positions.Length} positions";
         else if (Colors != null && Colors.Length != Positions.Length) problem = $"{Colors.Length} colours for {Positions.Length} positions";
         else if (Indices.Length % 3 != 0) problem = $"{Indices.Length} indices do not make whole triangles";
-        else if (Indices.Any(i => i < 0 || i >= Positions.Length)) problem = "an index points past the positions";
+        else if (!IndicesInRange()) problem = "an index points past the positions";
         else problem = "";
         return problem.Length == 0;
+    }
+
+    // A loop, not LINQ: the renderer checks every mesh every frame, and a lambda here would allocate each time.
+    private bool IndicesInRange()
+    {
+        foreach (int i in Indices)
+            if (i < 0 || i >= Positions.Length) return false;
+        return true;
     }
 
     /// <summary>A quad in the XY plane centred on the origin, its front facing -Z like <see cref="QuadRenderer"/>.</summary>

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Ombrix.Engine;
+using Raylib_cs;
+using Color = Ombrix.Engine.Color;
+using Image = Ombrix.Engine.Image;
+using Material = Ombrix.Engine.Material;
+using Camera = Ombrix.Engine.Camera;
+
+namespace Ombrix.Desktop.Tests;
+
+/// <summary>What drawing a frame costs beyond its pixels: garbage, multisampling, mipmaps, things out of sight.</summary>
+public sealed class RenderCostWindowTests : WindowTestBase
+{
+    [WindowFact]
+    public void Drawing_an_unchanged_screen_allocates_nothing_however_many_elements_it_has()
+    {
+        using var host = DesktopHost.Open(Options() with { Boot = BootBusyScene });
+        // The first frames upload textures, rasterise fonts, lay out text and build mipmaps.
+        for (int i = 0; i < 10; i++) host.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) host.Renderer.Render(host.World, host.ScreenSize);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+
+        Assert.Equal(0, allocated);
+    }
+
+    [WindowFact]
+    public void Drawing_each_screen_of_the_game_allocates_nothing_once_it_has_been_shown()
+    {
+        using var host = DesktopHost.Open(Options() with { Boot = Ombrix.Game.GameBoot.Boot });
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", maxFrames: 900));
+        var scenes = host.World.Scenes;
+        foreach (var tab in Ombrix.Game.Scenes.GameScene.Tabs)
+        {
+            host.InjectTap(HeadlessHost.ScreenCenterOf(scenes.Find("Game/Canvas/BottomMenu/" + tab.Name)!));
+            for (int i = 0; i < 60; i++) host.Frame();
+            Assert.True(scenes.Find("Game/Canvas/Screens/" + tab.Name)!.ActiveSelf, $"The {tab.Name} screen is not shown.");
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) host.Renderer.Render(host.World, host.ScreenSize);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Assert.True(allocated == 0, $"The {tab.Name} screen allocated {allocated} B in 30 frames.");
+        }
+    }
+
+    [WindowFact]
+    public void The_window_opens_without_multisampling_unless_asked()
+    {
+        using var host = DesktopHost.Open(Options());
+        host.Frame();
+        Assert.False(Raylib.IsWindowState(ConfigFlags.Msaa4xHint));
+        Assert.False(new DesktopRunOptions().Msaa);
+    }
+
+    [WindowFact]
+    public void A_picture_drawn_near_full_size_gets_no_mipmaps_and_one_also_drawn_small_gets_them_after_its_first_frame()
+    {
+        var shared = Stripes(256);
+        var full = Picture.Solid(256, 256, Color.White, "full");
+        using var host = DesktopHost.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                // 540 x 960 is the reference canvas halved: 128 canvas units are 64 pixels, a quarter of 256.
+                Panel(canvas, "Small", new Vector2(300, 1600), new Vector2(128, 128), Color.White).Texture = shared;
+                Panel(canvas, "Large", new Vector2(700, 1400), new Vector2(512, 512), Color.White).Texture = shared;
+                Panel(canvas, "Full", new Vector2(700, 600), new Vector2(512, 512), Color.White).Texture = full;
+            }),
+        });
+        host.Frame();
+        var textures = host.Renderer.Textures;
+        Assert.Equal(1, textures.MipmapLevels(shared));
+        Assert.Equal(1, textures.MipmapLevels(full));
+
+        for (int i = 0; i < 3; i++) host.Frame();
+        Assert.Equal(9, textures.MipmapLevels(shared));
+        Assert.Equal(256, textures.TextureWidth(shared));
+        Assert.Equal(1, textures.MipmapLevels(full));
+        AssertGreyAround(new ScreenProbe(host.CaptureScreen()), new Vector2(150, 800));
+    }
+
+    [WindowFact]
+    public void A_picture_only_drawn_at_half_size_or_less_is_uploaded_reduced_and_again_in_full_when_drawn_larger()
+    {
+        var stripes = Stripes(256);
+        Image? panel = null;
+        using var host = DesktopHost.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                panel = Panel(canvas, "Small", new Vector2(300, 1600), new Vector2(128, 128), Color.White);
+                panel.Texture = stripes;
+            }),
+        });
+        host.Frame();
+        var textures = host.Renderer.Textures;
+        // Drawn at a quarter: halved twice, so a texel is a pixel again, and nothing left to mipmap.
+        Assert.Equal(64, textures.TextureWidth(stripes));
+        for (int i = 0; i < 3; i++) host.Frame();
+        Assert.Equal(1, textures.MipmapLevels(stripes));
+        AssertGreyAround(new ScreenProbe(host.CaptureScreen()), new Vector2(150, 800));
+
+        panel!.SceneObject.Rect!.SizeDelta = new Vector2(512, 512);
+        host.Frame();
+        Assert.Equal(256, textures.TextureWidth(stripes));
+    }
+
+    [WindowFact]
+    public void Images_a_mask_or_the_window_cuts_off_are_not_drawn()
+    {
+        using var host = DesktopHost.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                // A masked strip showing two of 500 rows, and 500 panels below the window.
+                var view = SceneObject.Ui("View", canvas);
+                view.Rect!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 180));
+                view.AddComponent<RectMask>();
+                for (int i = 0; i < 500; i++)
+                    Panel(view, "Row" + i, new Vector2(0, 50 - i * 100), new Vector2(800, 100), Color.White, new Vector2(0.5f, 0.5f))
+                        .CornerRadius = 20;
+                for (int i = 0; i < 500; i++)
+                    Panel(canvas, "Below" + i, new Vector2(100 + i, -400 - i * 10), new Vector2(200, 200), Color.White).ShadowSize = 10;
+                // One panel under the window's edge, reaching into view only by its shadow: still drawn.
+                Panel(canvas, "Edge", new Vector2(0, -60), new Vector2(200, 100), Color.White, new Vector2(0.5f, 0)).ShadowSize = 40;
+            }),
+        });
+        host.Frame();
+        // The two rows in the strip and the edge panel.
+        Assert.Equal(3, host.Renderer.ComponentsDrawn);
+    }
+
+    [WindowFact]
+    public void What_a_mask_or_the_window_cuts_off_is_skipped_but_text_that_spills_out_of_its_box_into_view_is_drawn()
+    {
+        using var host = DesktopHost.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                // The box lies wholly left of the window; its unwrapped text runs far to the right, into view.
+                var text = SceneObject.Ui("Spill", canvas);
+                text.Rect!.Place(new Vector2(0, 1), new Vector2(-150, -300), new Vector2(200, 120));
+                text.AddComponent<Label>(l =>
+                {
+                    l.Text = "WWWWWWWWWWWWWWWWWWWWWWWW";
+                    l.FontSize = 80;
+                    l.Wrap = false;
+                    l.Alignment = TextAlign.Left;
+                    l.Color = Color.White;
+                });
+            }),
+        });
+        host.Frame();
+        var screen = new ScreenProbe(host.CaptureScreen());
+        int white = screen.Count(new Rect(0, 960 - 200, 540, 80), c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f);
+        Assert.True(white > 500, $"Only {white} pixels of the spilling text were drawn.");
+    }
+
+    /// <summary>One-texel stripes shrunk four times average to grey instead of shimmering black and white.</summary>
+    private static void AssertGreyAround(ScreenProbe screen, Vector2 center)
+    {
+        for (int x = -20; x <= 20; x += 5)
+        {
+            var c = screen.At(center + new Vector2(x, 0));
+            Assert.True(ScreenProbe.Near(c, new Color(0.5f, 0.5f, 0.5f), 0.1f), $"At x {center.X + x}: {ScreenProbe.Describe(c)}");
+        }
+    }
+
+    /// <summary>A clear scene with the main camera and one canvas, filled in by <paramref name="fill"/>.</summary>
+    private static void BootWith(World world, Action<SceneObject> fill)
+    {
+        world.Scenes.Register("Cost", scene =>
+        {
+            var cam = new SceneObject("Camera");
+            cam.AddComponent<Camera>(c =>
+            {
+                c.TaggedMain = true;
+                c.BackgroundColor = Color.Black;
+            });
+            scene.Add(cam);
+            var canvas = SceneObject.Ui("Canvas");
+            canvas.AddComponent<Canvas>();
+            fill(canvas);
+            scene.Add(canvas);
+        });
+        world.Scenes.LoadNow("Cost");
+    }
+
+    /// <summary>
+    /// The demo scene (every kind of element) under a scroll view of 2,000 rounded images in every style, most
+    /// of them scrolled out of its mask, with a nested canvas of labels on top.
+    /// </summary>
+    private static void BootBusyScene(World world)
+    {
+        DemoScene.Boot(world);
+        var art = Picture.Solid(64, 64, Color.Hex("#80A0FF"), "art");
+        var glow = new Material("glow");
+        glow.SetColor("_ColorA", Color.Hex("#40C8FF"));
+        var canvas = SceneObject.Ui("List canvas");
+        canvas.AddComponent<Canvas>(c => c.SortOrder = 1);
+        var view = SceneObject.Ui("View", canvas);
+        view.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1000, 900));
+        view.AddComponent<Image>(i => i.Color = Color.Clear);
+        var content = SceneObject.Ui("Content", view);
+        const int count = 2000;
+        content.Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1000, count / 4 * 260), new Vector2(0.5f, 1));
+        view.AddComponent<ScrollView>(s => s.Content = content.Rect);
+        for (int i = 0; i < count; i++)
+        {
+            var image = Panel(content, "Item" + i, new Vector2(130 + i % 4 * 245, -130 - i / 4 * 260), new Vector2(220, 240),
+                Color.White, anchor: new Vector2(0, 1));
+            image.CornerRadius = 24 + i % 3 * 20;
+            if (i % 2 == 0) image.Texture = art;
+            if (i % 3 == 0)
+            {
+                image.OutlineWidth = 4;
+                image.OutlineColor = Color.Hex("#FFD700");
+            }
+            if (i % 5 == 0) image.ShadowSize = 12;
+            if (i % 7 == 0) image.GradientTop = Color.Hex("#6070B0");
+            if (i % 11 == 0) image.Material = glow;
+            if (i % 4 == 1)
+            {
+                image.Filled = true;
+                image.FillMethod = (FillMethod)(i / 4 % 3);
+                image.FillAmount = 0.6f;
+            }
+        }
+        var labels = SceneObject.Ui("Labels", canvas);
+        labels.AddComponent<Canvas>(c => c.SortOrder = 2);
+        for (int i = 0; i < 20; i++)
+        {
+            var label = SceneObject.Ui("Label" + i, labels);
+            label.Rect!.Place(new Vector2(0.5f, 1), new Vector2(0, -100 - i * 60), new Vector2(900, 60));
+            label.AddComponent<Label>(l => l.Text = $"Row <b>{i}</b> · Привет");
+        }
+        world.Scenes.ActiveScene!.Add(canvas);
+    }
+
+    private static Image Panel(SceneObject parent, string name, Vector2 position, Vector2 size, Color color, Vector2? anchor = null)
+    {
+        var o = SceneObject.Ui(name, parent);
+        o.Rect!.Place(anchor ?? Vector2.Zero, position, size);
+        return o.AddComponent<Image>(i => i.Color = color);
+    }
+
+    /// <summary>Columns one texel wide, black and white by turns.</summary>
+    private static Picture Stripes(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                byte v = (byte)(x % 2 == 0 ? 255 : 0);
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = v;
+                rgba[i + 3] = 255;
+            }
+        return new Picture(size, size, rgba, "stripes");
+    }
+}

@@ -14,7 +14,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
     [WindowFact]
     public void Drawing_an_unchanged_screen_allocates_nothing_however_many_elements_it_has()
     {
-        using var host = DesktopHost.Open(Options() with { Boot = BootBusyScene });
+        using var host = DesktopHarness.Open(Options() with { Boot = BootBusyScene });
         // The first frames upload textures, rasterise fonts, lay out text and build mipmaps.
         for (int i = 0; i < 10; i++) host.Frame();
 
@@ -29,7 +29,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
     [WindowFact]
     public void Drawing_each_screen_of_the_game_allocates_nothing_once_it_has_been_shown()
     {
-        using var host = DesktopHost.Open(Options() with { Boot = Ombrix.Game.GameBoot.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = Ombrix.Game.GameBoot.Boot });
         Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", maxFrames: 900));
         var scenes = host.World.Scenes;
         foreach (var tab in Ombrix.Game.Scenes.GameScene.Tabs)
@@ -49,7 +49,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
     [WindowFact]
     public void The_window_opens_without_multisampling_unless_asked()
     {
-        using var host = DesktopHost.Open(Options());
+        using var host = DesktopHarness.Open(Options());
         host.Frame();
         Assert.False(Raylib.IsWindowState(ConfigFlags.Msaa4xHint));
         Assert.False(new DesktopRunOptions().Msaa);
@@ -60,7 +60,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
     {
         var shared = Stripes(256);
         var full = Picture.Solid(256, 256, Color.White, "full");
-        using var host = DesktopHost.Open(Options() with
+        using var host = DesktopHarness.Open(Options() with
         {
             Boot = world => BootWith(world, canvas =>
             {
@@ -87,7 +87,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
     {
         var stripes = Stripes(256);
         Image? panel = null;
-        using var host = DesktopHost.Open(Options() with
+        using var host = DesktopHarness.Open(Options() with
         {
             Boot = world => BootWith(world, canvas =>
             {
@@ -111,7 +111,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
     [WindowFact]
     public void Images_a_mask_or_the_window_cuts_off_are_not_drawn()
     {
-        using var host = DesktopHost.Open(Options() with
+        using var host = DesktopHarness.Open(Options() with
         {
             Boot = world => BootWith(world, canvas =>
             {
@@ -136,7 +136,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
     [WindowFact]
     public void What_a_mask_or_the_window_cuts_off_is_skipped_but_text_that_spills_out_of_its_box_into_view_is_drawn()
     {
-        using var host = DesktopHost.Open(Options() with
+        using var host = DesktopHarness.Open(Options() with
         {
             Boot = world => BootWith(world, canvas =>
             {

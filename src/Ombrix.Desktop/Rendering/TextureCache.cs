@@ -95,9 +95,10 @@ internal sealed class TextureCache : IDisposable
             {
                 Cache = this, Picture = new WeakReference<Picture>(picture), Level = level, Texture = Upload(picture, level), Version = picture.Version,
             };
-            // A ticket of another window or one already freed is dropped here; its finalizer finds its texture unloaded.
+            // Replaces a ticket left by another window or whose texture was freed: collected, it only tells its own cache.
             picture.RendererData = new TextureTicket(gpu);
             _live.Add(gpu);
+            // Once only, for a picture uploaded again after a collection freed its texture.
             picture.Disposed -= _onDisposed;
             picture.Disposed += _onDisposed;
         }

@@ -13,7 +13,7 @@ public sealed class TextureLifetimeWindowTests : WindowTestBase
     public void A_loaded_picture_nothing_holds_any_more_has_its_texture_freed()
     {
         var scene = new DetailScene();
-        using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = scene.Boot });
         host.Frame();
         var root = Path.Combine(DataPath, "Resources");
         Directory.CreateDirectory(root);
@@ -37,7 +37,7 @@ public sealed class TextureLifetimeWindowTests : WindowTestBase
     public void A_picture_still_held_keeps_its_texture_across_collections()
     {
         var scene = new DetailScene();
-        using var host = DesktopHost.Open(Options() with { Boot = scene.Boot });
+        using var host = DesktopHarness.Open(Options() with { Boot = scene.Boot });
         host.Frame();
         var ticket = scene.Changing.RendererData;
         Assert.NotNull(ticket);
@@ -56,7 +56,7 @@ public sealed class TextureLifetimeWindowTests : WindowTestBase
 
     /// <summary>Loads a picture and draws it for a frame, leaving no reference to it in the caller's frame.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference<Picture> ShowFor(DesktopHost host, Image image, string path)
+    private static WeakReference<Picture> ShowFor(DesktopHarness host, Image image, string path)
     {
         var picture = Resources.LoadPicture(path);
         Assert.NotNull(picture);

@@ -4,5 +4,5 @@ namespace Ombrix.Desktop;
 
 public static class Program
 {
-    public static int Main() => DesktopHost.Run(BenchReport.Attach(new DesktopRunOptions { Boot = GameBoot.Boot }));
+    public static int Main() => DesktopHost.Run(BenchReport.Attach(new DesktopRunOptions { Prepare = GameBoot.Prepare, Boot = GameBoot.Boot }));
 }

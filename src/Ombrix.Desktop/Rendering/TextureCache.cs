@@ -9,8 +9,10 @@ namespace Ombrix.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of pictures, made on first draw and kept in <see cref="Picture.RendererData"/>. A new
-/// <see cref="Picture.Version"/> re-uploads the pixels; a disposed picture's texture is freed on the main
-/// thread at the start of the next frame (Dispose may run on any thread).
+/// <see cref="Picture.Version"/> re-uploads the pixels; the texture of a picture disposed, or collected because
+/// nothing holds it any more, is freed on the main thread at the start of the next frame (Dispose and the
+/// finalizer run on other threads). The cache itself holds pictures only weakly: it must not keep thousands
+/// of pictures drawn once, and their textures, for the whole run.
 /// Textures start without mipmaps: drawn at half size or more, bilinear filtering already reads every texel,
 /// and on software GL generating mipmaps is the slowest part of a first frame. A picture drawn smaller than
 /// that gets its mipmaps built on the CPU at the start of a later frame, one picture per frame.
@@ -35,7 +37,9 @@ internal sealed class TextureCache : IDisposable
     private sealed class GpuTexture
     {
         public required TextureCache Cache;
-        public required Picture Picture;
+
+        /// <summary>Weak: only the picture's holders decide how long it lives.</summary>
+        public required WeakReference<Picture> Picture;
         public Texture2D Texture;
 
         /// <summary>Halvings of the picture in the texture: 0 is full size.</summary>
@@ -46,9 +50,20 @@ internal sealed class TextureCache : IDisposable
         public bool MipmapsQueued;
     }
 
+    /// <summary>
+    /// What a picture keeps in <see cref="Picture.RendererData"/>. Nothing else refers to it, so it is
+    /// finalized once the picture is no longer reachable, and hands the texture to the main thread to free.
+    /// </summary>
+    private sealed class TextureTicket(GpuTexture gpu)
+    {
+        public GpuTexture Gpu { get; } = gpu;
+
+        ~TextureTicket() => Gpu.Cache._toUnload.Enqueue(Gpu);
+    }
+
     private readonly ConcurrentQueue<GpuTexture> _toUnload = new();
     private readonly Queue<GpuTexture> _toMipmap = new();
-    private readonly List<GpuTexture> _live = new();
+    private readonly HashSet<GpuTexture> _live = new();
     private readonly Action<Picture> _onDisposed;
 
     public TextureCache() => _onDisposed = OnPictureDisposed;
@@ -57,11 +72,11 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>The mipmap levels of a picture's texture here (1 when it has none), or 0 when it has no texture here.</summary>
     public int MipmapLevels(Picture picture) =>
-        picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this ? gpu.Texture.Mipmaps : 0;
+        TextureOf(picture) is { } gpu ? gpu.Texture.Mipmaps : 0;
 
     /// <summary>The width of a picture's texture here (smaller than the picture's when reduced), or 0 when it has none here.</summary>
     public int TextureWidth(Picture picture) =>
-        picture.RendererData is GpuTexture { Unloaded: false } gpu && gpu.Cache == this ? gpu.Texture.Width : 0;
+        TextureOf(picture) is { } gpu ? gpu.Texture.Width : 0;
 
     /// <summary>
     /// The texture of a picture, uploading or refreshing it first; null for a disposed picture.
@@ -73,11 +88,18 @@ internal sealed class TextureCache : IDisposable
     {
         if (picture == null || picture.IsDisposed) return null;
         int level = ReductionFor(picture, pixelsPerTexel);
-        if (picture.RendererData is not GpuTexture { Unloaded: false } gpu || gpu.Cache != this)
+        var gpu = TextureOf(picture);
+        if (gpu == null)
         {
-            gpu = new GpuTexture { Cache = this, Picture = picture, Level = level, Texture = Upload(picture, level), Version = picture.Version };
-            picture.RendererData = gpu;
+            gpu = new GpuTexture
+            {
+                Cache = this, Picture = new WeakReference<Picture>(picture), Level = level, Texture = Upload(picture, level), Version = picture.Version,
+            };
+            // Replaces a ticket left by another window or whose texture was freed: collected, it only tells its own cache.
+            picture.RendererData = new TextureTicket(gpu);
             _live.Add(gpu);
+            // Once only, for a picture uploaded again after a collection freed its texture.
+            picture.Disposed -= _onDisposed;
             picture.Disposed += _onDisposed;
         }
         else if (gpu.Version != picture.Version || level < gpu.Level)
@@ -100,13 +122,13 @@ internal sealed class TextureCache : IDisposable
         while (_toMipmap.TryDequeue(out var gpu))
         {
             gpu.MipmapsQueued = false;
-            if (gpu.Unloaded || gpu.Picture.IsDisposed) continue;
-            BuildMipmaps(gpu);
+            if (gpu.Unloaded || !gpu.Picture.TryGetTarget(out var picture) || picture.IsDisposed) continue;
+            BuildMipmaps(gpu, picture);
             break;
         }
     }
 
-    /// <summary>Frees the textures of pictures disposed since the last call. Main thread only.</summary>
+    /// <summary>Frees the textures of pictures disposed or collected since the last call. Main thread only.</summary>
     public void ProcessUnloads()
     {
         while (_toUnload.TryDequeue(out var gpu)) Unload(gpu);
@@ -122,11 +144,22 @@ internal sealed class TextureCache : IDisposable
         _toMipmap.Clear();
         foreach (var gpu in _live.ToArray())
         {
-            gpu.Picture.Disposed -= _onDisposed;
-            if (gpu.Picture.RendererData == gpu) gpu.Picture.RendererData = null;
+            if (gpu.Picture.TryGetTarget(out var picture))
+            {
+                picture.Disposed -= _onDisposed;
+                if (picture.RendererData is TextureTicket ticket && ticket.Gpu == gpu)
+                {
+                    GC.SuppressFinalize(ticket);
+                    picture.RendererData = null;
+                }
+            }
             Unload(gpu);
         }
     }
+
+    /// <summary>The picture's texture made here and not yet freed, or null.</summary>
+    private GpuTexture? TextureOf(Picture picture) =>
+        picture.RendererData is TextureTicket { Gpu: { Unloaded: false } gpu } && gpu.Cache == this ? gpu : null;
 
     private void QueueMipmaps(GpuTexture gpu)
     {
@@ -138,10 +171,11 @@ internal sealed class TextureCache : IDisposable
     private void OnPictureDisposed(Picture picture)
     {
         picture.Disposed -= _onDisposed;
-        if (picture.RendererData is GpuTexture gpu && gpu.Cache == this)
+        if (picture.RendererData is TextureTicket ticket && ticket.Gpu.Cache == this)
         {
+            GC.SuppressFinalize(ticket);
             picture.RendererData = null;
-            _toUnload.Enqueue(gpu);
+            _toUnload.Enqueue(ticket.Gpu);
         }
     }
 
@@ -232,9 +266,8 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Replaces the texture by one with a full mipmap chain, each level the alpha-weighted average of 2x2 texels of the one above.</summary>
-    private static unsafe void BuildMipmaps(GpuTexture gpu)
+    private static unsafe void BuildMipmaps(GpuTexture gpu, Picture picture)
     {
-        var picture = gpu.Picture;
         int width = picture.Width, height = picture.Height;
         int levels = Mipmaps.LevelCount(width, height);
         // A reduced texture's chain starts at its own level.

@@ -34,8 +34,21 @@ public static class Resources
     private static string? _realRoot;
     private static long _foldersListed;
 
+    /// <summary>Entries the picture cache may hold before it forgets the files whose picture was collected.</summary>
+    private const int PictureEntriesBeforeSweep = 64;
+    private static int _sweepPicturesAt = PictureEntriesBeforeSweep;
+
     /// <summary>How many times a folder was listed since the start (tests: lookups reuse a listing).</summary>
     internal static long FoldersListed => Interlocked.Read(ref _foldersListed);
+
+    /// <summary>Files the picture cache has an entry for (tests: entries of collected pictures are forgotten).</summary>
+    internal static int PictureEntries
+    {
+        get
+        {
+            lock (Gate) return Pictures.Count;
+        }
+    }
 
     /// <summary>The resource folder; by default "Resources" beside the program. Setting it forgets what was listed.</summary>
     public static string Root
@@ -49,6 +62,7 @@ public static class Resources
                 _realRoot = null;
                 Listings.Clear();
                 Pictures.Clear();
+                _sweepPicturesAt = PictureEntriesBeforeSweep;
             }
         }
     }
@@ -98,11 +112,28 @@ public static class Resources
         if (decoded == null) return null;
         lock (Gate)
         {
-            if (Pictures.TryGetValue(file, out var weak) && weak.TryGetTarget(out var other) && !other.IsDisposed) return other;
+            if (Pictures.TryGetValue(file, out var weak))
+            {
+                if (weak.TryGetTarget(out var other) && !other.IsDisposed) return other;
+                weak.SetTarget(decoded);
+                return decoded;
+            }
+            if (Pictures.Count >= _sweepPicturesAt) ForgetCollectedPictures();
             // Weak, so a picture nothing holds any more is collected rather than kept for the whole run.
             Pictures[file] = new WeakReference<Picture>(decoded);
             return decoded;
         }
+    }
+
+    /// <summary>
+    /// Drops the entries of pictures collected or disposed, so a long run through thousands of files keeps
+    /// entries only for what is held. The next sweep waits until the entries have doubled: a constant share of loads.
+    /// </summary>
+    private static void ForgetCollectedPictures()
+    {
+        foreach (var (file, weak) in Pictures)
+            if (!weak.TryGetTarget(out var picture) || picture.IsDisposed) Pictures.Remove(file);
+        _sweepPicturesAt = Math.Max(PictureEntriesBeforeSweep, Pictures.Count * 2);
     }
 
     /// <summary>The file of a sound resource, for the audio backend; null when missing.</summary>

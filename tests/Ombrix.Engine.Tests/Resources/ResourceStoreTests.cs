@@ -178,7 +178,29 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference<Picture> LoadAndDrop() => new(Resources.LoadPicture("Art/dot")!);
+    private static WeakReference<Picture> LoadAndDrop(string path = "Art/dot") => new(Resources.LoadPicture(path)!);
+
+    [Fact]
+    public void Files_whose_picture_was_collected_are_forgotten_while_held_ones_stay_shared()
+    {
+        const int files = 300;
+        for (int i = 0; i < files; i++) _folder.Write($"Resources/Cards/card{i}.bmp", Bmp2x1());
+        var held = Resources.LoadPicture("Art/dot")!;
+
+        for (int i = 0; i < files; i++)
+        {
+            LoadAndDrop($"Cards/card{i}");
+            if (i % 50 == 49)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+
+        Assert.InRange(Resources.PictureEntries, 1, files / 2);
+        Assert.Same(held, Resources.LoadPicture("Art/dot"));
+        Assert.NotNull(Resources.LoadPicture("Cards/card0"));
+    }
 
     [Fact]
     public void Asynchronous_requests_finish_in_the_background_and_hand_over_the_asset()

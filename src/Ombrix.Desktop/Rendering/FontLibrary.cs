@@ -10,8 +10,10 @@ namespace Ombrix.Desktop.Rendering;
 /// headless layout gets; glyphs are drawn at the layout's positions, so drawing never drifts from measuring.
 /// Rasterising a bucket takes milliseconds, so a frame spends at most <see cref="LoadBudgetMs"/> on it (a
 /// font size animation would stutter otherwise); until its bucket is ready, text borrows the nearest one.
-/// Sizes above <see cref="FullAtlasMaxSize"/> (titles, the logo) hold only the characters drawn with them, as
-/// a full atlas at such sizes takes tens of milliseconds: a text shown at such a size grows its atlas first.
+/// Sizes above <see cref="FullAtlasMaxSize"/> (titles, the logo) hold printable ASCII and the characters drawn
+/// with them, as a full atlas at such sizes takes tens of milliseconds: a text shown at such a size grows its
+/// atlas first. ASCII is always in: Raylib sizes an atlas from its glyphs' area, and for a handful of large
+/// glyphs it guesses an atlas narrower than one glyph and writes past it.
 /// Only files that passed their checks reach Raylib; a face Raylib still refuses is replaced by the other
 /// packaged face, and by Raylib's built-in font only when neither can be drawn.
 /// </summary>
@@ -252,8 +254,15 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     private HashSet<int> Wanted(bool bold, int size)
     {
-        if (!_wanted.TryGetValue((bold, size), out var wanted)) _wanted[(bold, size)] = wanted = new HashSet<int> { GlyphSet.Replacement };
+        if (!_wanted.TryGetValue((bold, size), out var wanted)) _wanted[(bold, size)] = wanted = PrintableAscii();
         return wanted;
+    }
+
+    private static HashSet<int> PrintableAscii()
+    {
+        var set = new HashSet<int> { GlyphSet.Replacement };
+        for (int c = ' '; c <= '~'; c++) set.Add(GlyphSet.Drawn(c));
+        return set;
     }
 
     /// <summary>

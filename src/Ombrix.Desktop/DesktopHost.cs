@@ -27,7 +27,7 @@ public sealed class DesktopHost : IDisposable
     private bool _closed;
     private bool _closeRequested;
 
-    private DesktopHost(DesktopRunOptions options, (FontFace? Regular, FontFace? Bold) fonts)
+    private DesktopHost(DesktopRunOptions options, (FontFace? Regular, FontFace? Bold) fonts, Task prepared)
     {
         _options = options;
         _renderer = new SceneRenderer(new FontLibrary(fonts.Regular, fonts.Bold));
@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
         UpdateScreenSize();
         World = new World();
         if (options.InstallEngineSystems) EngineSystems.Install(World);
+        prepared.Wait();
         if (options.Boot is { } boot)
         {
             try
@@ -93,19 +94,43 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost Open(DesktopRunOptions options)
     {
         if (_open is { _closed: false }) throw new InvalidOperationException("A desktop window is already open in this process.");
-        // Checking the font files takes tens of milliseconds: it runs while the window opens.
+        // Checking the font files takes tens of milliseconds: it runs while the window opens, and so does the
+        // game's own preparation.
         var fonts = Task.Run(FontLibrary.OpenDefaultFaces);
-        if (!TryOpenWindow(options, out var reason)) throw new InvalidOperationException(reason);
+        var prepared = Prepare(options);
+        if (!TryOpenWindow(options, out var reason))
+        {
+            prepared.Wait();
+            throw new InvalidOperationException(reason);
+        }
         try
         {
-            return _open = new DesktopHost(options, fonts.Result);
+            return _open = new DesktopHost(options, fonts.Result, prepared);
         }
         catch
         {
+            prepared.Wait();
             if (options.KeepWindowOpen) _windowKept = true;
             else CloseWindow();
             throw;
         }
+    }
+
+    /// <summary>Starts the options' preparation in the background; it never fails, it logs.</summary>
+    private static Task Prepare(DesktopRunOptions options)
+    {
+        if (options.Prepare is not { } prepare) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            try
+            {
+                prepare();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Preparing the game");
+            }
+        });
     }
 
     /// <summary>Why no window can be opened here, or null when a display seems available.</summary>

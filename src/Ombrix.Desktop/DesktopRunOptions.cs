@@ -8,6 +8,12 @@ public sealed record DesktopRunOptions
     /// <summary>Registers the scenes on the fresh world and loads the first one.</summary>
     public Action<World>? Boot { get; init; }
 
+    /// <summary>
+    /// Work that needs neither the window nor the world, such as decoding the first scene's pictures. It runs
+    /// on a background thread while the window opens and is finished before <see cref="Boot"/>.
+    /// </summary>
+    public Action? Prepare { get; init; }
+
     /// <summary>Called once when the window closes, before the world shuts down (the game's last saves).</summary>
     public Action? OnExit { get; init; }
 

@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = new DesktopRunOptions { Boot = GameBoot.Boot };
+        var options = new DesktopRunOptions { Prepare = GameBoot.Prepare, Boot = GameBoot.Boot };
         foreach (var arg in args)
         {
             // Without sound the audio device is never opened (on ALSA's null device its thread spins a core).

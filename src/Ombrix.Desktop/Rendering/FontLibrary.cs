@@ -10,6 +10,10 @@ namespace Ombrix.Desktop.Rendering;
 /// headless layout gets; glyphs are drawn at the layout's positions, so drawing never drifts from measuring.
 /// Rasterising a bucket takes milliseconds, so a frame spends at most <see cref="LoadBudgetMs"/> on it (a
 /// font size animation would stutter otherwise); until its bucket is ready, text borrows the nearest one.
+/// Sizes above <see cref="FullAtlasMaxSize"/> (titles, the logo) hold printable ASCII and the characters drawn
+/// with them, as a full atlas at such sizes takes tens of milliseconds: a text shown at such a size grows its
+/// atlas first. ASCII is always in: Raylib sizes an atlas from its glyphs' area, and for a handful of large
+/// glyphs it guesses an atlas narrower than one glyph and writes past it.
 /// Only files that passed their checks reach Raylib; a face Raylib still refuses is replaced by the other
 /// packaged face, and by Raylib's built-in font only when neither can be drawn.
 /// </summary>
@@ -18,6 +22,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private const int MaxBucket = 128;
     private const double EvictAfterSeconds = 30;
     private const double LoadBudgetMs = 12;
+    internal const int FullAtlasMaxSize = 48;
 
     private sealed class Entry
     {
@@ -25,6 +30,8 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         public int Size;
         public double LastUsed;
         public bool IsDefault;
+        /// <summary>The characters in the atlas; null when it holds the whole glyph set.</summary>
+        public HashSet<int>? Glyphs;
     }
 
     private readonly FontFace? _regular;
@@ -34,6 +41,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private readonly Dictionary<(bool Bold, int Size), Entry> _entries = new();
     private readonly List<(bool, int)> _stale = new();
     private readonly Dictionary<int, float> _builtInAdvances = new();
+    // Characters wanted at each large size; kept when a bucket is evicted, so it comes back whole.
+    private readonly Dictionary<(bool Bold, int Size), HashSet<int>> _wanted = new();
+    private readonly List<(bool, int)> _grown = new();
     private double _lastEvictCheck;
     private double _loadMsThisFrame;
 
@@ -96,6 +106,39 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     /// <summary>The font to draw <paramref name="pixelSize"/> text with.</summary>
     public Font Get(float pixelSize, bool bold) => EntryFor(pixelSize, bold).Font;
+
+    /// <summary>The font to draw one glyph with; false when the atlas at hand (a stand-in) lacks it, so nothing wrong is drawn.</summary>
+    public bool TryGet(float pixelSize, bool bold, int codepoint, out Font font)
+    {
+        var entry = EntryFor(pixelSize, bold);
+        font = entry.Font;
+        return entry.Glyphs == null || entry.Glyphs.Contains(GlyphSet.Drawn(codepoint));
+    }
+
+    /// <summary>
+    /// Makes sure the large sizes' atlases hold every glyph of <paramref name="layout"/>, rebuilding each
+    /// grown atlas once. Call before drawing the layout; a layout already covered costs one lookup a glyph.
+    /// </summary>
+    public void Include(TextLayoutResult layout)
+    {
+        foreach (var g in layout.Glyphs)
+        {
+            int bucket = BucketFor(g.Size);
+            if (bucket <= FullAtlasMaxSize) continue;
+            var key = (g.Bold, bucket);
+            if (Wanted(g.Bold, bucket).Add(GlyphSet.Drawn(g.Codepoint)) && _entries.ContainsKey(key) && !_grown.Contains(key)) _grown.Add(key);
+        }
+        if (_grown.Count == 0) return;
+        // Vertices already queued may still use an old atlas: draw them before it goes.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var key in _grown)
+        {
+            if (!_entries.Remove(key, out var old)) continue;
+            if (!old.IsDefault) Raylib.UnloadFont(old.Font);
+            _entries[key] = Load(key.Item1, key.Item2);
+        }
+        _grown.Clear();
+    }
 
     /// <summary>
     /// Measures with the face's own advances, as <see cref="FontMeasurer"/> does headless; without a usable
@@ -191,11 +234,13 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         for (var face = Usable(bold); face != null; face = Usable(bold))
         {
             // Raylib picks its loader by the extension, as it would for the file itself.
-            var font = Raylib.LoadFontFromMemory(Path.GetExtension(face.Path), face.Data, size, _codepoints, _codepoints.Length);
+            var glyphs = size > FullAtlasMaxSize ? Wanted(bold, size) : null;
+            var codepoints = glyphs == null ? _codepoints : glyphs.ToArray();
+            var font = Raylib.LoadFontFromMemory(Path.GetExtension(face.Path), face.Data, size, codepoints, codepoints.Length);
             if (!IsRefused(font))
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new Entry { Font = font, Size = size };
+                return new Entry { Font = font, Size = size, Glyphs = glyphs == null ? null : new HashSet<int>(glyphs) };
             }
             if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
             _refused.Add(face);
@@ -205,6 +250,19 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
                 (next != null ? $"text is drawn with '{next.Path}' instead." : "text falls back to Raylib's built-in font."));
         }
         return new Entry { Font = Raylib.GetFontDefault(), Size = size, IsDefault = true };
+    }
+
+    private HashSet<int> Wanted(bool bold, int size)
+    {
+        if (!_wanted.TryGetValue((bold, size), out var wanted)) _wanted[(bold, size)] = wanted = PrintableAscii();
+        return wanted;
+    }
+
+    private static HashSet<int> PrintableAscii()
+    {
+        var set = new HashSet<int> { GlyphSet.Replacement };
+        for (int c = ' '; c <= '~'; c++) set.Add(GlyphSet.Drawn(c));
+        return set;
     }
 
     /// <summary>

@@ -61,6 +61,7 @@ internal sealed class TextPainter
     /// <summary>Draws a layout with its top-left at <paramref name="origin"/> in the current transform.</summary>
     public void Draw(TextLayoutResult layout, Vector2 origin, Engine.Color color, float alpha, Engine.Color? shadow)
     {
+        _fonts.Include(layout);
         if (shadow is { } sc)
         {
             foreach (var g in layout.Glyphs)
@@ -91,7 +92,7 @@ internal sealed class TextPainter
     private void DrawGlyph(in PlacedGlyph g, Vector2 origin, Raylib_cs.Color color)
     {
         if (color.A == 0) return;
-        var font = _fonts.Get(g.Size, g.Bold);
+        if (!_fonts.TryGet(g.Size, g.Bold, g.Codepoint, out var font)) return;
         // Within a few percent of the rasterised size, draw 1:1 so the glyph lands on whole pixels.
         float size = MathF.Abs(font.BaseSize - g.Size) <= g.Size * 0.06f ? font.BaseSize : g.Size;
         var pos = new Vector2(MathF.Round(origin.X + g.X), MathF.Round(origin.Y + g.Top));

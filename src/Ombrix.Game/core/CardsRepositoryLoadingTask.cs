@@ -5,7 +5,8 @@ using Ombrix.Engine;
 namespace OmbrixPacks.Cards;
 
 /// <summary>
-/// Start-up task of the loading scene: reads the card catalogue "skins/skins" as soon as it is created.
+/// Start-up task of the loading scene: reads and parses the card catalogue "skins/skins" in the background as
+/// soon as it is created.
 /// When the catalogue cannot be read it stays unloaded and says why in <see cref="FailureMessage"/>.
 /// </summary>
 public sealed class CardsRepositoryLoadingTask : Component, ILoadingTask
@@ -28,9 +29,11 @@ public sealed class CardsRepositoryLoadingTask : Component, ILoadingTask
 
     private IEnumerator LoadCards()
     {
-        var request = Resources.LoadTextAsync(CataloguePath);
-        while (!request.IsDone) yield return null;
-        if (CardCatalogueReader.TryRead(request.Asset, out var cards, out var error))
+        // Parsed in the background too: the first parse takes tens of milliseconds, a stall of the first frames.
+        var reading = Task.Run(Read);
+        while (!reading.IsCompleted) yield return null;
+        var (cards, error) = reading.IsCompletedSuccessfully ? reading.Result : (null, reading.Exception!.GetBaseException().Message);
+        if (cards != null)
         {
             CardsRepository.Cards = cards;
             yield break;
@@ -38,4 +41,7 @@ public sealed class CardsRepositoryLoadingTask : Component, ILoadingTask
         FailureMessage = $"The card catalogue '{CataloguePath}' cannot be read: {error}.";
         Log.Error(FailureMessage);
     }
+
+    private static (Card[]? Cards, string Error) Read() =>
+        CardCatalogueReader.TryRead(Resources.LoadText(CataloguePath), out var cards, out var error) ? (cards, "") : (null, error);
 }

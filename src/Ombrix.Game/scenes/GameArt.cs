@@ -4,14 +4,21 @@ namespace Ombrix.Game.Scenes;
 
 /// <summary>
 /// The packaged pictures and sounds the scenes are built from, loaded once. A missing file is logged and
-/// replaced by a neutral placeholder so a scene still builds.
+/// replaced by a neutral placeholder so a scene still builds. Pictures may be loaded from another thread
+/// (a host prepares the first scene's while its window opens).
 /// </summary>
 public static class GameArt
 {
     private static readonly Dictionary<string, Sprite> Sprites = new();
     private static readonly Dictionary<string, AudioClip?> Clips = new();
+    private static readonly object SpritesGate = new();
 
     public static Sprite Sprite(string path)
+    {
+        lock (SpritesGate) return LoadSprite(path);
+    }
+
+    private static Sprite LoadSprite(string path)
     {
         if (Sprites.TryGetValue(path, out var cached) && !cached.Picture.IsDisposed) return cached;
         var picture = Resources.LoadPicture(path);
@@ -27,7 +34,7 @@ public static class GameArt
 
     internal static void Clear()
     {
-        Sprites.Clear();
+        lock (SpritesGate) Sprites.Clear();
         Clips.Clear();
     }
 

@@ -11,6 +11,15 @@ public static class LoadingScene
 {
     public const string Name = "Loading";
 
+    private const string SpinnerPicture = "UI/spinner";
+
+    /// <summary>Decodes the pictures the scene shows first; needs no window, so it can run while one opens.</summary>
+    public static void Prepare()
+    {
+        GameArt.Sprite(BackdropPicture);
+        GameArt.Sprite(SpinnerPicture);
+    }
+
     public static void Build(Scene scene)
     {
         var root = new SceneObject("Loading");
@@ -25,7 +34,7 @@ public static class LoadingScene
         Label(logo, "OMBRIX", 150, Palette.Text, bold: true).ShadowColor = Palette.Accent.WithAlpha(0.6f);
 
         var spinner = Place("Spinner", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(200, 200));
-        Image(spinner, Palette.Gold, GameArt.Sprite("UI/spinner"));
+        Image(spinner, Palette.Gold, GameArt.Sprite(SpinnerPicture));
         spinner.AddComponent<LoadingCircle>(c =>
         {
             c.loadingCircle = spinner.Transform;

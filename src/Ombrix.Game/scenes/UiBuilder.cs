@@ -22,10 +22,12 @@ public static class UiBuilder
             c.TaggedMain = true;
         });
 
+    public const string BackdropPicture = "UI/background";
+
     /// <summary>The full-window background picture, covering the window whatever its shape.</summary>
     public static Image Backdrop(SceneObject canvas)
     {
-        var image = Image(Stretch("Background", canvas), Color.White, GameArt.Sprite("UI/background"));
+        var image = Image(Stretch("Background", canvas), Color.White, GameArt.Sprite(BackdropPicture));
         image.CoverRect = true;
         return image;
     }

@@ -136,10 +136,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why no window can be opened here, or null when a display seems available.</summary>
     public static string? DisplayProblem()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "No display: DISPLAY is not set (run under xvfb-run).";
-        return null;
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "No display: DISPLAY is not set (run under xvfb-run).";
+        return X11DisplayProbe.Problem(display);
     }
 
     /// <summary>One loop turn: input, an engine frame, drawing, the frame callback. False once the window should close.</summary>

@@ -39,6 +39,16 @@ public interface IHostDriver : IDisposable
 
     /// <summary>Registers a scene built by <paramref name="builder"/> and loads it at once.</summary>
     Scene LoadScene(string name, Action<Scene> builder);
+
+    /// <summary>The device language the game reads its texts in; both hosts share the engine's device.</summary>
+    SystemLanguage Language
+    {
+        get => Device.Language;
+        set => Device.Language = value;
+    }
+
+    /// <summary>Restarts the game's random sequence, so a test can replay the same rolls.</summary>
+    void Seed(int seed) => GameRandom.Seed(seed);
 }
 
 /// <summary>Helpers every host driver shares.</summary>

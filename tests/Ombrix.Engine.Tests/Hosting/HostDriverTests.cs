@@ -15,6 +15,20 @@ public sealed class HostDriverTests
     }
 
     [Fact]
+    public void The_contract_sets_the_language_and_replays_the_random_sequence()
+    {
+        using IHostDriver host = new HeadlessHost();
+
+        host.Language = SystemLanguage.Russian;
+        host.Seed(7);
+        var first = new[] { GameRandom.Range(0, 1_000_000), GameRandom.Range(0, 1_000_000) };
+        host.Seed(7);
+
+        Assert.Equal(SystemLanguage.Russian, Device.Language);
+        Assert.Equal(first, new[] { GameRandom.Range(0, 1_000_000), GameRandom.Range(0, 1_000_000) });
+    }
+
+    [Fact]
     public void A_reset_leaves_no_trace_of_what_an_earlier_test_left_dirty()
     {
         // An earlier test that never cleaned up: a capture left open, a key held in the keyboard's frame, an

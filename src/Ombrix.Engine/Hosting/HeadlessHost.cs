@@ -56,6 +56,8 @@ public sealed class HeadlessHost : IHostDriver
     }
 
     /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
+    private static readonly TimeSpan BackgroundPatience = TimeSpan.FromSeconds(30);
+
     public bool StepUntil(Func<bool> condition, int maxFrames = 1200)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -63,6 +65,15 @@ public sealed class HeadlessHost : IHostDriver
             if (condition()) return true;
             Step();
         }
+        if (condition()) return true;
+        // Frames here take microseconds while background loads take real time: once those have ended, the
+        // frames they were awaited in are given again, so the outcome does not hinge on the machine's load.
+        while (BackgroundLoads.AnyPending && BackgroundLoads.WaitForAll(BackgroundPatience))
+            for (int i = 0; i < maxFrames; i++)
+            {
+                if (condition()) return true;
+                Step();
+            }
         return condition();
     }
 

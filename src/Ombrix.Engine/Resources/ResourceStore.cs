@@ -87,7 +87,7 @@ public static class Resources
     public static ResourceRequest<string> LoadTextAsync(string path)
     {
         var file = Resolve(path, TextExtensions);
-        return new ResourceRequest<string>(file == null ? Task.FromResult<string?>(null) : Task.Run(() => ReadText(file)));
+        return new ResourceRequest<string>(file == null ? Task.FromResult<string?>(null) : BackgroundLoads.Run(() => ReadText(file)));
     }
 
     public static ResourceRequest<Picture> LoadPictureAsync(string path)
@@ -95,7 +95,7 @@ public static class Resources
         var file = Resolve(path, PictureExtensions);
         if (file == null) return new ResourceRequest<Picture>(Task.FromResult<Picture?>(null));
         if (CachedPicture(file) is { } cached) return new ResourceRequest<Picture>(Task.FromResult<Picture?>(cached));
-        return new ResourceRequest<Picture>(Task.Run(() => KeepPicture(file, DecodePicture(file, path))));
+        return new ResourceRequest<Picture>(BackgroundLoads.Run(() => KeepPicture(file, DecodePicture(file, path))));
     }
 
     private static Picture? CachedPicture(string file)

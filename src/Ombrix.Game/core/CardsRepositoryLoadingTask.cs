@@ -30,7 +30,7 @@ public sealed class CardsRepositoryLoadingTask : Component, ILoadingTask
     private IEnumerator LoadCards()
     {
         // Parsed in the background too: the first parse takes tens of milliseconds, a stall of the first frames.
-        var reading = Task.Run(Read);
+        var reading = BackgroundLoads.Run(Read);
         while (!reading.IsCompleted) yield return null;
         var (cards, error) = reading.IsCompletedSuccessfully ? reading.Result : (null, reading.Exception!.GetBaseException().Message);
         if (cards != null)

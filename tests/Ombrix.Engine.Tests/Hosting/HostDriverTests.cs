@@ -29,6 +29,18 @@ public sealed class HostDriverTests
     }
 
     [Fact]
+    public void Waiting_for_an_outcome_lets_background_loads_finish_however_fast_frames_are()
+    {
+        using var host = new HeadlessHost();
+        using var release = new ManualResetEventSlim();
+        var load = BackgroundLoads.Run(() => release.Wait(TimeSpan.FromSeconds(10)));
+        ThreadPool.QueueUserWorkItem(_ => { Thread.Sleep(100); release.Set(); }); // a load slower than many frames
+
+        Assert.True(host.StepUntil(() => load.IsCompleted, maxFrames: 3));
+        Assert.True(load.IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void A_reset_leaves_no_trace_of_what_an_earlier_test_left_dirty()
     {
         // An earlier test that never cleaned up: a capture left open, a key held in the keyboard's frame, an

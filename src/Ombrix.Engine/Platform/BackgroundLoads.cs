@@ -1,0 +1,32 @@
+using System.Collections.Concurrent;
+
+namespace Ombrix.Engine;
+
+/// <summary>
+/// Loads that run off the main thread while frames go on (file reads, decoding, parsing). They are tracked so
+/// that a host stepping frames faster than real time (the headless host) can let them finish before it
+/// concludes that something it waits for never happened.
+/// </summary>
+public static class BackgroundLoads
+{
+    private static readonly ConcurrentDictionary<Task, byte> Pending = new();
+
+    public static Task<T> Run<T>(Func<T> load)
+    {
+        var task = Task.Run(load);
+        Pending[task] = 0;
+        task.ContinueWith(static t => Pending.TryRemove(t, out _), TaskContinuationOptions.ExecuteSynchronously);
+        return task;
+    }
+
+    public static bool AnyPending => !Pending.IsEmpty;
+
+    /// <summary>Waits until every load started so far has ended; false when one is still running after <paramref name="timeout"/>.</summary>
+    public static bool WaitForAll(TimeSpan timeout)
+    {
+        var tasks = Pending.Keys.ToArray();
+        if (tasks.Length == 0) return true;
+        try { return Task.WaitAll(tasks, timeout); }
+        catch (AggregateException) { return true; } // a failed load has ended; its owner reports the failure
+    }
+}

@@ -242,6 +242,10 @@ public sealed class DesktopHost : IDisposable
             // The last host left the window open for us (tests): make it look freshly opened.
             Raylib.SetWindowTitle(options.Title);
             SetSize(options.Width, options.Height);
+            // Whatever reached the window while no host owned it (clicks meant for another program's window
+            // lying under it) is not this host's input.
+            Raylib.PollInputEvents();
+            WindowEventHook.Clear();
         }
         else
         {

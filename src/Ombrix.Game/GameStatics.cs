@@ -17,6 +17,8 @@ internal static class GameStatics
         OmbrixPacksStore.ClearSubscribers();
         LocalizationController.ResetForTests();
         GameArt.Clear();
+        Inventory.InventoryData.ResetForTests();
+        Ads.AdvertisementManager.Singleton = null;
         DateTimeSerialization.ResetZone();
     }
 }

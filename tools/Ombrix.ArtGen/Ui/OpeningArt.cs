@@ -54,6 +54,8 @@ public static class OpeningArt
         // The torn foil shows its pale inner side along the cut.
         var rim = new Mask(W, y1 - y0);
         for (int x = 0; x < W; x++) rim.Stroke(2.4, new V(x, Edge(x) - y0 + (top ? -1.5 : 1.5)), new V(x + 1, Edge(x + 1) - y0 + (top ? -1.5 : 1.5)));
+        for (int y = 0; y < rim.Height; y++)
+            for (int x = 0; x < W; x++) rim.A[y * W + x] *= pack.AlphaAt(x, y + y0);
         piece.Paint(rim.Intersect(keep), Col.Hex("efe8ff"), 0.7);
         return piece;
     }

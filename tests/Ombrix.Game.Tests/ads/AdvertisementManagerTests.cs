@@ -310,6 +310,26 @@ public sealed class AdvertisementManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_manager_drops_its_ads_and_hears_no_more_of_them()
+    {
+        StartLoaded();
+        var manager = Manager;
+        var interstitial = manager.CurrentInterstitial!;
+        var banner = manager.CurrentBanner!;
+        var rewarded = manager.CurrentRewarded!;
+        manager.AdReloadReward();
+        manager.SceneObject.Destroy();
+        _host.Step();
+
+        Assert.Null(AdvertisementManager.Singleton);
+        Assert.True(interstitial.IsDestroyed);
+        Assert.True(banner.IsDestroyed);
+        rewarded.Show();
+        _host.StepSeconds(2);
+        Assert.DoesNotContain(Lines, l => l.StartsWith("Rewarded Ad Opened") || l.StartsWith("Reload ad"));
+    }
+
+    [Fact]
     public void A_second_manager_in_a_later_scene_removes_itself_and_the_first_keeps_its_ads_and_pending_reloads()
     {
         StartLoaded();

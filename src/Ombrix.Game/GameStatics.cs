@@ -13,6 +13,7 @@ internal static class GameStatics
     internal static void ResetForTests()
     {
         CardsRepository.Cards = null;
+        Ads.AdvertisementManager.ResetForTests();
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();
         LocalizationController.ResetForTests();

@@ -19,7 +19,6 @@ internal static class GameStatics
         LocalizationController.ResetForTests();
         GameArt.Clear();
         Inventory.InventoryData.ResetForTests();
-        Ads.AdvertisementManager.Singleton = null;
         DateTimeSerialization.ResetZone();
     }
 }

@@ -3,42 +3,47 @@ using Ombrix.Engine;
 namespace OmbrixPacks.Opening;
 
 /// <summary>
-/// The opening on a keyboard: holding Right tears at a steady pace and letting go finishes like a release,
-/// Enter taps, Escape goes back. A held key arrives as a press and then repeats after the system's delay,
-/// so the key counts as held for a little longer than that delay after each press.
+/// The opening on a keyboard: holding Right tears at a steady pace and letting go finishes like a release of
+/// the pointer, Enter taps, Escape goes back.
 /// </summary>
 public class OpeningKeyboard : Component
 {
     /// <summary>Progress per second while Right is held: a full tear in 0.8 s.</summary>
     public float tearRate = 1.25f;
-    /// <summary>Longer than the usual 0.5 to 0.66 s before a held key starts repeating.</summary>
-    public float holdWindow = 0.7f;
 
     public PackOpeningController controller = null!;
     public OpeningUiController ui = null!;
 
-    private float _holdLeft;
+    private bool _tearing;
 
     protected override void Update()
     {
         var keys = Keyboard.PressedKeys;
         for (int i = 0; i < keys.Count; i++)
         {
-            switch (keys[i])
+            if (keys[i] == Key.Escape)
             {
-                case Key.Right: _holdLeft = holdWindow; break;
-                case Key.Enter: controller.Tap(); break;
-                case Key.Escape: ui.Back(); return;
+                ui.Back();
+                return;
             }
+            if (keys[i] == Key.Enter) controller.Tap();
         }
-        if (_holdLeft <= 0) return;
+        // A press and release within one frame still tears that frame's step.
+        bool down = Keyboard.IsHeld(Key.Right) || Keyboard.WasPressed(Key.Right);
         if (controller.DragWasEnded || controller.CurrentPack.IsOpened)
         {
-            _holdLeft = 0;
+            _tearing = false;
             return;
         }
-        controller.Advance(controller.CurrentProgress + tearRate * Time.DeltaTime);
-        _holdLeft -= Time.DeltaTime;
-        if (_holdLeft <= 0 && controller.CurrentProgress < 1) controller.BeginCompletion();
+        if (down)
+        {
+            _tearing = true;
+            controller.Advance(controller.CurrentProgress + tearRate * Time.DeltaTime);
+        }
+        else if (_tearing)
+        {
+            _tearing = false;
+            controller.BeginCompletion();
+        }
     }
 }

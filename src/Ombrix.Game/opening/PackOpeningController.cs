@@ -38,6 +38,7 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
 
     internal float CurrentProgress => _currentProgress;
     internal Pack CurrentPack => _currentPack;
+    internal CardRotate? RevealedCard => _cardRotate;
 
     protected override void Start()
     {

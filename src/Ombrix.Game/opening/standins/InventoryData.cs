@@ -9,6 +9,8 @@ public static class InventoryData
 
     public static void AddCard(Card card) => Added.Add(card);
 
+    public static int GetCount(Card card) => Added.Count(c => c.Id == card.Id);
+
     internal static IReadOnlyList<Card> AddedCards => Added;
 
     internal static void ResetForTests() => Added.Clear();

@@ -31,5 +31,10 @@ public class StandardPack : Pack
         }
     }
 
-    public override void ShowAnimation() => animationController.Play("show_animation");
+    public override void ShowAnimation()
+    {
+        animationController.Play("show_animation");
+        // Posed now: the frame the pack appears in already shows the entry's first pose, not the pack at rest.
+        animationController.Advance(0);
+    }
 }

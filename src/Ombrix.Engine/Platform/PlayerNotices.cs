@@ -20,6 +20,7 @@ public static class PlayerNotices
     public const string InventoryRestored = "NoticeInventoryRestored";
     public const string InventoryUnreadable = "NoticeInventoryUnreadable";
     public const string InventoryNotSaved = "NoticeInventoryNotSaved";
+    public const string InventoryNotRead = "NoticeInventoryNotRead";
 
     /// <summary>Each notice's English text, the default when the locale table has none.</summary>
     public static readonly IReadOnlyDictionary<string, string> EnglishTexts = new Dictionary<string, string>
@@ -31,6 +32,7 @@ public static class PlayerNotices
         [InventoryRestored] = "Your card collection file was damaged. Your cards were restored from the last good copy; the damaged file is kept aside.",
         [InventoryUnreadable] = "Your card collection file was damaged and not every card could be recovered. The damaged file is kept aside.",
         [InventoryNotSaved] = "Your cards could not be saved. They are kept while the game runs and saved again with your next card.",
+        [InventoryNotRead] = "Your card collection could not be read. It is left untouched. Cards opened now will not be saved.",
     };
 
     private static readonly object Gate = new();

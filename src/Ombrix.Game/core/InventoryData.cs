@@ -80,7 +80,7 @@ public static class InventoryData
         _savePath = folder.Path + "/" + FileName;
         var previousPath = folder.Path + "/" + PreviousFileName;
         var blocked = folder.CanWrite ? null : folder.Reason;
-        var loaded = new InventoryLoader(_savePath, previousPath, blocked).Load();
+        var loaded = new InventoryLoader(_savePath, previousPath, blocked, Reader).Load();
         _cardsInInventory = loaded.Entries;
         _saver = new InventorySaver(_savePath, previousPath, loaded.BlockedReason, (path, content, previous) => (Writer ?? TextFiles.WriteAllAtomic)(path, content, previous));
         // A recovered collection is written at once: the damaged file has gone aside and must not be the one found next time.
@@ -94,6 +94,9 @@ public static class InventoryData
         _saver!.Request(InventoryFileFormat.Write(_cardsInInventory!));
     }
 
+    /// <summary>Replaces how the files are read (tests: a disk error); null restores the plain read.</summary>
+    internal static Func<string, byte[]>? Reader { get; set; }
+
     /// <summary>Replaces how the file is written (tests: a slow or full disk); null restores the atomic write.</summary>
     internal static Action<string, byte[], string>? Writer { get; set; }
 
@@ -106,6 +109,7 @@ public static class InventoryData
         _savePath = "";
         NewEntryAdded = null;
         Writer = null;
+        Reader = null;
     }
 
     internal static int NewEntrySubscriberCount => NewEntryAdded?.GetInvocationList().Length ?? 0;

@@ -16,13 +16,15 @@ internal sealed class InventoryLoader
 {
     private readonly string _savePath;
     private readonly string _previousPath;
+    private readonly Func<string, byte[]> _read;
     private string? _blockedReason;
 
-    public InventoryLoader(string savePath, string previousPath, string? blockedReason)
+    public InventoryLoader(string savePath, string previousPath, string? blockedReason, Func<string, byte[]>? read = null)
     {
         _savePath = savePath;
         _previousPath = previousPath;
         _blockedReason = blockedReason;
+        _read = read ?? File.ReadAllBytes;
     }
 
     public LoadedInventory Load()
@@ -128,7 +130,7 @@ internal sealed class InventoryLoader
     {
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = _read(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -137,7 +139,7 @@ internal sealed class InventoryLoader
             bytes = [];
             var why = e.Message.TrimEnd().TrimEnd('.');
             Log.Error($"The card collection file '{path}' could not be read: {why}. It is left as it is and the collection is not saved this session.");
-            Tell(PlayerNotices.InventoryUnreadable, $"{path}: {why}");
+            Tell(PlayerNotices.InventoryNotRead, $"{path}: {why}");
             _blockedReason ??= $"'{path}' could not be read";
             return false;
         }

@@ -3,25 +3,28 @@ using Ombrix.Engine;
 namespace Inventory;
 
 /// <summary>
-/// Writes inventory snapshots on the background worker, one at a time. A snapshot handed over while an
-/// earlier one still waits for the worker takes its place, so the older one is dropped and never written;
-/// a write already under way runs to its end. A failed write leaves the file as it was (the write is
-/// atomic) and is logged; the next snapshot tries again.
+/// Writes inventory snapshots on the background worker. A new snapshot raises the cancel signal of the save
+/// still waiting for the worker, which is then dropped and never writes; a save already writing runs to its
+/// end. The worker runs one job at a time, so writes never overlap. A failed write leaves the file as it
+/// was (the write is atomic) and is logged; the next snapshot tries again.
 /// </summary>
 internal sealed class InventorySaver
 {
     private readonly string _savePath;
     private readonly string _previousPath;
+    private readonly string? _blockedReason;
     private readonly Action<string, byte[], string> _write;
     private readonly BackgroundWorker? _worker;
 
-    private readonly object _gate = new();
+    // Main thread.
+    private BackgroundJob? _saveTask;
+    private CancellationTokenSource? _cancellationTokenSource;
+    private ScheduledSnapshot? _scheduled;
+    private bool _blockedLogged;
+
+    // Only while writing, under _writing: a write on the main thread (worker shut down) must not overlap the worker's.
     private readonly object _writing = new();
-    private byte[]? _pending; // under _gate
-    private bool _queued; // under _gate
-    private bool _failing; // under _writing
-    private BackgroundJob? _saveTask; // main thread
-    private bool _blockedLogged; // main thread
+    private bool _failing;
 
     /// <param name="blockedReason">Why this run may not write the file (already told to the player); null when it may.</param>
     public InventorySaver(string savePath, string previousPath, string? blockedReason,
@@ -29,55 +32,43 @@ internal sealed class InventorySaver
     {
         _savePath = savePath;
         _previousPath = previousPath;
-        BlockedReason = blockedReason;
+        _blockedReason = blockedReason;
         _write = write ?? TextFiles.WriteAllAtomic;
         _worker = worker;
     }
 
-    public string? BlockedReason { get; private set; }
+    private BackgroundWorker Worker => _worker ?? BackgroundWorker.Shared;
 
-    /// <summary>True while a save is queued or being written.</summary>
-    public bool IsSaving => _saveTask is { IsFinished: false };
-
-    /// <summary>Never writes again this session: the file on disk is not ours to replace.</summary>
-    public void Block(string reason) => BlockedReason ??= reason;
-
-    /// <summary>Hands the newest snapshot to the worker (main thread).</summary>
+    /// <summary>Schedules the save of <paramref name="snapshot"/>, taken on the main thread, dropping the one still waiting.</summary>
     public void Request(byte[] snapshot)
     {
-        if (BlockedReason != null)
+        if (_blockedReason != null)
         {
-            if (!_blockedLogged) Log.Warning($"The card collection is kept in memory only: {BlockedReason}.");
+            if (!_blockedLogged) Log.Warning($"The card collection is kept in memory only: {_blockedReason}.");
             _blockedLogged = true;
             return;
         }
-        bool schedule;
-        lock (_gate)
+        if (_saveTask is { IsFinished: false })
         {
-            _pending = snapshot;
-            schedule = !_queued;
-            _queued = true;
+            // Ignored by a save that is already writing. The dropped one lets go of its bytes now, not when the worker reaches it.
+            _cancellationTokenSource!.Cancel();
+            _scheduled!.Drop();
         }
-        if (!schedule) return;
-        _saveTask = (_worker ?? BackgroundWorker.Shared).Schedule("inventory save", WritePending);
-        if (_saveTask.Status == BackgroundJobStatus.Cancelled) WritePending(); // the worker has shut down: write here
+        _cancellationTokenSource = new CancellationTokenSource();
+        var scheduled = _scheduled = new ScheduledSnapshot(snapshot);
+        _saveTask = Worker.Schedule("inventory save", () => Write(scheduled), _cancellationTokenSource.Token);
+        if (_saveTask.Status == BackgroundJobStatus.Cancelled) Write(scheduled); // the worker has shut down: write here
     }
 
-    /// <summary>Blocks until the queued save, if any, has been written; false when the timeout passed first.</summary>
-    public bool WaitForSave(TimeSpan timeout) => (_worker ?? BackgroundWorker.Shared).WaitForIdle(timeout);
+    /// <summary>Blocks until the scheduled save, if any, has been written; false when the timeout passed first.</summary>
+    public bool WaitForSave(TimeSpan timeout) => Worker.WaitForIdle(timeout);
 
-    private void WritePending()
+    private void Write(ScheduledSnapshot scheduled)
     {
         lock (_writing)
         {
-            byte[]? snapshot;
-            lock (_gate)
-            {
-                snapshot = _pending;
-                _pending = null;
-                _queued = false;
-            }
-            if (snapshot == null) return;
+            var snapshot = scheduled.Take();
+            if (snapshot == null) return; // dropped just as it started: a newer save follows
             try
             {
                 _write(_savePath, snapshot, _previousPath);
@@ -95,5 +86,15 @@ internal sealed class InventorySaver
             _failing = false;
             Log.Info($"The card collection was saved to '{_savePath}' again.");
         }
+    }
+
+    /// <summary>The bytes of one scheduled save, taken once by the write or let go when the save is dropped.</summary>
+    private sealed class ScheduledSnapshot(byte[] bytes)
+    {
+        private byte[]? _bytes = bytes;
+
+        public void Drop() => Interlocked.Exchange(ref _bytes, null);
+
+        public byte[]? Take() => Interlocked.Exchange(ref _bytes, null);
     }
 }

@@ -177,6 +177,44 @@ public sealed class InventoryDataTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_game_waits_for_a_save_still_on_its_way_to_the_disk()
+    {
+        using var diskBusy = new ManualResetEventSlim(false);
+        InventoryData.Writer = (path, content, previous) =>
+        {
+            diskBusy.Wait(TimeSpan.FromSeconds(10));
+            TextFiles.WriteAllAtomic(path, content, previous);
+        };
+        InventoryData.AddCard(Redline);
+
+        // The hosts wait for the shared worker on close; the inventory's save must be one of its jobs.
+        Assert.False(BackgroundWorker.Shared.WaitForIdle(TimeSpan.Zero));
+        diskBusy.Set();
+        Assert.True(BackgroundWorker.Shared.WaitForIdle(TimeSpan.FromSeconds(10)));
+        Assert.Equal("{" + Member(Redline, 1) + "}", File.ReadAllText(SavePath));
+    }
+
+    [Fact]
+    public void A_file_the_disk_cannot_read_is_left_untouched_and_never_written_over()
+    {
+        InventoryData.AddCard(Redline);
+        Restart();
+        var before = File.ReadAllBytes(SavePath);
+        InventoryData.Reader = path => throw new IOException("Input/output error");
+
+        InventoryData.AddCard(Fade);
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal("Fadex1", Summary()); // what this session owns is kept in memory
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Empty(Directory.GetFiles(_host.DataPath, "*.damaged-*"));
+        var notice = Assert.Single(PlayerNotices.Current);
+        Assert.Equal(PlayerNotices.InventoryNotRead, notice.Key);
+        Assert.Contains("Input/output error", notice.Detail);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("could not be read"));
+    }
+
+    [Fact]
     public void A_second_copy_of_the_game_reads_the_collection_but_never_writes_it()
     {
         InventoryData.AddCard(Redline);

@@ -15,6 +15,7 @@ internal static class GameStatics
     {
         CardsRepository.Cards = null;
         InventoryData.ResetForTests();
+        Ads.AdvertisementManager.ResetForTests();
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();
         LocalizationController.ResetForTests();

@@ -68,5 +68,10 @@ public static class LoadingScene
             c.cardsRepositoryLoadingTask = cardTask;
         });
         scene.Add(root);
+
+        // Its own root, since surviving scene loads takes the whole tree along.
+        var ads = new SceneObject("Advertisement");
+        ads.AddComponent<Ads.AdvertisementManager>();
+        scene.Add(ads);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Ombrix.Engine;
@@ -65,6 +66,19 @@ public static class TextFiles
         {
             if (File.Exists(temp)) TryDelete(temp);
         }
+    }
+
+    /// <summary>
+    /// Moves a damaged file aside to "{path}.damaged-{UTC time}" (with a number when that is taken), never over
+    /// another file, and returns where it went. Throws as <see cref="File.Move(string, string, bool)"/> does.
+    /// </summary>
+    public static string MoveAsDamaged(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.damaged-{stamp}";
+        for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        File.Move(path, target, overwrite: false);
+        return target;
     }
 
     /// <summary>

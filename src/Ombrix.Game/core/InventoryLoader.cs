@@ -153,12 +153,9 @@ internal sealed class InventoryLoader
             Log.Error($"The card collection file '{path}' is damaged: {reason}. It is left in place: {_blockedReason}.");
             return "";
         }
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
         try
         {
-            File.Move(path, target, overwrite: false);
+            var target = TextFiles.MoveAsDamaged(path);
             Log.Error($"The card collection file '{path}' is damaged: {reason}. It was moved to '{target}'.");
             return $"; kept as '{target}'";
         }

@@ -1,3 +1,4 @@
+using Inventory;
 using LocalizationNext;
 using MoneyManagement;
 using OmbrixPacks;
@@ -13,12 +14,12 @@ internal static class GameStatics
     internal static void ResetForTests()
     {
         CardsRepository.Cards = null;
+        InventoryData.ResetForTests();
         Ads.AdvertisementManager.ResetForTests();
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();
         LocalizationController.ResetForTests();
         GameArt.Clear();
-        Inventory.InventoryData.ResetForTests();
         DateTimeSerialization.ResetZone();
     }
 }

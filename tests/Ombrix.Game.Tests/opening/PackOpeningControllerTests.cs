@@ -203,5 +203,19 @@ public class PackOpeningControllerTests
         Assert.Equal(new[] { (false, 0, owned + 1) }, seen);
         f.Pack.IsOpened = true;
         Assert.Single(seen);
+
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        Assert.Contains(f.Card.TexturePath!, File.ReadAllText(InventoryData.SavePath));
+    }
+
+    [Fact]
+    public void Opening_a_card_already_owned_adds_a_copy_to_its_entry()
+    {
+        using var f = OpeningFixture.Enter();
+        InventoryData.AddCard(f.Card);
+        int entries = InventoryData.GetEntries().Length;
+        f.OpenByDrag();
+        Assert.Equal(2, InventoryData.GetCount(f.Card));
+        Assert.Equal(entries, InventoryData.GetEntries().Length);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ombrix.Engine;
+using OmbrixPacks.Cards;
 
 namespace OmbrixPacks.Opening;
 
@@ -19,8 +20,12 @@ public class PackArtPose : Component
     public Image stripImage = null!;
     public Image bodyImage = null!;
     public UIGroup group = null!;
+    public RectTransform tearLight = null!;
+    public Image tearLightImage = null!;
+    public Material tearLightMaterial = null!;
 
     private Vector2 _rest;
+    private bool _lightColoured;
     private float _idleWeight = 1, _idleClock, _openedSeconds;
 
     /// <summary>Declares the states on <paramref name="animator"/> and makes this its pose.</summary>
@@ -65,7 +70,25 @@ public class PackArtPose : Component
         body.AnchoredPosition = new Vector2(tremble, -1100 * k * k);
         body.LocalEulerAngles = new Vector3(0, 0, 2.5f * p + 6 * k);
         bodyImage.Color = Color.White.WithAlpha(1 - k);
+        PoseTearLight(p, k);
         if (k >= 1) SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The light grows from a thin line along the tear into a flare as the strip lifts; once open it flashes
+    /// wide and fades with the pack.
+    /// </summary>
+    private void PoseTearLight(float p, float k)
+    {
+        if (!_lightColoured && GetComponent<Pack>()?.Card is { } card)
+        {
+            tearLightMaterial.SetColor("_ColorA", Color.Lerp(card.Rarity.GetColor(), Color.White, 0.35f));
+            _lightColoured = true;
+        }
+        float open = p * p * (3 - 2 * p);
+        tearLight.LocalScale = new Vector3(0.55f + 0.45f * open + 0.9f * k, 0.12f + 0.88f * open + 1.6f * k, 1);
+        tearLightMaterial.SetFloat("_Slide", 1 - 0.35f * open);
+        tearLightImage.Color = Color.White.WithAlpha(MathUtil.Clamp01(p * 3) * (1 - k * k));
     }
 
     /// <summary>The strip's anchored position at rest; set by the builder from the art's tear line.</summary>

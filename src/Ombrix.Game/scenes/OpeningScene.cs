@@ -66,9 +66,10 @@ public static class OpeningScene
 
     private static OpeningGlowController BuildGlow(SceneObject canvas)
     {
-        var obj = Place("Glow", canvas, new Vector2(0.5f, 0.5f), StagePosition, new Vector2(1180, 1180));
+        var obj = Place("Glow", canvas, new Vector2(0.5f, 0.5f), StagePosition, new Vector2(1500, 1500));
         var material = new Material("glow");
-        material.SetFloat("_Intensity", 1.25f);
+        material.SetFloat("_Intensity", 1.6f);
+        material.SetFloat("_Additive", 1);
         var image = Image(obj, Color.White, GameArt.Sprite("Opening/glow_halo"));
         image.Material = material;
         return obj.AddComponent<OpeningGlowController>(g => g.material = material);
@@ -89,6 +90,15 @@ public static class OpeningScene
         body.Rect!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(PackSize.X, BodyPixels * scale), new Vector2(0.5f, 0));
         var bodyImage = Image(body, Color.White, GameArt.Sprite("Opening/pack_body"));
 
+        // Light from inside the pack, in the hidden card's colour, spilling out along the tear as it opens.
+        var tearLight = Place("TearLight", pack, new Vector2(0.5f, 1), new Vector2(0, 30 - StripPixels * scale), new Vector2(PackSize.X * 1.3f, 520));
+        var lightMaterial = new Material("glow");
+        lightMaterial.SetFloat("_Additive", 1);
+        lightMaterial.SetFloat("_Intensity", 1.8f);
+        var tearLightImage = Image(tearLight, Color.Clear, GameArt.Sprite("Opening/glow_halo"));
+        tearLightImage.PreserveAspect = false;
+        tearLightImage.Material = lightMaterial;
+
         var strip = SceneObject.Ui("Strip", pack);
         var stripRest = new Vector2(PackSize.X / 2, -StripPixels * scale);
         strip.Rect!.Place(new Vector2(0.5f, 1), stripRest, new Vector2(PackSize.X, StripPixels * scale), new Vector2(1, 0));
@@ -103,6 +113,9 @@ public static class OpeningScene
             p.stripImage = stripImage;
             p.bodyImage = bodyImage;
             p.group = group;
+            p.tearLight = tearLight.Rect!;
+            p.tearLightImage = tearLightImage;
+            p.tearLightMaterial = lightMaterial;
             p.StripRest = stripRest;
         });
         pose.Attach(animator);
@@ -175,7 +188,9 @@ public static class OpeningScene
     private static void BuildBackControl(SceneObject canvas, OpeningUiController ui)
     {
         var back = Place("Back", canvas, new Vector2(0, 1), new Vector2(150, -110), new Vector2(220, 104));
-        Image(back, Palette.Pill, cornerRadius: 52, raycast: true);
+        var pill = Image(back, Palette.PanelTop, cornerRadius: 52, raycast: true);
+        pill.OutlineWidth = 2;
+        pill.OutlineColor = Color.White.WithAlpha(0.22f);
         var label = Place("Label", back, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 90));
         LocalizedLabel(label, "OpeningBack", "« Назад", 44, Palette.Text, bold: true);
         back.AddComponent<Button>().OnClick.AddListener(ui.Back);

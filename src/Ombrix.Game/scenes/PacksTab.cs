@@ -29,7 +29,7 @@ public static class PacksTab
         });
 
         var byCurrency = Look(open, "OpenByCurrency", "UI/pack", "OpenPack", "Открыть пакет");
-        var byAd = Look(open, "OpenByAd", "UI/sound_on", "OpenPackForAd", "Пакет за рекламу");
+        var byAd = Look(open, "OpenByAd", "UI/ad_video", "OpenPackForAd", "Пакет за рекламу");
         open.AddComponent<OpeningButton>(b =>
         {
             b.openingScreen = openingScreen;

@@ -11,6 +11,9 @@ internal sealed class ParticlePainter : IDisposable
     private const int DotSize = 64;
     private Texture2D _dot;
     private bool _loaded;
+    private readonly TextureCache _textures;
+
+    public ParticlePainter(TextureCache textures) => _textures = textures;
 
     public unsafe Texture2D Dot
     {
@@ -43,21 +46,37 @@ internal sealed class ParticlePainter : IDisposable
     /// <summary>Particles of an emitter on the canvas, in its element frame (local units are canvas units).</summary>
     public void DrawOnCanvas(ParticleEmitter emitter, in ElementFrame frame, float alpha)
     {
-        var dot = Dot;
         var particles = emitter.Particles;
-        for (int i = 0; i < particles.Count; i++)
+        if (particles.Count == 0) return;
+        var dot = TextureFor(emitter, emitter.StartSize * frame.PixelsPerUnit);
+        if (emitter.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        try
         {
-            var p = particles[i];
-            var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
-            float half = p.Size * frame.PixelsPerUnit / 2;
-            DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
+            for (int i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
+                var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
+                float half = p.Size * frame.PixelsPerUnit / 2;
+                DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
+            }
         }
+        finally
+        {
+            if (emitter.Additive) Raylib.EndBlendMode();
+        }
+    }
+
+    /// <summary>The emitter's own picture when it has one the cache can draw, else the soft dot.</summary>
+    private Texture2D TextureFor(ParticleEmitter emitter, float pixelSize)
+    {
+        if (emitter.Texture is not { Width: > 0 } picture) return Dot;
+        return _textures.Get(picture, pixelSize / picture.Width) ?? Dot;
     }
 
     /// <summary>Particles of a world emitter, facing the camera.</summary>
     public void DrawInWorld(ParticleEmitter emitter, Vector3 cameraRight, Vector3 cameraUp)
     {
-        var dot = Dot;
+        var dot = TextureFor(emitter, 1f);
         var toWorld = emitter.Transform.LocalToWorld;
         float scale = Vector3.TransformNormal(Vector3.UnitX, toWorld).Length();
         Shapes.BeginQuads(dot);

@@ -20,6 +20,9 @@ public static class CardReveal
     public const string FlipSound = "Sounds/flip";
     public static readonly Vector2 CardSize = new(760, 1110);
 
+    /// <summary>Where the card and the burst sit: a little above the middle of their parent, where the pack stands.</summary>
+    public static readonly Vector2 Position = new(0, 80);
+
     private static readonly string[] FrameNames = { "common", "uncommon", "rare", "epic", "legendary" };
 
     /// <summary>The revealed-card template: its root carries <see cref="CardVisualizer"/> and <see cref="CardRotate"/>.</summary>
@@ -33,12 +36,12 @@ public static class CardReveal
         return visualizer;
     }
 
-    /// <summary>The card object, centred a little above the middle of its parent, popping in when it appears.</summary>
+    /// <summary>The card object, at <see cref="Position"/> in its parent, popping in when it appears.</summary>
     public static SceneObject BuildCard()
     {
         TextStyles.Register(CardnameStyle, size: 74, bold: true);
         var root = SceneObject.Ui("RevealedCard");
-        root.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), CardSize);
+        root.Rect!.Place(new Vector2(0.5f, 0.5f), Position, CardSize);
         var visual = Stretch("Visual", root);
 
         var frameMaterial = new Material("card_frame");
@@ -67,6 +70,8 @@ public static class CardReveal
         renownLabel.SpriteAsset = new[] { new Sprite(GameArt.Sprite("UI/coin").Picture, MoneySpriteName) };
 
         var back = Stretch("Back", visual);
+        // The back covers the frame's face panels, so the turned card reads as a card back, not an empty card.
+        Image(Stretch("Cover", back, inset: 26), Palette.Panel.WithAlpha(1), cornerRadius: 40);
         var emblem = Place("Emblem", back, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 360));
         Image(emblem, Palette.Text.WithAlpha(0.85f), GameArt.Sprite("UI/tab_packs"));
         back.SetActive(false);
@@ -76,6 +81,8 @@ public static class CardReveal
         var ownedLabel = Label(owned, "", 46, Palette.Text, bold: true);
         ownedLabel.Wrap = false;
         ownedLabel.ShrinkToFit = true;
+        // Shown once the caller says what the collection holds of the card.
+        owned.SetActive(false);
 
         root.AddComponent<CardVisualizer>(v =>
         {
@@ -117,12 +124,12 @@ public static class CardReveal
     /// <summary>The burst at the middle of <paramref name="parent"/>: sparks, white circles and flare blinks.</summary>
     public static OpeningEffect BuildEffect(SceneObject parent)
     {
-        var effects = Place("OpeningEffect", parent, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(10, 10));
+        var effects = Place("OpeningEffect", parent, new Vector2(0.5f, 0.5f), Position, new Vector2(10, 10));
 
         var sparks = Emitter(effects, "Sparks", "UI/spark", e =>
         {
-            e.StartColor = Color.Hex("FFD66B");
-            e.StartSize = 46;
+            e.StartColor = Color.Hex("FFC23D");
+            e.StartSize = 110;
             e.StartSpeed = 900;
             e.Lifetime = 1.5f;
             e.EmissionRate = 45;

@@ -49,10 +49,12 @@ public sealed class CardVisualizer : Component
         ShowOwnership(copiesOwned);
     }
 
+    /// <summary>Says under the card whether it is new (1 copy) or how many copies the collection now holds.</summary>
     public void ShowOwnership(int copiesOwned)
     {
         if (ownedCount == null) return;
         ownedCount.Text = OwnershipText(copiesOwned);
+        if (!ownedCount.SceneObject.ActiveSelf) ownedCount.SceneObject.SetActive(true);
     }
 
     public static string OwnershipText(int copiesOwned) => copiesOwned <= 1

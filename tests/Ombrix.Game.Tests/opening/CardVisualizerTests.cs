@@ -72,6 +72,19 @@ public class CardVisualizerTests : IDisposable
     }
 
     [Fact]
+    public void TheOwnershipLineStaysHiddenUntilTheCollectionCountIsGiven()
+    {
+        var card = _f.NewCard();
+        card.Show(RevealFixture.Card(_f.Picture("a", 4, 2)));
+        var line = card.ownedCount!.SceneObject;
+        Assert.False(line.ActiveInHierarchy);
+
+        card.ShowOwnership(3);
+        Assert.True(line.ActiveInHierarchy);
+        Assert.Equal("You own 3 copies", card.ownedCount.Text);
+    }
+
+    [Fact]
     public void TheFrameTakesTheRarityLookAndKeepsItsTextureForARarityWithoutOne()
     {
         var card = _f.NewCard();

@@ -1,3 +1,4 @@
+using Inventory;
 using LocalizationNext;
 using MoneyManagement;
 using OmbrixPacks;
@@ -13,6 +14,8 @@ internal static class GameStatics
     internal static void ResetForTests()
     {
         CardsRepository.Cards = null;
+        InventoryData.ResetForTests();
+        Ads.AdvertisementManager.ResetForTests();
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();
         LocalizationController.ResetForTests();

@@ -17,6 +17,10 @@ public static class PlayerNotices
     public const string DataFolderInUse = "NoticeDataFolderInUse";
     public const string SettingsUnreadable = "NoticeSettingsUnreadable";
     public const string SettingsNotSaved = "NoticeSettingsNotSaved";
+    public const string InventoryRestored = "NoticeInventoryRestored";
+    public const string InventoryUnreadable = "NoticeInventoryUnreadable";
+    public const string InventoryNotSaved = "NoticeInventoryNotSaved";
+    public const string InventoryNotRead = "NoticeInventoryNotRead";
 
     /// <summary>Each notice's English text, the default when the locale table has none.</summary>
     public static readonly IReadOnlyDictionary<string, string> EnglishTexts = new Dictionary<string, string>
@@ -25,6 +29,10 @@ public static class PlayerNotices
         [DataFolderInUse] = "The game is already running with this data folder. Progress made in this window will not be saved.",
         [SettingsUnreadable] = "Saved progress could not be read. It is left untouched. Progress made now will not be saved.",
         [SettingsNotSaved] = "Progress could not be saved. The game keeps trying.",
+        [InventoryRestored] = "Your card collection file was damaged. Your cards were restored from the last good copy; the damaged file is kept aside.",
+        [InventoryUnreadable] = "Your card collection file was damaged and not every card could be recovered. The damaged file is kept aside.",
+        [InventoryNotSaved] = "Your cards could not be saved. They are kept while the game runs and saved again with your next card.",
+        [InventoryNotRead] = "Your card collection could not be read. It is left untouched. Cards opened now will not be saved.",
     };
 
     private static readonly object Gate = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Ombrix.Engine;
@@ -39,7 +40,14 @@ public static class TextFiles
     public static void WriteAllAtomic(string path, string text) => WriteAllAtomic(path, Utf8.GetBytes(text));
 
     /// <inheritdoc cref="WriteAllAtomic(string, string)"/>
-    public static void WriteAllAtomic(string path, byte[] content)
+    public static void WriteAllAtomic(string path, byte[] content) => WriteAllAtomic(path, content, keepPreviousAs: null);
+
+    /// <summary>
+    /// <see cref="WriteAllAtomic(string, string)"/>, and the file it replaces, if any, becomes
+    /// <paramref name="keepPreviousAs"/> (an older copy there is dropped). The target is never missing on
+    /// the way: the previous file is linked (or copied) to its new name before the rename replaces it.
+    /// </summary>
+    public static void WriteAllAtomic(string path, byte[] content, string? keepPreviousAs)
     {
         EnsureFolder(path);
         // Same folder, so the rename never crosses file systems and stays atomic.
@@ -51,12 +59,26 @@ public static class TextFiles
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            if (keepPreviousAs != null && File.Exists(path)) File.Replace(temp, path, keepPreviousAs, ignoreMetadataErrors: true);
+            else File.Move(temp, path, overwrite: true);
         }
         finally
         {
             if (File.Exists(temp)) TryDelete(temp);
         }
+    }
+
+    /// <summary>
+    /// Moves a damaged file aside to "{path}.damaged-{UTC time}" (with a number when that is taken), never over
+    /// another file, and returns where it went. Throws as <see cref="File.Move(string, string, bool)"/> does.
+    /// </summary>
+    public static string MoveAsDamaged(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.damaged-{stamp}";
+        for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
+        File.Move(path, target, overwrite: false);
+        return target;
     }
 
     /// <summary>

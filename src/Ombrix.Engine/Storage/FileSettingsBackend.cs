@@ -336,12 +336,9 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             Log.Error($"Settings file '{FilePath}' is damaged: {reason}. It is left in place: {_saveBlockedReason}.");
             return;
         }
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{FilePath}.damaged-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{FilePath}.damaged-{stamp}-{n}";
         try
         {
-            File.Move(FilePath, target, overwrite: false);
+            var target = TextFiles.MoveAsDamaged(FilePath);
             Log.Error($"Settings file '{FilePath}' is damaged: {reason}. It was moved to '{target}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

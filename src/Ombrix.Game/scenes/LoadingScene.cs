@@ -1,4 +1,5 @@
 using System.Numerics;
+using Inventory;
 using Loading;
 using OmbrixPacks.Cards;
 using Ombrix.Engine;
@@ -51,6 +52,8 @@ public static class LoadingScene
             "Не удалось прочитать каталог карт. Переустановите Ombrix, чтобы восстановить его файлы.", 44, Palette.Text);
         errorPanel.SetActive(false);
         UI.StorageNoticeBanner.Build(canvas);
+        // Read now rather than at the first pack: a damaged collection is then told about before play starts.
+        InventoryData.EnsureLoaded();
 
         root.AddComponent<LoadingStatusView>(v =>
         {
@@ -65,5 +68,10 @@ public static class LoadingScene
             c.cardsRepositoryLoadingTask = cardTask;
         });
         scene.Add(root);
+
+        // Its own root, since surviving scene loads takes the whole tree along.
+        var ads = new SceneObject("Advertisement");
+        ads.AddComponent<Ads.AdvertisementManager>();
+        scene.Add(ads);
     }
 }

@@ -28,6 +28,22 @@ public sealed class TextFilesTests : IDisposable
     }
 
     [Fact]
+    public void Atomic_write_can_keep_the_file_it_replaces_beside_the_new_one()
+    {
+        var target = _folder.File("saves/inventory.json");
+        var previous = _folder.File("saves/inventory.previous.json");
+
+        TextFiles.WriteAllAtomic(target, "first"u8.ToArray(), previous);
+        Assert.False(File.Exists(previous)); // nothing was replaced
+        TextFiles.WriteAllAtomic(target, "second"u8.ToArray(), previous);
+        TextFiles.WriteAllAtomic(target, "third"u8.ToArray(), previous);
+
+        Assert.Equal("third", TextFiles.ReadAll(target));
+        Assert.Equal("second", TextFiles.ReadAll(previous));
+        Assert.Equal(new[] { "saves/inventory.json", "saves/inventory.previous.json" }, _folder.FileNames().Order());
+    }
+
+    [Fact]
     public void Try_read_gives_null_for_a_missing_file()
     {
         Assert.Null(TextFiles.TryReadAll(_folder.File("nothing.txt")));

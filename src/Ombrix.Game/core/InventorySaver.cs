@@ -1,0 +1,100 @@
+using Ombrix.Engine;
+
+namespace Inventory;
+
+/// <summary>
+/// Writes inventory snapshots on the background worker. A new snapshot raises the cancel signal of the save
+/// still waiting for the worker, which is then dropped and never writes; a save already writing runs to its
+/// end. The worker runs one job at a time, so writes never overlap. A failed write leaves the file as it
+/// was (the write is atomic) and is logged; the next snapshot tries again.
+/// </summary>
+internal sealed class InventorySaver
+{
+    private readonly string _savePath;
+    private readonly string _previousPath;
+    private readonly string? _blockedReason;
+    private readonly Action<string, byte[], string> _write;
+    private readonly BackgroundWorker? _worker;
+
+    // Main thread.
+    private BackgroundJob? _saveTask;
+    private CancellationTokenSource? _cancellationTokenSource;
+    private ScheduledSnapshot? _scheduled;
+    private bool _blockedLogged;
+
+    // Only while writing, under _writing: a write on the main thread (worker shut down) must not overlap the worker's.
+    private readonly object _writing = new();
+    private bool _failing;
+
+    /// <param name="blockedReason">Why this run may not write the file (already told to the player); null when it may.</param>
+    public InventorySaver(string savePath, string previousPath, string? blockedReason,
+        Action<string, byte[], string>? write = null, BackgroundWorker? worker = null)
+    {
+        _savePath = savePath;
+        _previousPath = previousPath;
+        _blockedReason = blockedReason;
+        _write = write ?? TextFiles.WriteAllAtomic;
+        _worker = worker;
+    }
+
+    private BackgroundWorker Worker => _worker ?? BackgroundWorker.Shared;
+
+    /// <summary>Schedules the save of <paramref name="snapshot"/>, taken on the main thread, dropping the one still waiting.</summary>
+    public void Request(byte[] snapshot)
+    {
+        if (_blockedReason != null)
+        {
+            if (!_blockedLogged) Log.Warning($"The card collection is kept in memory only: {_blockedReason}.");
+            _blockedLogged = true;
+            return;
+        }
+        if (_saveTask is { IsFinished: false })
+        {
+            // Ignored by a save that is already writing. The dropped one lets go of its bytes now, not when the worker reaches it.
+            _cancellationTokenSource!.Cancel();
+            _scheduled!.Drop();
+        }
+        _cancellationTokenSource = new CancellationTokenSource();
+        var scheduled = _scheduled = new ScheduledSnapshot(snapshot);
+        _saveTask = Worker.Schedule("inventory save", () => Write(scheduled), _cancellationTokenSource.Token);
+        if (_saveTask.Status == BackgroundJobStatus.Cancelled) Write(scheduled); // the worker has shut down: write here
+    }
+
+    /// <summary>Blocks until the scheduled save, if any, has been written; false when the timeout passed first.</summary>
+    public bool WaitForSave(TimeSpan timeout) => Worker.WaitForIdle(timeout);
+
+    private void Write(ScheduledSnapshot scheduled)
+    {
+        lock (_writing)
+        {
+            var snapshot = scheduled.Take();
+            if (snapshot == null) return; // dropped just as it started: a newer save follows
+            try
+            {
+                _write(_savePath, snapshot, _previousPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (_failing) return;
+                _failing = true;
+                var why = e.Message.TrimEnd().TrimEnd('.');
+                Log.Error($"The card collection could not be saved to '{_savePath}': {why}. The file on disk is unchanged; the cards stay in memory and are saved with the next change.");
+                PlayerNotices.Raise(PlayerNotices.InventoryNotSaved, $"{_savePath}: {why}");
+                return;
+            }
+            if (!_failing) return;
+            _failing = false;
+            Log.Info($"The card collection was saved to '{_savePath}' again.");
+        }
+    }
+
+    /// <summary>The bytes of one scheduled save, taken once by the write or let go when the save is dropped.</summary>
+    private sealed class ScheduledSnapshot(byte[] bytes)
+    {
+        private byte[]? _bytes = bytes;
+
+        public void Drop() => Interlocked.Exchange(ref _bytes, null);
+
+        public byte[]? Take() => Interlocked.Exchange(ref _bytes, null);
+    }
+}

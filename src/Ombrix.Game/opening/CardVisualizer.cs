@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Extensions;
+using Inventory;
 using LocalizationNext;
 using Ombrix.Engine;
 using Ombrix.Game.Scenes;
@@ -29,6 +30,8 @@ public sealed class CardVisualizer : Component
     /// <summary>The line under the card saying whether it is new or how many copies are owned; optional.</summary>
     public Label? ownedCount;
 
+    private Card? _ownershipPending;
+
     public void Show(Card card)
     {
         foreach (var variant in textureRareVariants)
@@ -40,9 +43,11 @@ public sealed class CardVisualizer : Component
         ShowIcon(PictureOf(card));
         ShowDescription(card);
         ShowRenown(card.Renown);
+        // The opening stores the card right after showing it: the collection is asked in the next frame, once it holds it.
+        _ownershipPending = card;
     }
 
-    /// <summary>Shows the card and, under it, what the collection now holds of it (1 is a new card).</summary>
+    /// <summary>Shows the card and, under it, what the collection holds of it (1 is a new card), without asking the collection.</summary>
     public void Show(Card card, int copiesOwned)
     {
         Show(card);
@@ -52,9 +57,18 @@ public sealed class CardVisualizer : Component
     /// <summary>Says under the card whether it is new (1 copy) or how many copies the collection now holds.</summary>
     public void ShowOwnership(int copiesOwned)
     {
+        _ownershipPending = null;
         if (ownedCount == null) return;
         ownedCount.Text = OwnershipText(copiesOwned);
         if (!ownedCount.SceneObject.ActiveSelf) ownedCount.SceneObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (_ownershipPending is not { } card) return;
+        _ownershipPending = null;
+        int copies = InventoryData.GetCount(card);
+        if (copies > 0) ShowOwnership(copies);
     }
 
     public static string OwnershipText(int copiesOwned) => copiesOwned <= 1

@@ -1,3 +1,4 @@
+using Inventory;
 using System.Numerics;
 using Ombrix.Engine;
 using OmbrixPacks.Cards;
@@ -71,17 +72,33 @@ public class CardVisualizerTests : IDisposable
         Assert.Equal(expected, card.ownedCount!.Text);
     }
 
+    [Theory]
+    [InlineData(0, "New to your collection!")]
+    [InlineData(2, "You own 3 copies")]
+    public void TheOwnershipLineTellsWhatTheCollectionHoldsOnceTheOpeningHasStoredTheCard(int ownedBefore, string expected)
+    {
+        var stored = RevealFixture.Card(_f.Picture("a", 4, 2));
+        for (int i = 0; i < ownedBefore; i++) InventoryData.AddCard(stored);
+        var card = _f.NewCard();
+        var line = card.ownedCount!.SceneObject;
+
+        // As the opening does: show, then store.
+        card.Show(stored);
+        InventoryData.AddCard(stored);
+        Assert.False(line.ActiveInHierarchy);
+        _f.Scene.Step(1f / 60);
+
+        Assert.True(line.ActiveInHierarchy);
+        Assert.Equal(expected, card.ownedCount.Text);
+    }
+
     [Fact]
-    public void TheOwnershipLineStaysHiddenUntilTheCollectionCountIsGiven()
+    public void ACardTheCollectionDoesNotHoldGetsNoOwnershipLine()
     {
         var card = _f.NewCard();
         card.Show(RevealFixture.Card(_f.Picture("a", 4, 2)));
-        var line = card.ownedCount!.SceneObject;
-        Assert.False(line.ActiveInHierarchy);
-
-        card.ShowOwnership(3);
-        Assert.True(line.ActiveInHierarchy);
-        Assert.Equal("You own 3 copies", card.ownedCount.Text);
+        _f.Scene.Step(1f / 60);
+        Assert.False(card.ownedCount!.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

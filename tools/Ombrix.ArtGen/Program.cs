@@ -40,6 +40,7 @@ if (Wants("cards"))
 if (Wants("ui"))
 {
     UiArt.WriteAll(Path.Combine(resources, "UI"));
+    RevealArt.WriteAll(Path.Combine(resources, "UI"));
     Console.WriteLine("UI art written");
     if (preview != null) ContactSheet.SaveUi(Path.Combine(preview, "ui.png"), Path.Combine(resources, "UI"));
 }
@@ -47,6 +48,7 @@ if (Wants("ui"))
 if (Wants("sounds"))
 {
     SoundArt.WriteAll(Path.Combine(resources, "Sounds"));
+    RevealSounds.WriteAll(Path.Combine(resources, "Sounds"));
     Console.WriteLine("Sounds written");
 }
 return 0;

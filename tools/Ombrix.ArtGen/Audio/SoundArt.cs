@@ -39,18 +39,11 @@ public static class SoundArt
     {
         int n = (int)(Rate * 0.20);
         var s = new double[n];
-        var rng = new Imaging.Rng(7);
-        double low = 0, band = 0;
+        var noise = new NoiseBand(7, 0.55, Rate);
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)n;
-            double centre = 700 + 2600 * t * t;
-            double fq = 2 * Math.Sin(Math.PI * centre / Rate);
-            double q = 0.55;
-            double input = rng.NextDouble() * 2 - 1;
-            double high = input - low - q * band;
-            band += fq * high;
-            low += fq * band;
+            double band = noise.Next(700 + 2600 * t * t);
             double env = Math.Pow(Math.Sin(Math.PI * Math.Min(1, t * 1.15)), 1.6) * (1 - t * 0.3);
             s[i] = band * env * 0.45;
         }

@@ -81,11 +81,11 @@ public sealed class PackOpeningWindowTests : WindowTestBase
         host.Step(50);
         Keep(host, "opening-reveal");
 
-        var reveal = host.Find("Opening/Canvas/Stage/RevealCard")!.GetComponent<CardVisualizer>()!;
+        var reveal = host.Find("Opening/Canvas/Stage/RevealedCard")!.GetComponent<CardVisualizer>()!;
         var screen = new ScreenProbe(host.CaptureScreen());
-        int colours = DistinctColours(screen, HeadlessHost.ScreenCenterOf(reveal.cardImage.SceneObject), 60);
+        int colours = DistinctColours(screen, HeadlessHost.ScreenCenterOf(reveal.cardImage!.SceneObject), 60);
         Assert.True(colours > 40, $"The revealed card's picture is not drawn ({colours} colours).");
-        Assert.Contains(card.Name!, reveal.cardDescription.Text);
+        Assert.Contains(card.Name!, reveal.cardDescription!.Text);
 
         host.Tap(At(host, 0.5f));
         host.Tap(At(host, 0.5f));

@@ -60,9 +60,13 @@ public sealed class WorldPassWindowTests : WindowTestBase
         Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(0, 2.6f * half)), Bg), "above the quad");
     }
 
-    [WindowFact]
-    public void Particles_of_a_world_emitter_face_the_camera()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Particles_of_a_world_emitter_face_the_camera(bool textured)
     {
+        // A picture of its own is seen at any size through the camera: uploaded whole, never a reduced copy.
+        var picture = Picture.Solid(128, 128, Color.White, "particle");
         ParticleEmitter? sparks = null;
         var options = Options() with
         {
@@ -84,6 +88,7 @@ public sealed class WorldPassWindowTests : WindowTestBase
                         e.Spread = 360;
                         e.EmissionRate = 0;
                         e.Lifetime = 10;
+                        if (textured) e.Texture = picture;
                     });
                     scene.Add(emitter);
                 });
@@ -97,6 +102,7 @@ public sealed class WorldPassWindowTests : WindowTestBase
         var screen = new ScreenProbe(host.CaptureScreen());
         int cyan = screen.Count(new Rect(170, 380, 200, 200), c => c.G > 0.4f && c.B > 0.4f && c.R < 0.3f);
         Assert.True(cyan > 300, $"Only {cyan} particle pixels.");
+        if (textured) Assert.Equal(128, host.Renderer.Textures.TextureWidth(picture));
     }
 
     [WindowFact]

@@ -41,6 +41,7 @@ if (Wants("ui"))
 {
     UiArt.WriteAll(Path.Combine(resources, "UI"));
     OpeningArt.WriteAll(Path.Combine(resources, "Opening"));
+    RevealArt.WriteAll(Path.Combine(resources, "UI"));
     Console.WriteLine("UI art written");
     if (preview != null) ContactSheet.SaveUi(Path.Combine(preview, "ui.png"), Path.Combine(resources, "UI"));
 }
@@ -48,6 +49,7 @@ if (Wants("ui"))
 if (Wants("sounds"))
 {
     SoundArt.WriteAll(Path.Combine(resources, "Sounds"));
+    RevealSounds.WriteAll(Path.Combine(resources, "Sounds"));
     Console.WriteLine("Sounds written");
 }
 return 0;

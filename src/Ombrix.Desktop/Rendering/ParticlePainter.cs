@@ -5,12 +5,18 @@ using Image = Raylib_cs.Image;
 
 namespace Ombrix.Desktop.Rendering;
 
-/// <summary>Draws particle emitters' live particles as soft round dots, on the canvas or as camera-facing billboards.</summary>
+/// <summary>
+/// Draws particle emitters' live particles, as their emitter's picture or a soft round dot, on the canvas or as
+/// camera-facing billboards; additive emitters add their light to what lies below.
+/// </summary>
 internal sealed class ParticlePainter : IDisposable
 {
     private const int DotSize = 64;
     private Texture2D _dot;
     private bool _loaded;
+    private readonly TextureCache _textures;
+
+    public ParticlePainter(TextureCache textures) => _textures = textures;
 
     public unsafe Texture2D Dot
     {
@@ -43,23 +49,43 @@ internal sealed class ParticlePainter : IDisposable
     /// <summary>Particles of an emitter on the canvas, in its element frame (local units are canvas units).</summary>
     public void DrawOnCanvas(ParticleEmitter emitter, in ElementFrame frame, float alpha)
     {
-        var dot = Dot;
         var particles = emitter.Particles;
-        for (int i = 0; i < particles.Count; i++)
+        if (particles.Count == 0) return;
+        // Sized for the largest a particle grows to, so a growing ring is not drawn from a reduced copy.
+        float largest = emitter.StartSize * MathF.Max(1, emitter.EndSizeScale) * frame.PixelsPerUnit;
+        var dot = TextureFor(emitter, emitter.Texture is { Width: > 0 } picture ? largest / picture.Width : 1f);
+        if (emitter.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        try
         {
-            var p = particles[i];
-            var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
-            float half = p.Size * frame.PixelsPerUnit / 2;
-            DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
+            for (int i = 0; i < particles.Count; i++)
+            {
+                var p = particles[i];
+                var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
+                float half = p.Size * frame.PixelsPerUnit / 2;
+                DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
+            }
         }
+        finally
+        {
+            if (emitter.Additive) Raylib.EndBlendMode();
+        }
+    }
+
+    /// <summary>The emitter's own picture when it has one the cache can draw, else the soft dot.</summary>
+    private Texture2D TextureFor(ParticleEmitter emitter, float pixelsPerTexel)
+    {
+        if (emitter.Texture is not { Width: > 0 } picture) return Dot;
+        return _textures.Get(picture, pixelsPerTexel) ?? Dot;
     }
 
     /// <summary>Particles of a world emitter, facing the camera.</summary>
     public void DrawInWorld(ParticleEmitter emitter, Vector3 cameraRight, Vector3 cameraUp)
     {
-        var dot = Dot;
+        // Seen at any size through the camera: never a reduced copy.
+        var dot = TextureFor(emitter, TextureCache.Minified);
         var toWorld = emitter.Transform.LocalToWorld;
         float scale = Vector3.TransformNormal(Vector3.UnitX, toWorld).Length();
+        if (emitter.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
         Shapes.BeginQuads(dot);
         var particles = emitter.Particles;
         for (int i = 0; i < particles.Count; i++)
@@ -76,6 +102,7 @@ internal sealed class ParticlePainter : IDisposable
             Corner(center + right + up, 1, 0, c);
         }
         Shapes.EndQuads();
+        if (emitter.Additive) Raylib.EndBlendMode();
     }
 
     private static void Corner(Vector3 p, float u, float v, Raylib_cs.Color c)

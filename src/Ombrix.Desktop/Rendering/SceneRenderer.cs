@@ -19,7 +19,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShaderLibrary _shaders;
     private readonly ImagePainter _images;
     private readonly TextPainter _text;
-    private readonly ParticlePainter _particles = new();
+    private readonly ParticlePainter _particles;
     private readonly WorldPainter _world;
     private readonly AdPainter _ads;
     private readonly ClipStack _clips = new();
@@ -35,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _fonts = fonts ?? FontLibrary.CreateDefault();
         _shaders = new ShaderLibrary(_textures);
+        _particles = new ParticlePainter(_textures);
         _images = new ImagePainter(_textures, _shaders);
         _text = new TextPainter(_fonts, _textures);
         _world = new WorldPainter(_textures, _shaders, _particles);

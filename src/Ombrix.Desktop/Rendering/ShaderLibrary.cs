@@ -72,12 +72,36 @@ internal sealed class ShaderLibrary : IDisposable
         }
         """;
 
+    /// <summary>
+    /// A card frame: its picture (_MainTex) with a band of light sweeping across it now and then, like foil
+    /// catching the light. _Shine scales the band (0 turns it off).
+    /// </summary>
+    private const string CardFrameSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _Shine;
+        uniform float _Time;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float sweep = mod(_Time * 0.45, 1.6) - 0.3;
+            float d = (fragTexCoord.x * 0.6 + fragTexCoord.y * 0.4) - sweep;
+            float band = exp(-d * d * 260.0) * _Shine;
+            finalColor = vec4(min(tex.rgb + band * 0.55 * tex.a, vec3(1.0)), tex.a);
+        }
+        """;
+
     private static readonly Dictionary<string, (string Source, Dictionary<string, Vector4> Colors, Dictionary<string, float> Floats)> Sources =
         new(StringComparer.OrdinalIgnoreCase)
         {
             ["glow"] = (GlowSource,
                 new() { ["_Color"] = Vector4.One, ["_ColorA"] = Vector4.One },
                 new() { ["_Intensity"] = 1f, ["_Slide"] = 1f }),
+            ["card_frame"] = (CardFrameSource, new(), new() { ["_Shine"] = 1f }),
         };
 
     private readonly Dictionary<string, CompiledShader?> _programs = new(StringComparer.OrdinalIgnoreCase);

@@ -29,8 +29,17 @@ public sealed class ParticleEmitter : Component
 
     public Color StartColor { get; set; } = Color.White;
 
+    /// <summary>The picture drawn for each particle (white art, tinted by its colour); unset, a soft round dot.</summary>
+    public Picture? Texture { get; set; }
+
+    /// <summary>Adds the particles' light to what lies below them instead of painting over it (sparks, flares).</summary>
+    public bool Additive { get; set; }
+
     /// <summary>Size of a new particle in local units.</summary>
     public float StartSize { get; set; } = 10f;
+
+    /// <summary>A particle's size at the end of its life as a multiple of its start size (rings grow, blinks shrink).</summary>
+    public float EndSizeScale { get; set; } = 1f;
 
     /// <summary>Speed of a new particle in local units per second.</summary>
     public float StartSpeed { get; set; } = 100f;
@@ -129,6 +138,7 @@ public sealed class ParticleEmitter : Component
                 Age = age,
                 Velocity = velocity,
                 Position = p.Position + velocity * dt,
+                Size = EndSizeScale == 1f ? p.Size : StartSize * (1f + (EndSizeScale - 1f) * age / p.Lifetime),
                 Rotation = p.Rotation + p.AngularVelocity * dt,
             };
         }

@@ -35,7 +35,7 @@ public static class OpeningScene
         backdrop.CoverRect = true;
         var glow = BuildGlow(canvas);
         var stage = Stretch("Stage", canvas);
-        var effect = BuildEffects(canvas);
+        var effect = CardReveal.BuildEffect(canvas);
 
         var input = Stretch("InputArea", canvas);
         Image(input, Color.Clear, raycast: true);
@@ -46,12 +46,12 @@ public static class OpeningScene
         var controller = input.AddComponent<PackOpeningController>(c =>
         {
             c.packTemplate = new Prefab(BuildPack);
-            c.cardVisualizerTemplate = new Prefab(BuildRevealCard);
+            c.cardVisualizerTemplate = CardReveal.CardTemplate();
             c.openingGlowController = glow;
             c.openingEffect = effect;
             c.audioSource = audio;
-            c.opened = GameArt.Clip("Sounds/pack_open");
-            c.cardRotated = GameArt.Clip("Sounds/card_flip");
+            c.opened = GameArt.Clip(CardReveal.OpenSound);
+            c.cardRotated = GameArt.Clip(CardReveal.FlipSound);
             c.stage = stage;
             c.onProgressChanged.AddListener(glow.SetProgress);
             c.onProgressChanged.AddListener(hint.SetProgress);
@@ -125,46 +125,6 @@ public static class OpeningScene
             p.animationController = animator;
         });
         return pack;
-    }
-
-    // The revealed card goes here: a plain stand-in until the reveal's own builder is wired in.
-    public static SceneObject BuildRevealCard()
-    {
-        var card = SceneObject.Ui("RevealCard");
-        card.Rect!.Place(new Vector2(0.5f, 0.5f), StagePosition, new Vector2(680, 940));
-        var frame = Image(card, Palette.Panel, cornerRadius: 36);
-        frame.OutlineWidth = 4;
-        frame.OutlineColor = Palette.Gold;
-        var picture = Place("Picture", card, new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(600, 600));
-        var pictureImage = Image(picture, Color.White);
-        pictureImage.PreserveAspect = true;
-        var name = Place("Name", card, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(620, 120));
-        var nameLabel = Label(name, "", 60, Palette.Text, bold: true);
-        card.AddComponent<CardVisualizer>(v =>
-        {
-            v.cardImage = pictureImage;
-            v.cardDescription = nameLabel;
-        });
-        card.AddComponent<CardRotate>(r => r.card = card.Transform);
-        return card;
-    }
-
-    // The burst on opening and flipping: a stand-in spark emitter until the reveal's effects are wired in.
-    private static OpeningEffect BuildEffects(SceneObject canvas)
-    {
-        var obj = Place("OpeningEffect", canvas, new Vector2(0.5f, 0.5f), StagePosition, new Vector2(10, 10));
-        var sparks = obj.AddComponent<ParticleEmitter>(e =>
-        {
-            e.StartColor = Palette.Gold;
-            e.StartSize = 26;
-            e.StartSpeed = 900;
-            e.Lifetime = 1.1f;
-            e.EmissionRate = 0;
-            e.Spread = 360;
-            e.Gravity = 600;
-            e.MaxParticles = 240;
-        });
-        return obj.AddComponent<OpeningEffect>(f => f.sparks = sparks);
     }
 
     private static OpeningHint BuildHint(SceneObject canvas)

@@ -106,6 +106,19 @@ public sealed class ParticleEmitterTests : WorldFixture
         Assert.Equal(0.4f, c.A, 4);
     }
 
+    [Theory]
+    [InlineData(7f, 48f)]
+    [InlineData(0.5f, 9f)]
+    [InlineData(1f, 12f)]
+    public void Size_moves_linearly_towards_its_end_scale_over_the_lifetime(float endScale, float halfLifeSize)
+    {
+        _emitter.Lifetime = 1;
+        _emitter.EndSizeScale = endScale;
+        _emitter.Burst(1);
+        Step(2); // half the lifetime
+        Assert.Equal(halfLifeSize, _emitter.Particles[0].Size, 3);
+    }
+
     [Fact]
     public void Particles_spin_within_the_rotation_speed()
     {

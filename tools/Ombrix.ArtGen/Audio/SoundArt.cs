@@ -10,63 +10,6 @@ public static class SoundArt
         Directory.CreateDirectory(folder);
         WavWriter.Save(Path.Combine(folder, "click.wav"), Rate, Click());
         WavWriter.Save(Path.Combine(folder, "tab.wav"), Rate, Swish());
-        WavWriter.Save(Path.Combine(folder, "pack_open.wav"), Rate, PackOpen());
-        WavWriter.Save(Path.Combine(folder, "card_flip.wav"), Rate, CardFlip());
-    }
-
-    // A foil rip (crackling noise) that opens into a bright rising chime: the moment of the reveal.
-    private static double[] PackOpen()
-    {
-        int n = (int)(Rate * 1.1);
-        var s = new double[n];
-        var rng = new Imaging.Rng(99);
-        double low = 0, band = 0;
-        double[] partials = { 523.25, 783.99, 1046.5, 1567.98 };
-        var phases = new double[partials.Length];
-        for (int i = 0; i < n; i++)
-        {
-            double t = i / (double)Rate;
-            double fq = 2 * Math.Sin(Math.PI * (1800 + 2400 * Math.Min(1, t / 0.25)) / Rate);
-            double crackle = rng.NextDouble() < 0.08 ? rng.NextDouble() * 2 - 1 : (rng.NextDouble() * 2 - 1) * 0.3;
-            double high = crackle - low - 0.6 * band;
-            band += fq * high;
-            low += fq * band;
-            double rip = band * Math.Exp(-t * 9) * Math.Min(1, t / 0.01);
-            double chime = 0;
-            for (int k = 0; k < partials.Length; k++)
-            {
-                double start = 0.08 + k * 0.06;
-                if (t < start) continue;
-                phases[k] += 2 * Math.PI * partials[k] / Rate;
-                chime += Math.Sin(phases[k]) * Math.Exp(-(t - start) * 3.2) * Math.Min(1, (t - start) / 0.004) / (1 + k * 0.4);
-            }
-            double tail = Math.Min(1, (n - i) / (Rate * 0.05));
-            s[i] = (rip * 0.55 + chime * 0.22) * tail;
-        }
-        return s;
-    }
-
-    // A card turning over: a short airy sweep with a soft snap at its end.
-    private static double[] CardFlip()
-    {
-        int n = (int)(Rate * 0.55);
-        var s = new double[n];
-        var rng = new Imaging.Rng(5);
-        double low = 0, band = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double t = i / (double)n;
-            double fq = 2 * Math.Sin(Math.PI * (400 + 1800 * Math.Sin(Math.PI * t)) / Rate);
-            double high = (rng.NextDouble() * 2 - 1) - low - 0.5 * band;
-            band += fq * high;
-            low += fq * band;
-            double sweep = band * Math.Pow(Math.Sin(Math.PI * Math.Min(1, t * 1.25)), 2) * 0.4;
-            double snapT = (t - 0.78) * n / Rate;
-            double snap = snapT > 0 ? Math.Sin(2 * Math.PI * 180 * snapT) * Math.Exp(-snapT * 60) * 0.5 : 0;
-            double tail = Math.Min(1, (n - i) / (Rate * 0.01));
-            s[i] = (sweep + snap) * tail;
-        }
-        return s;
     }
 
     // A falling two-partial blip over a tiny noise transient: reads as a tap, not a beep.
@@ -96,18 +39,11 @@ public static class SoundArt
     {
         int n = (int)(Rate * 0.20);
         var s = new double[n];
-        var rng = new Imaging.Rng(7);
-        double low = 0, band = 0;
+        var noise = new NoiseBand(7, 0.55, Rate);
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)n;
-            double centre = 700 + 2600 * t * t;
-            double fq = 2 * Math.Sin(Math.PI * centre / Rate);
-            double q = 0.55;
-            double input = rng.NextDouble() * 2 - 1;
-            double high = input - low - q * band;
-            band += fq * high;
-            low += fq * band;
+            double band = noise.Next(700 + 2600 * t * t);
             double env = Math.Pow(Math.Sin(Math.PI * Math.Min(1, t * 1.15)), 1.6) * (1 - t * 0.3);
             s[i] = band * env * 0.45;
         }

@@ -83,7 +83,7 @@ public sealed class PackOpeningWindowTests : WindowTestBase
 
         var reveal = host.Find("Opening/Canvas/Stage/RevealedCard")!.GetComponent<CardVisualizer>()!;
         var screen = new ScreenProbe(host.CaptureScreen());
-        int colours = DistinctColours(screen, HeadlessHost.ScreenCenterOf(reveal.cardImage!.SceneObject), 60);
+        int colours = screen.DistinctColours(HeadlessHost.ScreenCenterOf(reveal.cardImage!.SceneObject), 60);
         Assert.True(colours > 40, $"The revealed card's picture is not drawn ({colours} colours).");
         Assert.Contains(card.Name!, reveal.cardDescription!.Text);
 
@@ -118,16 +118,4 @@ public sealed class PackOpeningWindowTests : WindowTestBase
     }
 
     private static float Brightness(Color c) => (c.R + c.G + c.B) / 3;
-
-    private static int DistinctColours(ScreenProbe screen, Vector2 centre, int half)
-    {
-        var colours = new HashSet<int>();
-        for (int y = -half; y <= half; y += 3)
-            for (int x = -half; x <= half; x += 3)
-            {
-                var c = screen.At((int)centre.X + x, (int)centre.Y + y);
-                colours.Add((int)(c.R * 31) << 10 | (int)(c.G * 31) << 5 | (int)(c.B * 31));
-            }
-        return colours.Count;
-    }
 }

@@ -55,12 +55,8 @@ public sealed class RewardedPackWindowTests : WindowTestBase
 
         Assert.Equal(1, OmbrixPacksStore.GetCount(PackId)); // consumed only when the pack is opened
         var pack = HeadlessHost.ScreenCenterOf(host.Find("Opening/Canvas/Stage/Pack")!);
-        var colours = new HashSet<Color>();
-        var screen = new ScreenProbe(host.CaptureScreen());
-        for (int dy = -120; dy <= 120; dy += 6)
-            for (int dx = -90; dx <= 90; dx += 6)
-                colours.Add(screen.At((int)pack.X + dx, (int)pack.Y + dy));
-        Assert.True(colours.Count > 60, $"The window does not show the pack on the stage ({colours.Count} colours).");
+        int colours = new ScreenProbe(host.CaptureScreen()).DistinctColours(pack, 90);
+        Assert.True(colours > 40, $"The window does not show the pack on the stage ({colours} colours).");
     }
 
     [WindowFact]

@@ -90,4 +90,14 @@ public sealed class OpeningScreenTests : IDisposable
         Assert.Equal(0, Packs);
         Assert.Equal("Game", Scene);
     }
+
+    [Fact]
+    public void The_counter_and_the_button_stop_listening_to_the_store_when_destroyed()
+    {
+        int before = OmbrixPacksStore.SubscriberCount;
+        _host.Get(Tab).Destroy();
+        _host.Step();
+        Assert.Equal(before - 2, OmbrixPacksStore.SubscriberCount);
+        OmbrixPacksStore.Add("standard_pack", 1); // nothing destroyed is called
+    }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ombrix.Engine;
 using OmbrixPacks;
-using OmbrixPacks.Cards;
 using OmbrixPacks.Opening;
 using static Ombrix.Game.Scenes.UiBuilder;
 
@@ -15,7 +14,8 @@ public static class OpeningScene
 {
     public const string Name = "Opening";
     public static readonly Vector2 PackSize = new(560, 840);
-    public static readonly Vector2 StagePosition = new(0, 80);
+    /// <summary>Where the pack, its glow and the revealed card stand: the card takes the pack's place.</summary>
+    public static readonly Vector2 StagePosition = CardReveal.Position;
 
     // The art's tear line, in pixels of the 512 x 768 pack picture (tools/Ombrix.ArtGen OpeningArt.TearY ± Ragged).
     private const float ArtWidth = 512, StripPixels = 134, BodyPixels = 646;

@@ -28,9 +28,11 @@ internal sealed class OpeningFixture : IDisposable
         Controller.onProgressChanged.AddListener(Progress.Add);
     }
 
-    public static OpeningFixture Enter(int packs = 2, bool sound = false)
+    /// <param name="catalogue">Replaces the booted catalogue, so the pack draws from these cards.</param>
+    public static OpeningFixture Enter(int packs = 2, bool sound = false, Card[]? catalogue = null)
     {
         var host = GameTestHost.BootToGame();
+        if (catalogue != null) CardsRepository.Cards = catalogue;
         host.Delta = Delta;
         Settings.SoundEnabled = sound;
         OmbrixPacksStore.Add(OpeningScreen.PackId, packs);

@@ -1,6 +1,7 @@
 using Inventory;
 using Ombrix.Engine;
 using OmbrixPacks;
+using OmbrixPacks.Cards;
 using OmbrixPacks.Opening;
 
 namespace Ombrix.Game.Tests.Opening;
@@ -217,5 +218,21 @@ public class PackOpeningControllerTests
         f.OpenByDrag();
         Assert.Equal(2, InventoryData.GetCount(f.Card));
         Assert.Equal(entries, InventoryData.GetEntries().Length);
+    }
+
+    [Fact]
+    public void A_card_whose_picture_cannot_be_read_is_still_opened_stored_and_flipped()
+    {
+        var lost = new Card { Name = "Lost Art", Category = "Pistol", TexturePath = "Pistol/no_such_card.png", Renown = 10, Rarity = Rarity.Rare };
+        using var f = OpeningFixture.Enter(packs: 1, catalogue: new[] { lost });
+        using var log = Log.Capture();
+        f.OpenByDrag();
+
+        Assert.Equal(0, f.Packs);
+        Assert.Equal(1, InventoryData.GetCount(lost));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Lost Art"));
+        f.Tap();
+        f.Tap();
+        Assert.True(f.RevealedCard!.rotated);
     }
 }

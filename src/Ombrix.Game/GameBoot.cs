@@ -13,6 +13,7 @@ public static class GameBoot
     {
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
+        world.Scenes.Register(OpeningScene.Name, OpeningScene.Build);
         world.Scenes.LoadNow(LoadingScene.Name);
     }
 }

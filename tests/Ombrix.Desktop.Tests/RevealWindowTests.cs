@@ -50,7 +50,7 @@ public sealed class RevealWindowTests : WindowTestBase
         var pictureSize = _card.cardImage.RectTransform!.SizeDelta;
         Assert.Equal(new Vector2(615, 461.25f), pictureSize);
         // The picture itself, not the placeholder's flat grey: many distinct colours inside its rectangle.
-        int face = DistinctColours(calm, picture, 100);
+        int face = calm.DistinctColours(picture, 100);
         Assert.True(face > 40, $"The card picture is not drawn ({face} colours).");
 
         // The name line reads in the rare colour.
@@ -75,11 +75,11 @@ public sealed class RevealWindowTests : WindowTestBase
         rotate.OnClick();
         host.Step((int)(rotate.rotationTime * 60 / 2));
         Keep(host, "reveal-flip-half");
-        int turned = DistinctColours(new ScreenProbe(host.CaptureScreen()), picture, 100);
+        int turned = new ScreenProbe(host.CaptureScreen()).DistinctColours(picture, 100);
         Assert.True(turned < face / 2, $"Half-way through the flip the picture still shows ({turned} colours, the face has {face}).");
         host.Step((int)(rotate.rotationTime * 60 / 2) + 2);
         Keep(host, "reveal-flipped");
-        int flipped = DistinctColours(new ScreenProbe(host.CaptureScreen()), picture, 100);
+        int flipped = new ScreenProbe(host.CaptureScreen()).DistinctColours(picture, 100);
         Assert.True(flipped > face * 3 / 4, $"After the flip the picture does not show ({flipped} colours, the face has {face}).");
     }
 
@@ -95,17 +95,5 @@ public sealed class RevealWindowTests : WindowTestBase
         Assert.Equal(CardVisualizer.PlaceholderPicture, _card!.cardImage!.Texture!.Name);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Lost Art'"));
         Assert.Contains("Lost Art", _card.cardDescription!.Text);
-    }
-
-    private static int DistinctColours(ScreenProbe screen, Vector2 centre, int half)
-    {
-        var colours = new HashSet<int>();
-        for (int y = -half; y <= half; y += 3)
-            for (int x = -half; x <= half; x += 3)
-            {
-                var c = screen.At((int)centre.X + x, (int)centre.Y + y);
-                colours.Add((int)(c.R * 31) << 10 | (int)(c.G * 31) << 5 | (int)(c.B * 31));
-            }
-        return colours.Count;
     }
 }

@@ -49,6 +49,19 @@ public sealed class ScreenProbe
         return count;
     }
 
+    /// <summary>Distinct colours (5 bits a channel) on every third pixel of a square: a drawn picture has many, a flat panel few.</summary>
+    public int DistinctColours(Vector2 centre, int half)
+    {
+        var colours = new HashSet<int>();
+        for (int y = -half; y <= half; y += 3)
+            for (int x = -half; x <= half; x += 3)
+            {
+                var c = At((int)centre.X + x, (int)centre.Y + y);
+                colours.Add((int)(c.R * 31) << 10 | (int)(c.G * 31) << 5 | (int)(c.B * 31));
+            }
+        return colours.Count;
+    }
+
     public static bool Near(Color a, Color b, float tolerance = 0.12f) =>
         MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
 

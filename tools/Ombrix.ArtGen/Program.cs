@@ -40,6 +40,7 @@ if (Wants("cards"))
 if (Wants("ui"))
 {
     UiArt.WriteAll(Path.Combine(resources, "UI"));
+    OpeningArt.WriteAll(Path.Combine(resources, "Opening"));
     RevealArt.WriteAll(Path.Combine(resources, "UI"));
     Console.WriteLine("UI art written");
     if (preview != null) ContactSheet.SaveUi(Path.Combine(preview, "ui.png"), Path.Combine(resources, "UI"));

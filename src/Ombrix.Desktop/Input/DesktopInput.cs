@@ -83,8 +83,8 @@ internal sealed class DesktopInput
                     }
                     break;
                 case WindowEventKind.Key:
-                    if (e.Action != WindowEventHook.ActionRelease)
-                        KeyEvent(queue, e.Code, repeat: e.Action == WindowEventHook.ActionRepeat);
+                    if (e.Action == WindowEventHook.ActionRelease) KeyUp(queue, e.Code);
+                    else KeyEvent(queue, e.Code, repeat: e.Action == WindowEventHook.ActionRepeat);
                     break;
                 case WindowEventKind.Char:
                     TextTyped(queue, e.Code);
@@ -107,6 +107,12 @@ internal sealed class DesktopInput
             if (key == Key.F12) ScreenshotRequested = true;
             return;
         }
+    }
+
+    private static void KeyUp(InputQueue queue, int code)
+    {
+        foreach (var (raylibKey, key, _) in Keys)
+            if ((int)raylibKey == code) queue.KeyReleased(key);
     }
 
     private void ReadPolled(InputQueue queue)
@@ -134,6 +140,7 @@ internal sealed class DesktopInput
 
         foreach (var (raylibKey, key, repeats) in Keys)
         {
+            if (Raylib.IsKeyReleased(raylibKey)) queue.KeyReleased(key);
             if (!Raylib.IsKeyPressed(raylibKey) && !(repeats && Raylib.IsKeyPressedRepeat(raylibKey))) continue;
             queue.KeyPressed(key);
             if (key == Key.F12) ScreenshotRequested = true;

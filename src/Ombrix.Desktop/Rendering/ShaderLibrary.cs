@@ -37,8 +37,9 @@ internal sealed class ShaderLibrary : IDisposable
         """;
 
     /// <summary>
-    /// A radial glow with slowly turning rays, in the colour _Color x _ColorA. _Slide 1 keeps it close to the
-    /// centre; lower values push it outwards (0.65 fills most of the rectangle). _Intensity scales it.
+    /// A radial glow with slowly turning rays, in the colour _Color x _ColorA, breathing a little. _Slide 1 keeps
+    /// it close to the centre; lower values push it outwards and lengthen the rays (0.65 fills most of the
+    /// rectangle). _Intensity scales it.
     /// </summary>
     private const string GlowSource = """
         #version 330
@@ -57,14 +58,15 @@ internal sealed class ShaderLibrary : IDisposable
             vec4 tex = texture(texture0, fragTexCoord);
             vec2 p = fragTexCoord * 2.0 - 1.0;
             float r = length(p);
-            float reach = clamp(1.7 - _Slide, 0.25, 1.6);
-            float core = clamp(1.0 - r / reach, 0.0, 1.0);
-            core = core * core;
+            float open = clamp((1.0 - _Slide) / 0.35, 0.0, 1.0);
+            float reach = mix(0.62, 1.05, open);
+            float core = exp(-(r * r) / (reach * reach) * 2.4);
             float angle = atan(p.y, p.x);
             float rays = 0.5 + 0.5 * sin(angle * 9.0 + _Time * 0.6);
             rays *= 0.5 + 0.5 * sin(angle * 5.0 - _Time * 0.4);
-            float edge = clamp(1.0 - r, 0.0, 1.0);
-            float a = (core * 0.85 + rays * edge * core * 0.6) * _Intensity;
+            rays = pow(rays, 1.5) * smoothstep(1.0, 0.2, r) * (0.35 + 0.65 * open);
+            float breath = 0.9 + 0.1 * sin(_Time * 2.2);
+            float a = (core * 0.9 + rays * 0.8) * breath * _Intensity;
             vec4 glow = _Color * _ColorA;
             finalColor = vec4(glow.rgb, clamp(a, 0.0, 1.0) * glow.a) * tex * fragColor * colDiffuse;
         }

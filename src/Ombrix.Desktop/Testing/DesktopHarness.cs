@@ -148,6 +148,29 @@ public sealed class DesktopHarness : IHostDriver
         Step();
     }
 
+    /// <summary>Puts a key down and keeps it down (a held key repeats as the window system makes it) until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key)
+    {
+        if (_xtest is { } x)
+        {
+            x.Key(XTestInput.Keysym(key), press: true);
+            Deliver(WindowEventKind.Key, 1);
+        }
+        else World.Input.KeyPressed(key);
+        Step();
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        if (_xtest is { } x)
+        {
+            x.Key(XTestInput.Keysym(key), press: false);
+            Deliver(WindowEventKind.Key, 1);
+        }
+        else World.Input.KeyReleased(key);
+        Step();
+    }
+
     /// <summary>Types text; with synthesized input, characters the keyboard map has no key for are injected.</summary>
     public void Type(string text)
     {

@@ -140,6 +140,12 @@ public sealed class HeadlessHost : IHostDriver
         Step();
     }
 
+    public void ReleaseKey(Key key)
+    {
+        Input.KeyReleased(key);
+        Step();
+    }
+
     public void Type(string text)
     {
         foreach (var c in text) Input.TextTyped(c);

@@ -19,6 +19,7 @@ public sealed class InputQueue
     private readonly List<PointerInput> _pointer = new();
     private readonly List<(Vector2 Position, float Amount)> _wheel = new();
     private readonly List<Key> _keys = new();
+    private readonly List<Key> _released = new();
     private readonly List<char> _text = new();
 
     public void PointerDown(Vector2 p) => _pointer.Add(new PointerInput(PointerAction.Down, p));
@@ -26,12 +27,14 @@ public sealed class InputQueue
     public void PointerUp(Vector2 p) => _pointer.Add(new PointerInput(PointerAction.Up, p));
     public void Wheel(Vector2 p, float amount) => _wheel.Add((p, amount));
     public void KeyPressed(Key key) => _keys.Add(key);
+    public void KeyReleased(Key key) => _released.Add(key);
     public void TextTyped(char c) => _text.Add(c);
 
     /// <summary>Takes the pointer events queued since the last frame.</summary>
     public PointerInput[] TakePointer() => Take(_pointer);
     public (Vector2 Position, float Amount)[] TakeWheel() => Take(_wheel);
     public Key[] TakeKeys() => Take(_keys);
+    public Key[] TakeReleasedKeys() => Take(_released);
     public char[] TakeText() => Take(_text);
 
     private static T[] Take<T>(List<T> list)

@@ -46,6 +46,7 @@ public static class GameScene
         screens.Rect!.SizeDelta = new Vector2(0, -(TopBarHeight + BottomMenuHeight));
         screens.Rect.AnchoredPosition = new Vector2(0, (BottomMenuHeight - TopBarHeight) / 2);
         var screenObjects = Tabs.Select(t => BuildScreen(screens, t)).ToArray();
+        PacksTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Packs")], clickSource, click);
 
         BuildTopBar(canvas, clickSource, click);
         BuildBottomMenu(canvas, screenObjects, clickSource, click);

@@ -18,6 +18,7 @@ public static class UiArt
             ("coin.png", Coin),
             ("sound_on.png", () => Glyph(SoundOn())),
             ("sound_off.png", () => Glyph(SoundOff())),
+            ("ad_video.png", () => Glyph(AdVideo())),
             ("tab_play.png", () => Glyph(Gamepad())),
             ("tab_packs.png", () => Glyph(PackGlyph())),
             ("tab_shop.png", () => Glyph(Bag())),
@@ -60,6 +61,15 @@ public static class UiArt
         var m = Speaker();
         m.Stroke(9, new V(84, 50), new V(110, 78));
         m.Stroke(9, new V(110, 50), new V(84, 78));
+        return m;
+    }
+
+    /// <summary>A screen with a play button cut out of it and a stand below: "watch a video".</summary>
+    private static Mask AdVideo()
+    {
+        var m = Mask.Of(S, S, RoundRect(8, 20, 120, 98, 16));
+        m.Subtract(Rounded(4, 50, 38, 50, 80, 86, 59));
+        m.Fill(RoundRect(40, 104, 88, 114, 5));
         return m;
     }
 

@@ -1,0 +1,32 @@
+using Ombrix.Engine;
+
+namespace OmbrixPacks;
+
+/// <summary>The open button: its pack look while a pack is in store, its advertisement look when none is.</summary>
+public class OpeningButton : Component
+{
+    public OpeningScreen openingScreen = null!;
+    public Button button = null!;
+    public SceneObject openByAd = null!;
+    public SceneObject openByCurrency = null!;
+
+    protected override void Awake()
+    {
+        OmbrixPacksStore.CountChanged += UpdateState;
+        button.OnClick.AddListener(openingScreen.OpenSelected);
+        UpdateState();
+    }
+
+    protected override void OnDestroy()
+    {
+        OmbrixPacksStore.CountChanged -= UpdateState;
+        button.OnClick.RemoveListener(openingScreen.OpenSelected);
+    }
+
+    private void UpdateState()
+    {
+        int n = OmbrixPacksStore.GetCount(OpeningScreen.PackId);
+        openByAd.SetActive(n == 0);
+        openByCurrency.SetActive(n > 0);
+    }
+}

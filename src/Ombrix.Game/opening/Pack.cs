@@ -1,0 +1,32 @@
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace OmbrixPacks;
+
+/// <summary>A pack the player can open: it holds one card and opens when its progress reaches 1.</summary>
+public abstract class Pack : Component
+{
+    /// <summary>The pack kind; the shop reads it, the opening never does.</summary>
+    public string Id = "standard_pack";
+
+    private bool _opened;
+
+    /// <summary>Raised with this pack when it first opens, while <see cref="IsOpened"/> still reads false.</summary>
+    public event Action<Pack>? OnOpened;
+
+    public Card Card { get; set; } = null!;
+
+    public bool IsOpened
+    {
+        get => _opened;
+        set
+        {
+            if (value && !_opened) OnOpened?.Invoke(this);
+            _opened = value;
+        }
+    }
+
+    public abstract void SetOpenProgress(float progress);
+
+    public abstract void ShowAnimation();
+}

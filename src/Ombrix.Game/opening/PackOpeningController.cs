@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Numerics;
+using Events;
+using Inventory;
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace OmbrixPacks.Opening;
+
+/// <summary>
+/// The "Opening" scene's input area: a drag to the right tears the pack, a release lets it finish by itself;
+/// once open, the first tap arms, the second flips the card and the game returns to "Game".
+/// </summary>
+public class PackOpeningController : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, ITapHandler
+{
+    public const string MainMenuScene = "Game";
+    public const float SilentReturnDelay = 3f;
+
+    public Prefab packTemplate = null!;
+    public Prefab cardVisualizerTemplate = null!;
+    public float uvDistanceToOpen = 0.6f;
+    public FloatEvent onProgressChanged = new();
+    public OpeningGlowController openingGlowController = null!;
+    public float autoOpenTime = 2f;
+    public OpeningEffect openingEffect = null!;
+    public AudioSource audioSource = null!;
+    public AudioClip? opened;
+    public AudioClip? cardRotated;
+    /// <summary>Where the pack and the revealed card are placed: the stage, between the glow and the controls.</summary>
+    public SceneObject? stage;
+
+    private float _currentProgress;
+    private float _startPosition;
+    private CardRotate? _cardRotate;
+    private Pack _currentPack = null!;
+    private bool _packWasOpened;
+    private bool _dragWasEnded;
+
+    internal float CurrentProgress => _currentProgress;
+    internal Pack CurrentPack => _currentPack;
+    internal CardRotate? RevealedCard => _cardRotate;
+
+    protected override void Start()
+    {
+        _currentPack = packTemplate.Instantiate(stage).GetComponent<Pack>()!;
+        _currentPack.ShowAnimation();
+        _currentPack.OnOpened += OnOpened;
+        openingGlowController.SetColor(_currentPack.Card.Rarity.GetColor());
+    }
+
+    public void OnDragBegin(PointerEvent e)
+    {
+        if (_startPosition == 0) _startPosition = ViewportX(e.Position);
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (_dragWasEnded) return;
+        Advance((ViewportX(e.Position) - _startPosition) / uvDistanceToOpen);
+    }
+
+    public void OnDragEnd(PointerEvent e)
+    {
+        if (_currentProgress < 1) BeginCompletion();
+    }
+
+    /// <summary>Raises the progress when <paramref name="progress"/> is higher; it never goes back.</summary>
+    internal void Advance(float progress)
+    {
+        if (progress <= _currentProgress) return;
+        onProgressChanged.Invoke(progress);
+        _currentProgress = progress;
+        _currentPack.SetOpenProgress(progress);
+    }
+
+    /// <summary>A release below 1: from now on drags no longer move the pack and it finishes by itself.</summary>
+    internal void BeginCompletion()
+    {
+        _dragWasEnded = true;
+        StartRoutine(EndOpenRoutine());
+    }
+
+    internal bool DragWasEnded => _dragWasEnded;
+
+    private IEnumerator EndOpenRoutine()
+    {
+        while (_currentProgress < 1)
+        {
+            onProgressChanged.Invoke(_currentProgress);
+            _currentProgress = MathF.Min(_currentProgress + autoOpenTime * Time.DeltaTime, 1);
+            _currentPack.SetOpenProgress(_currentProgress);
+            yield return null;
+        }
+    }
+
+    private void OnOpened(Pack pack)
+    {
+        if (Settings.SoundEnabled) audioSource.PlayOneShot(opened);
+        openingEffect.Play();
+        OmbrixPacksStore.Add("standard_pack", -1);
+        var card = cardVisualizerTemplate.Instantiate(stage);
+        card.GetComponent<CardVisualizer>()!.Show(pack.Card);
+        InventoryData.AddCard(pack.Card);
+        _cardRotate = card.GetComponent<CardRotate>();
+    }
+
+    public void OnTap(PointerEvent e) => Tap();
+
+    /// <summary>The tap sequence after opening: the first arms, the second flips, any later one returns at once.</summary>
+    internal void Tap()
+    {
+        if (_currentPack.IsOpened && _packWasOpened)
+        {
+            if (_cardRotate!.rotated)
+            {
+                GoToMainMenu();
+            }
+            else
+            {
+                openingEffect.Play();
+                if (Settings.SoundEnabled) audioSource.PlayOneShot(cardRotated);
+                _cardRotate.OnClick();
+                StartRoutine(GoToMainMenuWithDelay());
+            }
+        }
+        _packWasOpened = _currentPack.IsOpened;
+    }
+
+    private IEnumerator GoToMainMenuWithDelay()
+    {
+        if (!Settings.SoundEnabled)
+        {
+            yield return new WaitForSeconds(SilentReturnDelay);
+        }
+        else
+        {
+            while (audioSource.IsPlaying) yield return null;
+        }
+        GoToMainMenu();
+    }
+
+    private static void GoToMainMenu() => SceneManager.LoadScene(MainMenuScene);
+
+    protected override void OnDestroy()
+    {
+        if (_currentPack != null)
+        {
+            _currentPack.OnOpened -= OnOpened;
+            if (_currentPack.SceneObject.IsAlive) _currentPack.SceneObject.Destroy();
+        }
+        if (_cardRotate != null && _cardRotate.SceneObject.IsAlive) _cardRotate.SceneObject.Destroy();
+    }
+
+    private static float ViewportX(Vector2 screen) => Camera.Main!.ScreenToViewportPoint(new Vector3(screen, 0)).X;
+}

@@ -44,12 +44,13 @@ public static class MatchEndArt
         return p;
     }
 
-    // A paper strip with a fold across it: the shading changes as it spins, which reads as tumbling.
+    // A paper strip with a fold across it, in a square picture (particles are drawn square): the shading changes as
+    // it spins, which reads as tumbling.
     private static Picture Strip()
     {
-        const int w = 32, h = 64;
-        var p = new Picture(w, h);
-        var body = Mask.Of(w, h, RoundRect(6, 4, 26, 60, 3));
+        const int n = 64;
+        var p = new Picture(n, n);
+        var body = Mask.Of(n, n, RoundRect(21, 4, 43, 60, 3));
         p.Paint(body, (_, y) => Col.White.Shade(-0.28 * Math.Abs(Math.Sin((y - 4) / 56.0 * Math.PI * 1.5))));
         return p;
     }

@@ -50,6 +50,8 @@ public static class PlayTab
     /// <summary>The result screen covers the whole window, so it is built after the top bar and the menu.</summary>
     public static void BuildResultScreen(GameSimulationController controller, SceneObject canvas)
     {
+        var end = MatchEndScreenBuilder.Build(canvas);
+        controller.animations = controller.animations.Append(end).ToArray();
     }
 
     // The tab's emblem stays as a soft light behind the search, below the bars.

@@ -42,6 +42,7 @@ if (Wants("ui"))
     UiArt.WriteAll(Path.Combine(resources, "UI"));
     OpeningArt.WriteAll(Path.Combine(resources, "Opening"));
     RevealArt.WriteAll(Path.Combine(resources, "UI"));
+    MatchArt.WriteAll(Path.Combine(resources, "Match"));
     Console.WriteLine("UI art written");
     if (preview != null) ContactSheet.SaveUi(Path.Combine(preview, "ui.png"), Path.Combine(resources, "UI"));
 }
@@ -50,6 +51,7 @@ if (Wants("sounds"))
 {
     SoundArt.WriteAll(Path.Combine(resources, "Sounds"));
     RevealSounds.WriteAll(Path.Combine(resources, "Sounds"));
+    MatchSounds.WriteAll(Path.Combine(resources, "Sounds"));
     Console.WriteLine("Sounds written");
 }
 return 0;

@@ -76,12 +76,12 @@ public static class ChanceBar
         // Inactive before anything is added, so building it in a live scene credits nothing.
         root.SetActive(false);
         var group = root.AddComponent<UIGroup>(g => g.Alpha = 0);
-        Image(Stretch("Dim", root), Palette.Night.WithAlpha(0.72f));
+        Image(Stretch("Dim", root), Palette.Night.WithAlpha(0.6f));
 
         var spiral = Place("Spiral", root, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 1000));
-        Image(spiral, Palette.Gold.WithAlpha(0.85f), GameArt.Sprite("Match/spiral"));
+        Image(spiral, Palette.Gold, GameArt.Sprite("Match/spiral"));
         var glow = Place("Glow", spiral, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 760));
-        Image(glow, Palette.Accent.WithAlpha(0.6f), GameArt.Sprite("UI/glow"));
+        Image(glow, Palette.Accent.WithAlpha(0.75f), GameArt.Sprite("UI/glow"));
 
         var pack = Place("Pack", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 600));
         Image(pack, Color.White, GameArt.Sprite(PackPicture));

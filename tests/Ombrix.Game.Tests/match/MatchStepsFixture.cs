@@ -67,9 +67,9 @@ internal sealed class MatchStepsFixture : IDisposable
 
     /// <summary>
     /// The first seed from which a won coin step's draws (end angle, then roll, per spin) satisfy
-    /// <paramref name="accept"/>; the generator is left seeded with it.
+    /// <paramref name="accept"/>; the generator is left seeded with it and the draws are returned.
     /// </summary>
-    public static int SeedWhere(int spins, Func<(float Angle, float Roll)[], bool> accept)
+    public static (float Angle, float Roll)[] SeedWhere(int spins, Func<(float Angle, float Roll)[], bool> accept)
     {
         for (int seed = 1; seed < 100_000; seed++)
         {
@@ -78,7 +78,7 @@ internal sealed class MatchStepsFixture : IDisposable
             for (int i = 0; i < spins; i++) draws[i] = (GameRandom.Range(-180f, 180f), GameRandom.Range(0f, 1f));
             if (!accept(draws)) continue;
             GameRandom.Seed(seed);
-            return seed;
+            return draws;
         }
         throw new InvalidOperationException("No seed gives the draws asked for.");
     }

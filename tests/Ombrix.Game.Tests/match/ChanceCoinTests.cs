@@ -102,6 +102,18 @@ public class ChanceCoinTests
     }
 
     [Fact]
+    public void Without_a_presentation_an_award_is_still_credited_and_the_match_goes_on()
+    {
+        using var f = new MatchStepsFixture(chance: 0.9f, wonPack: false);
+
+        f.Run(f.Coin, Won);
+
+        Assert.Equal(1, Packs);
+        Assert.Equal(ChanceCoin.WinIncrease, f.StoredChance);
+        Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("won-pack presentation"));
+    }
+
+    [Fact]
     public void A_failed_roll_bumps_the_coin_and_it_returns_to_its_size()
     {
         using var f = new MatchStepsFixture(chance: 0.025f);

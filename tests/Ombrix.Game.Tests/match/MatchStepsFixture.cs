@@ -15,7 +15,7 @@ internal sealed class MatchStepsFixture : IDisposable
 
     private readonly TestScene _scene;
 
-    public MatchStepsFixture(int? experience = null, float? chance = null, bool sound = false, Action? store = null)
+    public MatchStepsFixture(int? experience = null, float? chance = null, bool sound = false, Action? store = null, bool wonPack = true)
     {
         _scene = new TestScene();
         // The Russian column holds the texts the components fall back to.
@@ -30,7 +30,7 @@ internal sealed class MatchStepsFixture : IDisposable
         var canvas = UiBuilder.Canvas("Canvas");
         var play = UiBuilder.Stretch("Play", canvas);
         Level = LevelBar.Build(play, new Vector2(0, -300));
-        Coin = ChanceBar.Build(play, new Vector2(0, -540), canvas);
+        Coin = ChanceBar.Build(play, new Vector2(0, -540), wonPack ? canvas : null);
         _scene.Add(canvas);
         Host.Step();
     }

@@ -78,7 +78,13 @@ public class ChanceCoin : GameSimulationRoutineAnimation
                 progress.FillAmount = 0;
                 yield return RotateCoin(-90, 90);
                 StartRoutine(FlipAwayAndBack());
-                yield return wonOmbrixPackAnimation.Animation();
+                if (wonOmbrixPackAnimation != null) yield return wonOmbrixPackAnimation.Animation();
+                else
+                {
+                    // The chance is already spent: the pack is credited even with nothing to present it.
+                    Log.Error("The chance coin has no won-pack presentation: the pack is credited without it.");
+                    OmbrixPacks.OmbrixPacksStore.Add(WonOmbrixPackAnimation.PackId, 1);
+                }
             }
             else
             {

@@ -17,10 +17,11 @@ public static class ChanceBar
 
     /// <summary>
     /// The bar anchored at the top centre of <paramref name="parent"/>, its centre <paramref name="position"/>
-    /// below that edge, and the presentation stretched over <paramref name="overlayParent"/> as its last child
-    /// (so give the rectangle that covers the screen, after the rest of its content). Returns the match step.
+    /// below that edge; returns the match step. With <paramref name="overlayParent"/> the won-pack presentation
+    /// is stretched over it at once, as its last child; without, call <see cref="BuildWonPack(ChanceCoin, SceneObject)"/>
+    /// once the rest of the screen is built, so that it covers everything. A won match needs it.
     /// </summary>
-    public static ChanceCoin Build(SceneObject parent, Vector2 position, SceneObject overlayParent)
+    public static ChanceCoin Build(SceneObject parent, Vector2 position, SceneObject? overlayParent = null)
     {
         var root = Place("ChanceBar", parent, new Vector2(0.5f, 1), position, Size);
         LevelBar.Panel(root);
@@ -48,9 +49,7 @@ public static class ChanceBar
             f.back = back;
         });
 
-        var won = BuildWonPack(overlayParent, coin.Rect!);
-
-        return root.AddComponent<ChanceCoin>(c =>
+        var chanceCoin = root.AddComponent<ChanceCoin>(c =>
         {
             c.current = currentFill;
             c.progress = progressFill;
@@ -58,13 +57,18 @@ public static class ChanceBar
             c.coin = coin;
             c.coinFaces = faces;
             c.rotationObject = spinner.Rect!;
-            c.wonOmbrixPackAnimation = won;
             c.bumpTime = 0.45f;
             // Swells, undershoots and settles back to the coin's own size.
             c.bumpCurve = new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.3f, 1.28f), new Keyframe(0.65f, 0.9f), new Keyframe(1, 1));
             c.coinRotateTime = 0.6f;
         });
+        if (overlayParent != null) BuildWonPack(chanceCoin, overlayParent);
+        return chanceCoin;
     }
+
+    /// <summary>Builds the coin's won-pack presentation over <paramref name="overlayParent"/> (its last child) and hands it to the coin.</summary>
+    public static WonOmbrixPackAnimation BuildWonPack(ChanceCoin coin, SceneObject overlayParent) =>
+        coin.wonOmbrixPackAnimation = BuildWonPack(overlayParent, coin.coin.Rect!);
 
     /// <summary>
     /// The won-pack presentation stretched over <paramref name="overlayParent"/>, the pack starting at
@@ -76,12 +80,12 @@ public static class ChanceBar
         // Inactive before anything is added, so building it in a live scene credits nothing.
         root.SetActive(false);
         var group = root.AddComponent<UIGroup>(g => g.Alpha = 0);
-        Image(Stretch("Dim", root), Palette.Night.WithAlpha(0.72f));
+        Image(Stretch("Dim", root), Palette.Night.WithAlpha(0.6f));
 
         var spiral = Place("Spiral", root, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1000, 1000));
-        Image(spiral, Palette.Gold.WithAlpha(0.85f), GameArt.Sprite("Match/spiral"));
+        Image(spiral, Palette.Gold, GameArt.Sprite("Match/spiral"));
         var glow = Place("Glow", spiral, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 760));
-        Image(glow, Palette.Accent.WithAlpha(0.6f), GameArt.Sprite("UI/glow"));
+        Image(glow, Palette.Accent.WithAlpha(0.75f), GameArt.Sprite("UI/glow"));
 
         var pack = Place("Pack", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 600));
         Image(pack, Color.White, GameArt.Sprite(PackPicture));

@@ -15,7 +15,7 @@ internal sealed class MatchStepsFixture : IDisposable
 
     private readonly TestScene _scene;
 
-    public MatchStepsFixture(int? experience = null, float? chance = null, bool sound = false, Action? store = null)
+    public MatchStepsFixture(int? experience = null, float? chance = null, bool sound = false, Action? store = null, bool wonPack = true)
     {
         _scene = new TestScene();
         // The Russian column holds the texts the components fall back to.
@@ -30,7 +30,7 @@ internal sealed class MatchStepsFixture : IDisposable
         var canvas = UiBuilder.Canvas("Canvas");
         var play = UiBuilder.Stretch("Play", canvas);
         Level = LevelBar.Build(play, new Vector2(0, -300));
-        Coin = ChanceBar.Build(play, new Vector2(0, -540), canvas);
+        Coin = ChanceBar.Build(play, new Vector2(0, -540), wonPack ? canvas : null);
         _scene.Add(canvas);
         Host.Step();
     }
@@ -67,9 +67,9 @@ internal sealed class MatchStepsFixture : IDisposable
 
     /// <summary>
     /// The first seed from which a won coin step's draws (end angle, then roll, per spin) satisfy
-    /// <paramref name="accept"/>; the generator is left seeded with it.
+    /// <paramref name="accept"/>; the generator is left seeded with it and the draws are returned.
     /// </summary>
-    public static int SeedWhere(int spins, Func<(float Angle, float Roll)[], bool> accept)
+    public static (float Angle, float Roll)[] SeedWhere(int spins, Func<(float Angle, float Roll)[], bool> accept)
     {
         for (int seed = 1; seed < 100_000; seed++)
         {
@@ -78,7 +78,7 @@ internal sealed class MatchStepsFixture : IDisposable
             for (int i = 0; i < spins; i++) draws[i] = (GameRandom.Range(-180f, 180f), GameRandom.Range(0f, 1f));
             if (!accept(draws)) continue;
             GameRandom.Seed(seed);
-            return seed;
+            return draws;
         }
         throw new InvalidOperationException("No seed gives the draws asked for.");
     }

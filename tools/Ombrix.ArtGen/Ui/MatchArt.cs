@@ -142,10 +142,10 @@ public static class MatchArt
             double r = Math.Sqrt(dx * dx + dy * dy) / c;
             if (r >= 1) return Col.Transparent;
             double a = Math.Atan2(dy, dx);
-            double arm = Math.Pow(0.5 + 0.5 * Math.Cos(6 * a - 9 * Math.Log(r + 0.02)), 3);
-            double fade = Math.Pow(1 - r, 1.4) * Math.Min(1, r * 5);
-            double core = Math.Exp(-r * r / 0.02);
-            double alpha = Math.Clamp(arm * fade * 0.85 + core * 0.9 + (1 - r) * 0.12, 0, 1);
+            double arm = Math.Pow(0.5 + 0.5 * Math.Cos(6 * a - 9 * Math.Log(r + 0.02)), 2);
+            double fade = Math.Pow(1 - r, 0.8) * Math.Min(1, r * 4);
+            double core = Math.Exp(-r * r / 0.03);
+            double alpha = Math.Clamp(arm * fade * 1.1 + core + (1 - r) * 0.2, 0, 1);
             return Col.White.WithAlpha(alpha);
         });
         return p;

@@ -35,10 +35,10 @@ public static class MatchEndArt
             double dx = (x + 0.5 - 256) / 256, dy = (y + 0.5 - 256) / 256;
             double r = Math.Sqrt(dx * dx + dy * dy);
             if (r >= 1) return Col.Transparent;
-            double core = Math.Pow(1 - r, 2.4) * 0.85;
+            double core = Math.Pow(1 - r, 2.2) * 0.9;
             double ang = Math.Atan2(dy, dx);
-            double rays = Math.Pow(Math.Max(0, Math.Cos(ang * 6)), 6) * Math.Pow(1 - r, 1.3) * 0.45;
-            double edge = Noise.Smoothstep(1, 0.8, r);
+            double rays = Math.Pow(0.5 + 0.5 * Math.Cos(ang * 12), 3) * Math.Pow(1 - r, 1.4) * 0.4;
+            double edge = Noise.Smoothstep(1, 0.75, r);
             return Col.White.WithAlpha(Math.Clamp(core + rays, 0, 1) * edge);
         });
         return p;

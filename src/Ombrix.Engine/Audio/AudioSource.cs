@@ -26,7 +26,16 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>True while any clip of this source is sounding, one-shots included.</summary>
-    public bool IsPlaying => _voices.Any(v => !v.HasEnded);
+    public bool IsPlaying
+    {
+        get
+        {
+            // A plain loop: callers ask every frame while they wait for a sound to end.
+            foreach (var v in _voices)
+                if (!v.HasEnded) return true;
+            return false;
+        }
+    }
 
     /// <summary>Plays <see cref="Clip"/> from its start, replacing what an earlier Play started (one-shots go on).</summary>
     public void Play()
@@ -52,7 +61,7 @@ public sealed class AudioSource : Component
     /// <summary>Stops every clip of this source.</summary>
     public void Stop()
     {
-        foreach (var v in _voices.ToArray()) StopVoice(v);
+        for (int i = _voices.Count - 1; i >= 0; i--) StopVoice(_voices[i]);
     }
 
     protected internal override void Update()

@@ -56,6 +56,7 @@ public static class OpeningScene
             c.onProgressChanged.AddListener(glow.SetProgress);
             c.onProgressChanged.AddListener(hint.SetProgress);
         });
+        BuildFlipHint(canvas, controller);
         input.AddComponent<OpeningKeyboard>(k =>
         {
             k.controller = controller;
@@ -142,6 +143,19 @@ public static class OpeningScene
         {
             h.group = group;
             h.arrow = arrow.Rect!;
+        });
+    }
+
+    private static void BuildFlipHint(SceneObject canvas, PackOpeningController controller)
+    {
+        var hint = Place("FlipHint", canvas, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(900, 100));
+        var group = hint.AddComponent<UIGroup>(g => g.BlocksRaycasts = false);
+        LocalizedLabel(hint, "OpeningFlipHint", "Нажмите дважды, чтобы перевернуть карту", 42, Palette.Text.WithAlpha(0.85f), bold: true)
+            .ShadowColor = Color.Black.WithAlpha(0.6f);
+        hint.AddComponent<FlipHint>(h =>
+        {
+            h.controller = controller;
+            h.group = group;
         });
     }
 

@@ -173,6 +173,14 @@ public sealed class ContentTests : IDisposable
         Assert.Empty(_log.Entries); // a row cut short falls back to EN with a warning
     }
 
+    [Fact]
+    public void Locale_table_rows_hold_one_cell_per_language()
+    {
+        // A comma left unquoted in a text pushes the rest of its row into the next one, whose key then reads as a text.
+        var oddKeys = LocaleTable().Keys.Where(k => !System.Text.RegularExpressions.Regex.IsMatch(k, "^[A-Za-z][A-Za-z0-9_]*$"));
+        Assert.Empty(oddKeys);
+    }
+
     [Theory]
     [InlineData("Chance", "ШАНС: ")]
     [InlineData("CurrentLevelPrefix", "УР.")]

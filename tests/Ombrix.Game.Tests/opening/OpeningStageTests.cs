@@ -94,6 +94,26 @@ public class OpeningStageTests
     }
 
     [Fact]
+    public void After_the_reveal_a_hint_says_how_to_flip_and_goes_once_the_card_turns()
+    {
+        using var f = OpeningFixture.Enter();
+        var hint = f.Host.Get("Opening/Canvas/FlipHint");
+        var group = hint.GetComponent<UIGroup>()!;
+        Assert.Equal("Tap twice to flip the card", hint.GetComponent<Label>()!.Text);
+        f.Host.StepSeconds(2f);
+        Assert.Equal(0f, group.Alpha);
+
+        f.OpenByDrag();
+        f.Host.StepSeconds(2f);
+        Assert.Equal(1f, group.Alpha);
+
+        f.Tap();
+        f.Tap();
+        f.Host.StepSeconds(0.5f);
+        Assert.False(hint.ActiveSelf);
+    }
+
+    [Fact]
     public void Holding_Right_tears_at_a_steady_pace_and_letting_go_finishes_like_a_release()
     {
         using var f = OpeningFixture.Enter();

@@ -12,4 +12,10 @@ public abstract class GameSimulationAnimation : Component
     public bool Completed { get; protected set; }
 
     public abstract void RunAnimation(GameResult gameResult);
+
+    /// <summary>
+    /// The match was given up with this step's routine stopped mid-run (its screen was left): put back what the
+    /// run changed, so the screen reads idle. The step stays not completed.
+    /// </summary>
+    protected internal virtual void Abandon() { }
 }

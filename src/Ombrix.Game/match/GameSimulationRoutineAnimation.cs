@@ -11,12 +11,14 @@ namespace GameSimulation.Animations;
 public abstract class GameSimulationRoutineAnimation : GameSimulationAnimation
 {
     private bool _wereDisabled;
+    private bool _running;
 
     public override void RunAnimation(GameResult gameResult)
     {
         _wereDisabled = !SceneObject.ActiveSelf;
         // Activation runs the step's enable hooks (reloading stored values) before its routine starts.
         if (_wereDisabled) SceneObject.SetActive(true);
+        _running = true;
         StartRoutine(AnimationRunner(gameResult));
     }
 
@@ -26,7 +28,15 @@ public abstract class GameSimulationRoutineAnimation : GameSimulationAnimation
     {
         Completed = false;
         yield return Animation(gameResult);
+        _running = false;
         if (_wereDisabled) SceneObject.SetActive(false);
         Completed = true;
+    }
+
+    protected internal override void Abandon()
+    {
+        if (!_running) return;
+        _running = false;
+        if (_wereDisabled) SceneObject.SetActive(false);
     }
 }

@@ -6,7 +6,7 @@ using Ombrix.Game.Scenes;
 
 namespace Ombrix.Desktop.Tests;
 
-/// <summary>The match result screen over the real Play screen, drawn in the window for a win and for a loss.</summary>
+/// <summary>The match result screen of the real main menu, run as a step and drawn in the window for a win and for a loss.</summary>
 public sealed class MatchEndWindowTests : WindowTestBase
 {
     [WindowFact]
@@ -15,7 +15,7 @@ public sealed class MatchEndWindowTests : WindowTestBase
         using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot });
         Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", maxFrames: 900));
         host.Step(10);
-        var screen = MatchEndScreenBuilder.Build(host.Find("Game/Canvas/Screens/Play")!);
+        var screen = host.Find("Game/Canvas/MatchEndScreen")!.GetComponent<MatchEndScreen>()!;
 
         var win = Show(host, screen, new GameResult(true, 300, 4999), "match-end-win");
         var lose = Show(host, screen, new GameResult(false, 0, 0), "match-end-lose");

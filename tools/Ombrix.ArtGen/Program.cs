@@ -43,6 +43,7 @@ if (Wants("ui"))
     OpeningArt.WriteAll(Path.Combine(resources, "Opening"));
     RevealArt.WriteAll(Path.Combine(resources, "UI"));
     MatchEndArt.WriteAll(Path.Combine(resources, "UI"));
+    MatchArt.WriteAll(Path.Combine(resources, "Match"));
     Console.WriteLine("UI art written");
     if (preview != null) ContactSheet.SaveUi(Path.Combine(preview, "ui.png"), Path.Combine(resources, "UI"));
 }
@@ -52,6 +53,7 @@ if (Wants("sounds"))
     SoundArt.WriteAll(Path.Combine(resources, "Sounds"));
     RevealSounds.WriteAll(Path.Combine(resources, "Sounds"));
     MatchEndSounds.WriteAll(Path.Combine(resources, "Sounds"));
+    MatchSounds.WriteAll(Path.Combine(resources, "Sounds"));
     Console.WriteLine("Sounds written");
 }
 return 0;

@@ -76,7 +76,7 @@ public class TwiceBonus : Component
 
     public void WatchAd() => AdvertisementManager.Singleton?.ShowRewardedAd(Watched);
 
-    private void Watched()
+    internal void Watched()
     {
         var now = clock();
         _lastTimeOfGettingBonus = now;

@@ -26,7 +26,10 @@ public class GameSimulationController : Component
     private bool _simulationStarted;
     private int _playsCount;
 
-    /// <summary>Raised when a match has ended and input is back on.</summary>
+    /// <summary>Raised when a tap has started a match.</summary>
+    public event Action? MatchStarted;
+
+    /// <summary>Raised when a match has ended, or was given up by leaving the screen, and input is back on.</summary>
     public event Action? MatchEnded;
 
     public bool MatchRunning => _simulationStarted;
@@ -36,6 +39,7 @@ public class GameSimulationController : Component
         if (_simulationStarted) return;
         _simulationStarted = true;
         StartRoutine(Simulation());
+        if (_simulationStarted) MatchStarted?.Invoke();
     }
 
     /// <summary>Won exactly when the draw is below the threshold: a draw of 0.7 itself loses.</summary>

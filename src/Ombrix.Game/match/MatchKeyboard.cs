@@ -13,31 +13,16 @@ public class MatchKeyboard : Component
     public GameSimulationController controller = null!;
     public Key speedUpKey = Key.Space;
 
-    /// <summary>Shown while a match runs, telling how to speed it up.</summary>
-    public SceneObject? speedUpHint;
-
     private bool _fast;
-    private bool _hintShown;
 
     protected override void Update()
     {
         if (Keyboard.WasPressed(Key.Enter) && InputField.Focused == null) controller.SimulateGame();
 
-        bool running = controller.MatchRunning;
-        SetFast(running && (Keyboard.IsHeld(speedUpKey) || PointerRouter.IsPointerDown));
-        if (speedUpHint != null && _hintShown != running)
-        {
-            _hintShown = running;
-            speedUpHint.SetActive(running);
-        }
+        SetFast(controller.MatchRunning && (Keyboard.IsHeld(speedUpKey) || PointerRouter.IsPointerDown));
     }
 
-    protected override void OnDisable()
-    {
-        SetFast(false);
-        if (speedUpHint != null) speedUpHint.SetActive(false);
-        _hintShown = false;
-    }
+    protected override void OnDisable() => SetFast(false);
 
     // Only the scale this component set is put back, so it never undoes another's.
     private void SetFast(bool fast)

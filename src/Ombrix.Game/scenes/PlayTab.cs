@@ -38,18 +38,22 @@ public static class PlayTab
         var hint = BuildSpeedUpHint(screen);
         var level = LevelBar.Build(screen, LevelBarPosition);
         level.fillStep = LevelFillStep;
+        var coin = ChanceBar.Build(screen, ChanceBarPosition);
 
         var controller = screen.AddComponent<GameSimulationController>(c =>
         {
             c.twiceBonus = bonus;
             c.uiGroup = wholeScreen;
-            c.animations = new GameSimulationAnimation[] { search, level };
+            c.animations = new GameSimulationAnimation[] { search, coin, level };
         });
-        playButton.GetComponent<Button>()!.OnClick.AddListener(controller.SimulateGame);
-        screen.AddComponent<MatchKeyboard>(k =>
+        var button = playButton.GetComponent<Button>()!;
+        button.OnClick.AddListener(controller.SimulateGame);
+        screen.AddComponent<MatchKeyboard>(k => k.controller = controller);
+        screen.AddComponent<MatchRunningLook>(l =>
         {
-            k.controller = controller;
-            k.speedUpHint = hint;
+            l.controller = controller;
+            l.speedUpHint = hint;
+            l.playButton = button;
         });
         return controller;
     }
@@ -60,11 +64,10 @@ public static class PlayTab
     /// </summary>
     public static void BuildOverlays(GameSimulationController controller, SceneObject canvas)
     {
-        var coin = ChanceBar.Build(controller.SceneObject, ChanceBarPosition, canvas);
+        var coin = controller.animations.OfType<ChanceCoin>().Single();
+        ChanceBar.BuildWonPack(coin, canvas);
         var end = MatchEndScreenBuilder.Build(canvas);
-        var search = controller.animations[0];
-        var level = controller.animations[1];
-        controller.animations = new[] { search, coin, level, end };
+        controller.animations = controller.animations.Append(end).ToArray();
     }
 
     // The tab's emblem stays as a soft light behind the search, below the bars.

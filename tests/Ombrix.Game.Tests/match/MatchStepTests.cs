@@ -121,3 +121,26 @@ public sealed class MatchStepTests
         Assert.True(f.Controller.MatchRunning);
     }
 }
+
+/// <summary>The search indicator's loop, through the box the Play tab builds.</summary>
+public sealed class FindPlayersBoxTests
+{
+    [Fact]
+    public void Halfway_through_appearing_the_box_is_turned_by_45_degrees_at_half_size_and_it_loops_while_shown()
+    {
+        using var f = new MatchFixture();
+        var finding = f.Search.findingPlayersButton;
+        var box = finding.GetComponent<GameSimulation.UI.FindPlayersBox>()!;
+
+        finding.SetActive(true);
+        f.Host.Step(15); // a quarter second: half of the appear stage
+        Assert.Equal(45f, box.box.LocalEulerAngles.Z, 0.5f);
+        Assert.Equal(0.5f, box.box.LocalScale.X, 0.01f);
+
+        f.Host.StepSeconds(1.2f); // a whole cycle later, at the same point of the next
+        Assert.Equal(0.5f, box.box.LocalScale.X, 0.1f);
+        finding.SetActive(false);
+        finding.SetActive(true);
+        Assert.Equal(0f, box.box.LocalScale.X, 0.05f); // restarted from the beginning
+    }
+}

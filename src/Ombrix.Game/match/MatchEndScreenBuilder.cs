@@ -36,7 +36,7 @@ public static class MatchEndScreenBuilder
         var root = Stretch("MatchEndScreen", parent);
         var audio = root.AddComponent<AudioSource>();
 
-        var dim = Image(Stretch("Dim", root), Palette.Night.WithAlpha(0.86f), raycast: true);
+        var dim = Image(Stretch("Dim", root), Palette.Night.WithAlpha(0.9f), raycast: true);
         var glowObj = Place("Glow", root, new Vector2(0.5f, 0.5f), WordPosition - new Vector2(0, 80), new Vector2(1250, 1250));
         var glow = Image(glowObj, Color.Clear, GameArt.Sprite("UI/result_glow"));
         var spray = BuildSpray(root);
@@ -45,6 +45,7 @@ public static class MatchEndScreenBuilder
         var word = Label(wordObj, "", MatchEndScreen.StartFontSize, Palette.Text, bold: true);
         word.Wrap = false;
         word.ShrinkToFit = true;
+        word.ShadowColor = Color.Black.WithAlpha(0.55f);
         var move = wordObj.AddComponent<AnchoredPositionAnimation>(a =>
         {
             a.startAnchoredPosition = WordStart;
@@ -117,11 +118,11 @@ public static class MatchEndScreenBuilder
                     e.Texture = GameArt.Sprite(index % 2 == 0 ? "UI/confetti_strip" : "UI/confetti_diamond").Picture;
                     e.StartColor = ConfettiColors[index];
                     e.StartSize = index % 2 == 0 ? 46 : 34;
-                    e.StartSpeed = 1650 + 170 * index;
-                    e.Direction = new Vector2(-side * 0.42f, 1);
+                    e.StartSpeed = 1150 + 110 * index;
+                    e.Direction = new Vector2(-side * 0.36f, 1);
                     e.Spread = 38;
-                    e.Gravity = 1500;
-                    e.Lifetime = 2.6f;
+                    e.Gravity = 1000;
+                    e.Lifetime = 3.2f;
                     e.EmissionRate = 26;
                     e.RotationSpeed = 620;
                     e.MaxParticles = 60;

@@ -53,7 +53,7 @@ public static class GameScene
 
         BuildTopBar(canvas, clickSource, click);
         BuildBottomMenu(canvas, screenObjects, clickSource, click);
-        PlayTab.BuildResultScreen(match, canvas);
+        PlayTab.BuildOverlays(match, canvas);
         StorageNoticeBanner.Build(canvas, TopBarHeight);
 
         scene.Add(root);
@@ -98,7 +98,11 @@ public static class GameScene
         // Any balance the store holds stays on one line inside the pill, shrunk when it is long.
         valueLabel.Wrap = false;
         valueLabel.ShrinkToFit = true;
-        value.AddComponent<TextMoneyObserver>(o => o._text = valueLabel);
+        value.AddComponent<TextMoneyObserver>(o =>
+        {
+            o._text = valueLabel;
+            o.countUpTime = 0.9f;
+        });
 
         var sound = Place("Sound", bar, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(116, 116));
         Image(sound, Palette.Pill, cornerRadius: 58, raycast: true);

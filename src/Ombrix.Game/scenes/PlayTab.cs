@@ -14,8 +14,13 @@ namespace Ombrix.Game.Scenes;
 public static class PlayTab
 {
     public static readonly Vector2 PlayButtonSize = new(660, 170);
+    public static readonly Vector2 LevelBarPosition = new(0, -290);
+    public static readonly Vector2 ChanceBarPosition = new(0, -515);
 
-    /// <summary>Builds the tab's controls; the result screen comes later, above the menus (<see cref="BuildResultScreen"/>).</summary>
+    /// <summary>Experience counted per frame: a win counts up in about two seconds at 60 frames a second.</summary>
+    public const int LevelFillStep = 36;
+
+    /// <summary>Builds the tab's controls; the coin and the result screen come later, with what they show above the menus (<see cref="BuildOverlays"/>).</summary>
     public static GameSimulationController Build(SceneObject screen, UIGroup wholeScreen, AudioSource clickSource, AudioClip? click)
     {
         ShrinkEmblem(screen);
@@ -31,12 +36,14 @@ public static class PlayTab
         });
         var bonus = BuildDoubleReward(screen, clickSource, click);
         var hint = BuildSpeedUpHint(screen);
+        var level = LevelBar.Build(screen, LevelBarPosition);
+        level.fillStep = LevelFillStep;
 
         var controller = screen.AddComponent<GameSimulationController>(c =>
         {
             c.twiceBonus = bonus;
             c.uiGroup = wholeScreen;
-            c.animations = new GameSimulationAnimation[] { search };
+            c.animations = new GameSimulationAnimation[] { search, level };
         });
         playButton.GetComponent<Button>()!.OnClick.AddListener(controller.SimulateGame);
         screen.AddComponent<MatchKeyboard>(k =>
@@ -47,11 +54,17 @@ public static class PlayTab
         return controller;
     }
 
-    /// <summary>The result screen covers the whole window, so it is built after the top bar and the menu.</summary>
-    public static void BuildResultScreen(GameSimulationController controller, SceneObject canvas)
+    /// <summary>
+    /// The won pack and the result screen cover the whole window, so they are built after the top bar and the
+    /// menu. The steps then run search, coin, level bar, result screen.
+    /// </summary>
+    public static void BuildOverlays(GameSimulationController controller, SceneObject canvas)
     {
+        var coin = ChanceBar.Build(controller.SceneObject, ChanceBarPosition, canvas);
         var end = MatchEndScreenBuilder.Build(canvas);
-        controller.animations = controller.animations.Append(end).ToArray();
+        var search = controller.animations[0];
+        var level = controller.animations[1];
+        controller.animations = new[] { search, coin, level, end };
     }
 
     // The tab's emblem stays as a soft light behind the search, below the bars.

@@ -26,23 +26,13 @@ public static class MatchEndArt
     }
 
     // A soft core with twelve broad rays that taper outwards: a victory burst, but calm enough for a loss too.
-    private static Picture Glow()
+    private static Picture Glow() => RevealArt.WhiteLight(512, (dx, dy, r) =>
     {
-        const int n = 512;
-        var p = new Picture(n, n);
-        p.PaintAll((x, y) =>
-        {
-            double dx = (x + 0.5 - 256) / 256, dy = (y + 0.5 - 256) / 256;
-            double r = Math.Sqrt(dx * dx + dy * dy);
-            if (r >= 1) return Col.Transparent;
-            double core = Math.Pow(1 - r, 2.4) * 0.85;
-            double ang = Math.Atan2(dy, dx);
-            double rays = Math.Pow(Math.Max(0, Math.Cos(ang * 6)), 6) * Math.Pow(1 - r, 1.3) * 0.45;
-            double edge = Noise.Smoothstep(1, 0.8, r);
-            return Col.White.WithAlpha(Math.Clamp(core + rays, 0, 1) * edge);
-        });
-        return p;
-    }
+        if (r >= 1) return 0;
+        double core = Math.Pow(1 - r, 2.2) * 0.9;
+        double rays = Math.Pow(0.5 + 0.5 * Math.Cos(Math.Atan2(dy, dx) * 12), 3) * Math.Pow(1 - r, 1.4) * 0.4;
+        return Math.Clamp(core + rays, 0, 1) * Noise.Smoothstep(1, 0.75, r);
+    });
 
     // A paper strip with a fold across it, in a square picture (particles are drawn square): the shading changes as
     // it spins, which reads as tumbling.

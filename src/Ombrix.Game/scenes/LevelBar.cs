@@ -57,6 +57,8 @@ public static class LevelBar
             l.level = levelLabel;
             l.progressCount = progressLabel;
             l.countingController = counting;
+            // About three seconds for a win's experience at 60 frames a second, twice that when doubled.
+            l.fillStep = 30;
         });
     }
 

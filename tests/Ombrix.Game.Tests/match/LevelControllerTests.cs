@@ -57,6 +57,7 @@ public class LevelControllerTests
     public void Counting_across_a_level_pays_once_in_the_frame_the_level_begins_and_settles_later()
     {
         using var f = new MatchStepsFixture(experience: 4990);
+        f.Level.fillStep = 2;
         var seen = new List<(int Money, string Level, float Fill, string Counter)>();
 
         f.Level.RunAnimation(Win(20));

@@ -17,9 +17,6 @@ public static class PlayTab
     public static readonly Vector2 LevelBarPosition = new(0, -290);
     public static readonly Vector2 ChanceBarPosition = new(0, -515);
 
-    /// <summary>Experience counted per frame: a win counts up in about two seconds at 60 frames a second.</summary>
-    public const int LevelFillStep = 36;
-
     /// <summary>Builds the tab's controls; the coin and the result screen come later, with what they show above the menus (<see cref="BuildOverlays"/>).</summary>
     public static GameSimulationController Build(SceneObject screen, UIGroup wholeScreen, AudioSource clickSource, AudioClip? click)
     {
@@ -37,7 +34,6 @@ public static class PlayTab
         var bonus = BuildDoubleReward(screen, clickSource, click);
         var hint = BuildSpeedUpHint(screen);
         var level = LevelBar.Build(screen, LevelBarPosition);
-        level.fillStep = LevelFillStep;
         var coin = ChanceBar.Build(screen, ChanceBarPosition);
 
         var controller = screen.AddComponent<GameSimulationController>(c =>

@@ -80,7 +80,7 @@ public static class PlayTab
         var image = Image(button, Palette.Gold, cornerRadius: PlayButtonSize.Y / 2, raycast: true);
         image.GradientTop = Color.Hex("FFE08A");
         image.ShadowSize = 22;
-        button.AddComponent<Button>();
+        TintGradient(button.AddComponent<Button>(), image);
         var icon = Place("Icon", button, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(96, 96));
         Image(icon, Palette.Night, GameArt.Sprite("UI/tab_play"));
         var text = Place("Label", button, new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(440, 120));
@@ -89,6 +89,14 @@ public static class PlayTab
         label.Wrap = false;
         return button;
     }
+
+    private static void TintGradient(Button button, Image image) =>
+        button.SceneObject.AddComponent<UI.GradientTint>(g =>
+        {
+            g.control = button;
+            g.image = image;
+            g.top = image.GradientTop!.Value;
+        });
 
     private static SceneObject BuildFindingPlayers(SceneObject area)
     {
@@ -128,7 +136,9 @@ public static class PlayTab
         var image = Image(obj, Palette.Accent, cornerRadius: 62, raycast: true);
         image.GradientTop = Color.Hex("A48BFF");
         image.ShadowSize = 16;
-        var button = obj.AddComponent<Button>();
+        // While the bonus runs the button is off: greyed, with the timer still bright beside it.
+        var button = obj.AddComponent<Button>(b => b.DisabledTint = new Color(0.55f, 0.55f, 0.62f, 1f));
+        TintGradient(button, image);
         obj.AddComponent<UI.ButtonSound>(b =>
         {
             b.buttonSource = clickSource;

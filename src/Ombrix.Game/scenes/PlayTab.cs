@@ -66,7 +66,7 @@ public static class PlayTab
         controller.animations = controller.animations.Append(end).ToArray();
     }
 
-    // The tab's emblem stays as a soft light behind the search, below the bars.
+    // The tab's emblem stays as a soft light between the bars and the play button.
     private static void ShrinkEmblem(SceneObject screen)
     {
         var emblem = screen.Find("Emblem");

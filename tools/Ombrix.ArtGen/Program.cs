@@ -42,6 +42,8 @@ if (Wants("ui"))
     UiArt.WriteAll(Path.Combine(resources, "UI"));
     OpeningArt.WriteAll(Path.Combine(resources, "Opening"));
     RevealArt.WriteAll(Path.Combine(resources, "UI"));
+    MatchArt.WriteAll(Path.Combine(resources, "Match"));
+    MatchEndArt.WriteAll(Path.Combine(resources, "UI"));
     Console.WriteLine("UI art written");
     if (preview != null) ContactSheet.SaveUi(Path.Combine(preview, "ui.png"), Path.Combine(resources, "UI"));
 }
@@ -50,6 +52,8 @@ if (Wants("sounds"))
 {
     SoundArt.WriteAll(Path.Combine(resources, "Sounds"));
     RevealSounds.WriteAll(Path.Combine(resources, "Sounds"));
+    MatchSounds.WriteAll(Path.Combine(resources, "Sounds"));
+    MatchEndSounds.WriteAll(Path.Combine(resources, "Sounds"));
     Console.WriteLine("Sounds written");
 }
 return 0;

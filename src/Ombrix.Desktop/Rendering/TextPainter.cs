@@ -64,6 +64,8 @@ internal sealed class TextPainter
         _fonts.Include(layout);
         if (shadow is { } sc)
         {
+            // The shadow fades with its text: a label faded out by its colour must leave no shadow behind.
+            sc = sc.WithAlpha(sc.A * color.A);
             foreach (var g in layout.Glyphs)
             {
                 float d = MathF.Max(1, MathF.Round(g.Size * 0.06f));

@@ -10,6 +10,9 @@ public static class MoneyManager
     /// <summary>Raised with the new balance after every change, in subscription order.</summary>
     public static event Action<int>? ValueChanged;
 
+    /// <summary>True while <see cref="ValueChanged"/> reports a balance raised or lowered by <see cref="AddMoney"/>, not set outright.</summary>
+    public static bool ChangeIsAddition { get; private set; }
+
     public static int GetMoney() => SettingsStore.GetInt(MoneyKey, 0);
 
     public static void SetMoney(int amount)
@@ -24,7 +27,15 @@ public static class MoneyManager
         long sum = (long)GetMoney() + amount;
         int balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         SettingsStore.SetInt(MoneyKey, balance);
-        ValueChanged?.Invoke(balance);
+        ChangeIsAddition = true;
+        try
+        {
+            ValueChanged?.Invoke(balance);
+        }
+        finally
+        {
+            ChangeIsAddition = false;
+        }
     }
 
     /// <summary>How many callbacks are subscribed, so tests can see that components unsubscribe.</summary>

@@ -40,6 +40,8 @@ public static class GameScene
         var click = GameArt.Clip("Sounds/click");
 
         var canvas = Canvas("Canvas", root);
+        // A match takes the pointer from the whole screen, the menus included, so the player stays until it ends.
+        var wholeScreen = canvas.AddComponent<UIGroup>();
         Backdrop(canvas);
 
         var screens = Stretch("Screens", canvas);
@@ -47,9 +49,11 @@ public static class GameScene
         screens.Rect.AnchoredPosition = new Vector2(0, (BottomMenuHeight - TopBarHeight) / 2);
         var screenObjects = Tabs.Select(t => BuildScreen(screens, t)).ToArray();
         PacksTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Packs")], clickSource, click);
+        var match = PlayTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Play")], wholeScreen, clickSource, click);
 
         BuildTopBar(canvas, clickSource, click);
         BuildBottomMenu(canvas, screenObjects, clickSource, click);
+        PlayTab.BuildOverlays(match, canvas);
         StorageNoticeBanner.Build(canvas, TopBarHeight);
 
         scene.Add(root);
@@ -94,7 +98,11 @@ public static class GameScene
         // Any balance the store holds stays on one line inside the pill, shrunk when it is long.
         valueLabel.Wrap = false;
         valueLabel.ShrinkToFit = true;
-        value.AddComponent<TextMoneyObserver>(o => o._text = valueLabel);
+        value.AddComponent<TextMoneyObserver>(o =>
+        {
+            o._text = valueLabel;
+            o.countUpTime = 0.9f;
+        });
 
         var sound = Place("Sound", bar, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(116, 116));
         Image(sound, Palette.Pill, cornerRadius: 58, raycast: true);

@@ -49,7 +49,7 @@ public static class RevealArt
     });
 
     /// <summary>A square of white whose opacity is given at each pixel's offset from the centre (-1..1) and its distance.</summary>
-    private static Picture WhiteLight(int n, Func<double, double, double, double> alpha)
+    internal static Picture WhiteLight(int n, Func<double, double, double, double> alpha)
     {
         double c = n / 2.0;
         var p = new Picture(n, n);

@@ -15,6 +15,7 @@ internal static class GameStatics
     {
         CardsRepository.Cards = null;
         InventoryData.ResetForTests();
+        CardSale.ResetForTests();
         Ads.AdvertisementManager.ResetForTests();
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();

@@ -17,6 +17,7 @@ internal static class GameStatics
         InventoryData.ResetForTests();
         Inventory.Screen.CollectionView.ResetForTests();
         Inventory.Screen.InventoryEntryVisual.ResetForTests();
+        CardSale.ResetForTests();
         Ads.AdvertisementManager.ResetForTests();
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();

@@ -60,6 +60,38 @@ internal sealed class InventorySaver
         if (_saveTask.Status == BackgroundJobStatus.Cancelled) Write(scheduled); // the worker has shut down: write here
     }
 
+    /// <summary>
+    /// Writes <paramref name="snapshot"/> now, on the calling thread, and says whether it reached the disk. The save
+    /// still waiting for the worker is dropped and one already writing finishes first, so no older snapshot can
+    /// land after this one. For a change that must be on disk before the next step is taken.
+    /// </summary>
+    public bool WriteNow(byte[] snapshot)
+    {
+        if (_blockedReason != null)
+        {
+            Log.Warning($"The card collection cannot be written now: {_blockedReason}.");
+            return false;
+        }
+        lock (_writing)
+        {
+            // The worker takes its bytes under this lock, so a dropped save can no longer write once we hold it.
+            _cancellationTokenSource?.Cancel();
+            _scheduled?.Drop();
+            try
+            {
+                _write(_savePath, snapshot, _previousPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The card collection could not be written to '{_savePath}': {e.Message.TrimEnd().TrimEnd('.')}. The file on disk is unchanged.");
+                return false;
+            }
+            if (_failing) Log.Info($"The card collection was saved to '{_savePath}' again.");
+            _failing = false;
+            return true;
+        }
+    }
+
     /// <summary>Blocks until the scheduled save, if any, has been written; false when the timeout passed first.</summary>
     public bool WaitForSave(TimeSpan timeout) => Worker.WaitForIdle(timeout);
 

@@ -38,6 +38,11 @@ public sealed class InventoryEntryVisual : Component
     public Graphic? glow;
     public float glowAlpha = 0.55f;
 
+    /// <summary>How far the value label moves while the sell mode's toggle shows on the row.</summary>
+    public Vector2 sellModeShift;
+
+    private bool _sellMode;
+
     private Card? _requestCard;
     private Routine? _pictureRoutine;
     private InventoryEntry? _listenedEntry;
@@ -72,6 +77,14 @@ public sealed class InventoryEntryVisual : Component
         if (glow != null) glow.Color = color.WithAlpha(glowAlpha);
         if (category != null) category.Text = (card.Category ?? "").SplitOnUpper();
         ShowIcon(card);
+    }
+
+    /// <summary>Makes room for the sell mode's toggle, or gives it back.</summary>
+    public void ShowSellMode(bool on)
+    {
+        if (_sellMode == on) return;
+        _sellMode = on;
+        if (price?.RectTransform is { } rect) rect.AnchoredPosition += on ? sellModeShift : -sellModeShift;
     }
 
     public static string PriceText(int renown) => renown.ToString(CultureInfo.InvariantCulture) + " " + MoneySprite;

@@ -1,3 +1,4 @@
+using Inventory.Screen.SellMode;
 using Ombrix.Engine;
 using OmbrixPacks.Cards;
 
@@ -25,6 +26,9 @@ public sealed class InventoryScreen : Component
     /// <summary>Shown instead of the list while it has no rows; optional.</summary>
     public SceneObject? emptyHint;
 
+    /// <summary>The selection mode of this screen; its rows carry a <see cref="SellEntry"/> each. Optional.</summary>
+    public SellController? sellController;
+
     private readonly List<InventoryEntry> _shown = new();
     private readonly CollectionCompletion _completion = new();
     private RecyclingList? _list;
@@ -45,9 +49,11 @@ public sealed class InventoryScreen : Component
         if (_list != null)
         {
             _list.CreateRow = _ => CreateInventoryEntryVisual().SceneObject;
-            _list.BindRow = (row, index) => row.GetComponent<InventoryEntryVisual>()!.InventoryEntry = _shown[index];
+            _list.BindRow = BindRow;
         }
         InventoryData.NewEntryAdded += OnNewEntry;
+        InventoryData.EntryRemoved += OnEntryRemoved;
+        if (sellController != null) sellController.Changed += OnSellModeChanged;
         CollectionView.Changed += OnViewChanged;
     }
 
@@ -59,6 +65,7 @@ public sealed class InventoryScreen : Component
 
     protected override void Update()
     {
+        if (_stale) Rebuild();
         if (_scroll == null) return;
         // A page less a little, so the row at the edge stays in sight and the eye keeps its place.
         if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
@@ -68,7 +75,9 @@ public sealed class InventoryScreen : Component
     protected override void OnDestroy()
     {
         InventoryData.NewEntryAdded -= OnNewEntry;
+        InventoryData.EntryRemoved -= OnEntryRemoved;
         CollectionView.Changed -= OnViewChanged;
+        if (sellController != null) sellController.Changed -= OnSellModeChanged;
     }
 
     /// <summary>Puts the entries in the chosen order and filter and counts the completion; the rows in view show them.</summary>
@@ -83,6 +92,26 @@ public sealed class InventoryScreen : Component
         _list.Count = _shown.Count;
         _list.Refresh();
     }
+
+    // The selection is the card's (kept by the controller), so a row handed another card shows that card's.
+    private void BindRow(SceneObject row, int index)
+    {
+        var entry = _shown[index];
+        var visual = row.GetComponent<InventoryEntryVisual>()!;
+        visual.InventoryEntry = entry;
+        visual.ShowSellMode(sellController?.SellModeEnabled ?? false);
+        row.GetComponent<SellEntry>()?.Bind(entry);
+    }
+
+    private void OnSellModeChanged()
+    {
+        if (_list == null) return;
+        bool on = sellController!.SellModeEnabled;
+        foreach (var row in _list.Rows) row.GetComponent<InventoryEntryVisual>()!.ShowSellMode(on);
+    }
+
+    /// <summary>A card whose last copy left (sold) leaves the list and the counter; the rows after it move up.</summary>
+    private void OnEntryRemoved(InventoryEntry entry) => _stale = true; // a sale removes many: one rebuild in this frame's update
 
     private InventoryEntryVisual CreateInventoryEntryVisual()
     {
@@ -101,7 +130,7 @@ public sealed class InventoryScreen : Component
         }
         if (CollectionView.Sort != CollectionSort.Owned)
         {
-            Rebuild();
+            _stale = true;
             return;
         }
         // In the owned order a new card goes to the end: one more row, nothing else moves.

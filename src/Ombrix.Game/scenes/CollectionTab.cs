@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inventory.Screen;
+using Inventory.Screen.SellMode;
 using Ombrix.Engine;
 using OmbrixPacks.Cards;
 using static Ombrix.Game.Scenes.UiBuilder;
@@ -26,9 +27,12 @@ public static class CollectionTab
         (CollectionSort.Name, "SortName", "Имя"),
     };
 
-    public static InventoryScreen Build(SceneObject screen)
+    /// <summary>Builds the tab on <paramref name="screen"/>; the sale's confirmation goes over <paramref name="overlayParent"/> (the canvas).</summary>
+    public static InventoryScreen Build(SceneObject screen, SceneObject overlayParent, AudioSource? clickSource = null, AudioClip? click = null)
     {
         screen.Find("Emblem")?.SetActive(false);
+        // The controller comes before the list, so it is there for every row's first frame.
+        var sell = SellModeBuilder.Build(screen, overlayParent, clickSource, click);
         var counter = BuildCounter(screen, out var countLabel, out var rarityLabel, out var bar);
         BuildChoices(screen);
 
@@ -47,10 +51,13 @@ public static class CollectionTab
         {
             l.RowHeight = RowHeight;
             l.Spacing = RowSpacing;
-            l.Padding = new Padding(10, 10, 6, 24);
+            // Room at the end so the last rows can be scrolled above the sell mode's bar.
+            l.Padding = new Padding(10, 10, 6, SellModeBuilder.BarHeight + 20);
         });
         list.AddComponent<ScrollView>(s => s.Content = content.Rect);
 
+        // The sell mode's bar is drawn over the list.
+        sell.Bar.SceneObject.SetAsLastSibling();
         var empty = Place("EmptyHint", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(820, 240));
         LocalizedLabel(empty, "CollectionEmpty", "Откройте пакеты, чтобы собрать коллекцию", 46, Palette.Muted);
         empty.SetActive(false);
@@ -64,6 +71,7 @@ public static class CollectionTab
             s.rarityCount = rarityLabel;
             s.completionBar = bar;
             s.emptyHint = empty;
+            s.sellController = sell.Controller;
         });
     }
 
@@ -103,7 +111,7 @@ public static class CollectionTab
         for (int i = 0; i < Sorts.Length; i++)
         {
             var (sort, key, text) = Sorts[i];
-            var pill = Place("Sort" + sort, row, new Vector2(0, 0.5f), new Vector2(72 + i * 150, 0), new Vector2(140, 72));
+            var pill = Place("Sort" + sort, row, new Vector2(0, 0.5f), new Vector2(66 + i * 140, 0), new Vector2(130, 72));
             var background = Image(pill, Palette.Panel, cornerRadius: 36, raycast: true);
             background.OutlineColor = Palette.Accent;
             var label = LocalizedLabel(Stretch("Label", pill, 8), key, text, 32, Palette.Muted, bold: true);
@@ -126,10 +134,10 @@ public static class CollectionTab
         for (int i = -1; i < rarities.Length; i++)
         {
             Rarity? rarity = i < 0 ? null : rarities[i];
-            float x = -36 - (rarities.Length - 1 - i) * 74;
-            var pill = Place(rarity is { } r ? "Filter" + r : "FilterAll", row, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(66, 66));
+            float x = -33 - (rarities.Length - 1 - i) * 70;
+            var pill = Place(rarity is { } r ? "Filter" + r : "FilterAll", row, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(62, 62));
             var color = rarity?.GetColor() ?? Palette.Text;
-            var background = Image(pill, Palette.Panel, cornerRadius: 33, raycast: true);
+            var background = Image(pill, Palette.Panel, cornerRadius: 31, raycast: true);
             background.OutlineColor = color;
             Label? label = null;
             if (rarity == null)
@@ -138,7 +146,7 @@ public static class CollectionTab
                 label.Wrap = false;
                 label.ShrinkToFit = true;
             }
-            else Image(Place("Dot", pill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)), color, cornerRadius: 15);
+            else Image(Place("Dot", pill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28)), color, cornerRadius: 14);
             pill.AddComponent<CollectionChoiceButton>(b =>
             {
                 b.filter = rarity;
@@ -197,6 +205,8 @@ public static class CollectionTab
         priceLabel.ShrinkToFit = true;
         priceLabel.SpriteAsset = new[] { new Sprite(GameArt.Sprite("UI/coin").Picture, OmbrixPacks.Opening.CardReveal.MoneySpriteName) };
 
+        // In the sell mode the toggle takes the right end and the value steps aside for it.
+        SellModeBuilder.RowToggle(row, new Vector2(1, 0.5f), new Vector2(-78, 0));
         row.AddComponent<InventoryEntryVisual>(v =>
         {
             v.rarityColorContent = new Graphic[] { stripeImage, nameLabel, countLabel, priceLabel };
@@ -208,6 +218,7 @@ public static class CollectionTab
             v.shape = frame;
             v.badge = badgeImage;
             v.glow = glowImage;
+            v.sellModeShift = new Vector2(-128, 0);
             v.maxWidth = PictureBox - 16;
             v.maxHeight = PictureBox - 16;
         });

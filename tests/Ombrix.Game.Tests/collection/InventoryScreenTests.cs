@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inventory;
 using Inventory.Screen;
+using Inventory.Screen.SellMode;
 using Ombrix.Engine;
 using Ombrix.Game.Scenes;
 using OmbrixPacks.Cards;
@@ -191,5 +192,39 @@ public sealed class InventoryScreenTests : IDisposable
         Assert.Equal(0, entry.SubscriberCount);
         InventoryData.AddCard(Catalogue[1]);
         InventoryData.AddCard(Catalogue[0]);
+    }
+
+    [Fact]
+    public void Selections_belong_to_the_cards_across_recycled_rows_and_a_card_sold_to_its_last_copy_leaves_the_list()
+    {
+        var cards = Boot(300); // copies cycle 1..5: the first card has one, the second two
+        Show();
+        var controller = Screen.sellController!;
+        var first = List.RowOfItem(0)!;
+        _host.Press(HeadlessHost.ScreenCenterOf(first));
+        _host.StepSeconds(1.1f);
+        _host.Release(HeadlessHost.ScreenCenterOf(first));
+        Assert.True(controller.SellModeEnabled);
+        _host.Tap(List.RowOfItem(1)!);
+        Assert.Equal(2, controller.SelectedCount);
+
+        Scroll.NormalizedPosition = 0;
+        _host.Step(5);
+        Assert.Null(List.RowOfItem(0)); // its row now shows another card, unselected
+        Assert.All(List.Rows, row => Assert.False(row.GetComponent<SellEntry>()!.toggle!.IsOn));
+        Assert.All(List.Rows, row => Assert.True(row.GetComponent<SellEntry>()!.toggleObject!.ActiveSelf));
+        Scroll.NormalizedPosition = 1;
+        _host.Step(5);
+        bool[] toggles = Enumerable.Range(0, 3).Select(i => List.RowOfItem(i)!.GetComponent<SellEntry>()!.toggle!.IsOn).ToArray();
+        Assert.Equal(new[] { true, true, false }, toggles);
+
+        Assert.Equal(SaleResult.Sold, controller.SellSelected());
+        _host.Step();
+        Assert.Equal(299, Screen.Shown.Count);
+        Assert.Equal($"299/{Catalogue.Length}", Counter);
+        Assert.Equal(cards[1].Name, RowOf(0).cardName!.Text);
+        Assert.Equal("1", RowOf(0).count!.Text);
+        Assert.False(controller.SellModeEnabled);
+        Assert.False(List.RowOfItem(0)!.GetComponent<SellEntry>()!.toggleObject!.ActiveSelf);
     }
 }

@@ -78,12 +78,29 @@ public sealed class SceneTextTests : IDisposable
                 Audit(template.Instantiate(new SceneObject("Template")), $"{where}, a template", templates);
     }
 
-    /// <summary>Labels that code made after the scenes were built: their texts are what the player reads now.</summary>
+    /// <summary>
+    /// Labels that code made after the scenes were built: their texts are what the player reads now, so one that
+    /// holds a text of the locale table (in the device's language) was composed from it and passes.
+    /// </summary>
     private void AuditMadeWhileRunning(SceneObject root)
     {
         var keyed = Keyed(root);
+        var tableWords = TableWords();
         foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
-            if (_audited.Add(label) && !keyed.Contains(label)) CheckUnkeyed(label, "made while running");
+            if (_audited.Add(label) && !keyed.Contains(label) && !tableWords.Any(w => label.Text.Contains(w, StringComparison.Ordinal)))
+                CheckUnkeyed(label, "made while running");
+    }
+
+    /// <summary>The English table's texts, cut at their format places ("{0}"), that hold a word.</summary>
+    private static List<string> TableWords()
+    {
+        var table = new CSVLocalizationContainer();
+        table.Load(File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Localization", "locales.csv")));
+        return table.Keys
+            .SelectMany(k => Regex.Split(table.GetText(k, "EN", ""), @"\{\d+[^}]*\}"))
+            .Select(w => w.Trim())
+            .Where(w => w.Length >= 3 && w.Any(char.IsLetter))
+            .ToList();
     }
 
     /// <summary>The labels under <paramref name="root"/> that a locale key fills; a blank key is itself a fault.</summary>

@@ -21,6 +21,8 @@ public sealed class SceneTextTests : IDisposable
     /// </summary>
     private static readonly (string PathEnd, string Why)[] DataLabels =
     [
+        ("/InventoryEntry/Name", "a card's name, from the catalogue"),
+        ("/InventoryEntry/Category", "a card's category, from the catalogue"),
     ];
 
     private readonly HeadlessHost _host = GameTestHost.Create();

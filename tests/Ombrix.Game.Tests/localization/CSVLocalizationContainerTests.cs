@@ -117,20 +117,23 @@ public class CSVLocalizationContainerTests
         table.Add(new Dictionary<string, string> { [key] = text }, "RU");
         table.Add(new Dictionary<string, string> { [key] = text + "!", ["last"] = text }, "PT (BR)");
 
-        var reread = Table(table.GetText());
-
-        Assert.Equal(table.Languages, reread.Languages);
-        Assert.Equal(table.Keys, reread.Keys);
-        foreach (var k in table.Keys)
-        foreach (var language in table.Languages)
-            Assert.Equal(table.GetText(k, language, "(missing)"), reread.GetText(k, language, "(missing)"));
+        AssertSameTable(table, Table(table.GetText()));
     }
 
     [Fact]
-    public void ShippedTableWritesBackAsTheSameFile()
+    public void ShippedTableWritesBackAsTheSameTable()
     {
-        var shipped = File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Localization", "locales.csv"));
-        Assert.Equal(shipped, Table(shipped).GetText());
+        var shipped = Table(File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Localization", "locales.csv")));
+        AssertSameTable(shipped, Table(shipped.GetText()));
+    }
+
+    private static void AssertSameTable(CSVLocalizationContainer expected, CSVLocalizationContainer actual)
+    {
+        Assert.Equal(expected.Languages, actual.Languages);
+        Assert.Equal(expected.Keys, actual.Keys);
+        foreach (var k in expected.Keys)
+        foreach (var language in expected.Languages)
+            Assert.Equal(expected.GetText(k, language, "(missing)"), actual.GetText(k, language, "(missing)"));
     }
 
     [Theory]

@@ -43,6 +43,20 @@ public sealed class ShopTabTests
     }
 
     [Fact]
+    public void A_flick_whose_moves_arrive_in_one_frame_still_swipes_the_way_it_went()
+    {
+        using var shop = new ShopFixture(ShopFixture.Kind(), ShopFixture.Kind());
+        var centre = HeadlessHost.ScreenCenterOf(shop.Screen.Find("Carousel/SwipeArea")!);
+
+        shop.Host.Input.PointerDown(centre);
+        shop.Host.Input.PointerMove(centre - new Vector2(60, 0));
+        shop.Host.Input.PointerUp(centre - new Vector2(60, 0));
+        shop.Host.Step();
+
+        Assert.Equal(1, shop.Slider.CurrentIndex);
+    }
+
+    [Fact]
     public void Packs_bought_in_the_shop_show_at_once_on_the_Packs_tab()
     {
         using var host = GameTestHost.BootToGame();

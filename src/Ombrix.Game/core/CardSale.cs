@@ -250,5 +250,5 @@ public static class CardSale
     }
 }
 
-/// <summary>The points of a sale after which a crash is tested.</summary>
-internal enum SaleStep { JournalWritten, CardsRemoved, JournalAdvanced, Paid }
+/// <summary>The steps of a sale, each on disk when it is reached.</summary>
+public enum SaleStep { JournalWritten, CardsRemoved, JournalAdvanced, Paid }

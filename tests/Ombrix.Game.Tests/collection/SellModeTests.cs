@@ -129,6 +129,19 @@ public sealed class SellModeTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_screen_leaves_the_mode_and_takes_the_question_away()
+    {
+        EnterWith(_rows[0]);
+        Host.Tap(_parts.Bar.sellButton!.SceneObject);
+        Assert.True(_parts.Dialog.IsShown);
+
+        Host.Get("Root/Canvas/Collection").SetActive(false);
+        Assert.Equal((false, false, 0), (Controller.SellModeEnabled, _parts.Dialog.IsShown, Controller.SelectedCount));
+        Host.Get("Root/Canvas/Collection").SetActive(true);
+        Assert.Equal("---", Shown());
+    }
+
+    [Fact]
     public void A_scroll_started_on_a_row_neither_starts_the_mode_nor_flips_a_row()
     {
         Host.Press(On(_rows[0]));

@@ -210,6 +210,29 @@ public sealed class CardSaleTests : IDisposable
         Assert.False(File.Exists(JournalPath));
     }
 
+    [Fact]
+    public void A_start_that_cannot_read_the_cards_leaves_the_journal_for_a_later_start()
+    {
+        CardSale.StepReached = step =>
+        {
+            if (step == SaleStep.JournalAdvanced) throw new ProcessKilled();
+        };
+        Assert.Throws<ProcessKilled>(() => SellRedlineAndFade());
+        CardSale.StepReached = null;
+
+        InventoryData.ResetForTests();
+        OpenSettings();
+        InventoryData.Reader = _ => throw new IOException("Input/output error");
+        InventoryData.EnsureLoaded();
+        CardSale.FinishInterrupted();
+        Assert.True(File.Exists(JournalPath));
+        Assert.Equal(100, MoneyManager.GetMoney());
+
+        Restart();
+        Assert.Equal((AfterSellingRedlineAndFade, 1040), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+    }
+
     [Theory]
     [InlineData("{\"sale\":\"ab\",\"stage\":\"cardsRem", "it is not valid JSON")]
     [InlineData("{\"sale\":\"ab\",\"stage\":\"sold\",\"payment\":40,\"moneyBefore\":100,\"cards\":[{\"id\":1,\"countBefore\":2}]}", "it does not hold a sale")]

@@ -36,6 +36,8 @@ public class SellConfirmDialog : Component
                 LocalizationController.GetLocale(BodyKey, "One copy of each card leaves your collection, and you receive {0}"),
                 SellModeBar.MoneyWithSprite(c.SelectedValue));
         }
+        // Over everything built after the screen too (the menus), whatever the order the scene was built in.
+        SceneObject.SetAsLastSibling();
         dialog.SetActive(true);
     }
 

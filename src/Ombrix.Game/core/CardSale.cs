@@ -71,7 +71,7 @@ public static class CardSale
 
         var journalPath = JournalPath();
         // An earlier sale of this session that could not tidy up is settled first: one journal at a time.
-        if (journalPath == null || !SettingsWritable() || (File.Exists(journalPath) && !Settle(journalPath, atStart: false)))
+        if (journalPath == null || !StoresWritable() || (File.Exists(journalPath) && !Settle(journalPath, atStart: false)))
             return SaleResult.NotSaved;
 
         var journal = new SaleJournal(Guid.NewGuid().ToString("N"), SaleJournal.Prepared, TotalValue(entries), MoneyManager.GetMoney(),
@@ -108,7 +108,11 @@ public static class CardSale
     /// <summary>Brings the journal's sale to done or not done; true when the journal is gone afterwards.</summary>
     private static bool Settle(string journalPath, bool atStart)
     {
-        if (!SettingsWritable()) return false;
+        if (!StoresWritable())
+        {
+            Log.Warning($"The sale journal '{journalPath}' is left for a later start: the cards or the money cannot be saved this run.");
+            return false;
+        }
         SaleJournal? journal;
         try
         {
@@ -183,7 +187,9 @@ public static class CardSale
         };
     }
 
-    private static bool SettingsWritable() => SettingsStore.Backend is not FileSettingsBackend { IsReadOnly: true };
+    /// <summary>Both stores can be written this run; otherwise what is in memory may not be what is on disk, and a journal is left alone.</summary>
+    private static bool StoresWritable() =>
+        SettingsStore.Backend is not FileSettingsBackend { IsReadOnly: true } && InventoryData.CanSave;
 
     /// <summary>The journal's path in a data folder this run may write; null (logged) when it may not.</summary>
     private static string? JournalPath()
@@ -250,5 +256,5 @@ public static class CardSale
     }
 }
 
-/// <summary>The points of a sale after which a crash is tested.</summary>
-internal enum SaleStep { JournalWritten, CardsRemoved, JournalAdvanced, Paid }
+/// <summary>The steps of a sale, each on disk when it is reached.</summary>
+public enum SaleStep { JournalWritten, CardsRemoved, JournalAdvanced, Paid }

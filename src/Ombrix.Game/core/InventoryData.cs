@@ -126,6 +126,16 @@ public static class InventoryData
         return result;
     }
 
+    /// <summary>False when this run keeps the collection in memory only (its file could not be read, or another copy holds the folder).</summary>
+    internal static bool CanSave
+    {
+        get
+        {
+            EnsureLoaded();
+            return _saver!.CanWrite;
+        }
+    }
+
     /// <summary>Reads the file now if it has not been read (start-up does, so a damaged file is told about in the menu).</summary>
     public static void EnsureLoaded() => _ = Entries;
 

@@ -39,6 +39,9 @@ internal sealed class InventorySaver
 
     private BackgroundWorker Worker => _worker ?? BackgroundWorker.Shared;
 
+    /// <summary>False when this run may not write the file at all.</summary>
+    public bool CanWrite => _blockedReason == null;
+
     /// <summary>Schedules the save of <paramref name="snapshot"/>, taken on the main thread, dropping the one still waiting.</summary>
     public void Request(byte[] snapshot)
     {

@@ -31,18 +31,18 @@ public static class SellModeBuilder
         AudioSource? clickSource = null, AudioClip? click = null)
     {
         var root = Band("SellModeBar", parent, 0, BarHeight);
-        var panel = Stretch("Panel", root);
+        var panel = Stretch("Panel", root, inset: 18);
         var panelImage = Image(panel, Palette.Panel.WithAlpha(0.97f), cornerRadius: 36, raycast: true);
         panelImage.GradientTop = Palette.PanelTop;
         panelImage.OutlineWidth = 3;
         panelImage.OutlineColor = Palette.Gold.WithAlpha(0.55f);
         panelImage.ShadowSize = 28;
 
-        var count = Place("Count", panel, new Vector2(0, 0.5f), new Vector2(250, 44), new Vector2(440, 70));
+        var count = Place("Count", panel, new Vector2(0, 0.5f), new Vector2(250, 40), new Vector2(420, 64));
         var countLabel = Label(count, "", 44, Palette.Text, TextAlign.Left, bold: true);
         countLabel.Wrap = false;
         countLabel.ShrinkToFit = true;
-        var total = Place("Total", panel, new Vector2(0, 0.5f), new Vector2(250, -40), new Vector2(440, 80));
+        var total = Place("Total", panel, new Vector2(0, 0.5f), new Vector2(250, -36), new Vector2(420, 76));
         var totalLabel = MoneyLabel(total, 58, TextAlign.Left);
 
         var done = PillButton(panel, "Done", new Vector2(-400, 0), new Vector2(240, 124), Palette.Pill, Palette.Text,

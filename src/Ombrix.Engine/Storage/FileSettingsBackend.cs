@@ -81,8 +81,12 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     public override void Save()
     {
         TakeWriteResult();
-        if (!IsDirty || DropWhenBlocked()) return;
-        Snapshot();
+        if (IsDirty)
+        {
+            if (DropWhenBlocked()) return;
+            Snapshot();
+        }
+        // Also what a frame end handed to the worker and it has not begun: the caller wants it on disk on return.
         WritePending();
         TakeWriteResult();
     }

@@ -52,9 +52,10 @@ public static class CollectionTab
             l.RowHeight = RowHeight;
             l.Spacing = RowSpacing;
             // Room at the end so the last rows can be scrolled above the sell mode's bar.
-            l.Padding = new Padding(10, 10, 6, SellModeBuilder.BarHeight + 20);
+            l.Padding = new Padding(6, 26, 6, SellModeBuilder.BarHeight + 20);
         });
-        list.AddComponent<ScrollView>(s => s.Content = content.Rect);
+        var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
+        BuildScrollIndicator(list, scroll);
 
         // The sell mode's bar is drawn over the list.
         sell.Bar.SceneObject.SetAsLastSibling();
@@ -72,6 +73,28 @@ public static class CollectionTab
             s.completionBar = bar;
             s.emptyHint = empty;
             s.sellController = sell.Controller;
+        });
+    }
+
+    /// <summary>The thumb in the list's right margin, over the rows' ends; the sell mode's bar covers its bottom end.</summary>
+    private static void BuildScrollIndicator(SceneObject list, ScrollView scroll)
+    {
+        var track = Node("ScrollTrack", list);
+        track.Rect!.AnchorMin = new Vector2(1, 0);
+        track.Rect.AnchorMax = new Vector2(1, 1);
+        track.Rect.Pivot = new Vector2(1, 0.5f);
+        track.Rect.SizeDelta = new Vector2(10, -24);
+        track.Rect.AnchoredPosition = new Vector2(-4, 0);
+        var thumb = Node("Thumb", track);
+        thumb.Rect!.AnchorMin = new Vector2(0, 1);
+        thumb.Rect.AnchorMax = new Vector2(1, 1);
+        thumb.Rect.Pivot = new Vector2(0.5f, 1);
+        thumb.Rect.SizeDelta = new Vector2(0, 60);
+        Image(thumb, Palette.Muted.WithAlpha(0.7f), cornerRadius: 5);
+        list.AddComponent<ListScrollIndicator>(i =>
+        {
+            i.scroll = scroll;
+            i.thumb = thumb.Rect;
         });
     }
 

@@ -160,6 +160,7 @@ public sealed class InventoryScreen : Component
         if (rarityCount != null) rarityCount.Text = _completion.PerRarityText();
         if (completionBar != null)
             completionBar.FillAmount = _completion.Catalogue == 0 ? 0 : Math.Min(1f, _completion.Owned / (float)_completion.Catalogue);
-        if (emptyHint != null) emptyHint.SetActive(_shown.Count == 0);
+        // Only an empty collection: a filter that matches nothing is no reason to tell the player to open packs.
+        if (emptyHint != null) emptyHint.SetActive(_completion.Owned == 0);
     }
 }

@@ -46,12 +46,12 @@ public static class SellModeBuilder
         var totalLabel = MoneyLabel(total, 58, TextAlign.Left);
 
         var done = PillButton(panel, "Done", new Vector2(-400, 0), new Vector2(240, 124), Palette.Pill, Palette.Text,
-            "SellDone", "Done", clickSource, click);
+            "SellDone", "Готово", clickSource, click);
         done.OnClick.AddListener(controller.StopSellMode);
         done.SceneObject.GetComponent<Image>()!.OutlineWidth = 3;
         done.SceneObject.GetComponent<Image>()!.OutlineColor = Palette.Muted.WithAlpha(0.8f);
         var sell = PillButton(panel, "Sell", new Vector2(-150, 0), new Vector2(240, 124), Palette.Gold, Palette.Night,
-            "SellButton", "Sell", clickSource, click);
+            "SellButton", "Продать", clickSource, click);
         sell.OnClick.AddListener(dialog.Show);
 
         return root.AddComponent<SellModeBar>(b =>
@@ -89,11 +89,11 @@ public static class SellModeBuilder
         bodyLabel.Color = Palette.Text;
 
         var cancel = PillButton(panel, "Cancel", new Vector2(-200, 110), new Vector2(340, 130), Palette.Pill, Palette.Text,
-            "SellCancel", "Cancel", clickSource, click, anchorY: 0, anchorX: 0.5f);
+            "SellCancel", "Отмена", clickSource, click, anchorY: 0, anchorX: 0.5f);
         cancel.SceneObject.GetComponent<Image>()!.OutlineWidth = 3;
         cancel.SceneObject.GetComponent<Image>()!.OutlineColor = Palette.Muted.WithAlpha(0.8f);
         var confirm = PillButton(panel, "Confirm", new Vector2(200, 110), new Vector2(340, 130), Palette.Gold, Palette.Night,
-            "SellButton", "Sell", clickSource, click, anchorY: 0, anchorX: 0.5f);
+            "SellButton", "Продать", clickSource, click, anchorY: 0, anchorX: 0.5f);
 
         var component = root.AddComponent<SellConfirmDialog>(d =>
         {

@@ -22,6 +22,7 @@ internal static class GameStatics
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();
         LocalizationController.ResetForTests();
+        LocalizationNext.Editor.Serialization.CSVLocalizationController.ResetForTests();
         GameArt.Clear();
         DateTimeSerialization.ResetZone();
     }

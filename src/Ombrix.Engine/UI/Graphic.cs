@@ -88,7 +88,7 @@ public enum TextVerticalAlign { Top, Middle, Bottom }
 /// A rich-text label. Tags: &lt;color=#RRGGBB&gt; or &lt;color=name&gt;, &lt;size=N&gt;, &lt;b&gt;,
 /// &lt;style=Name&gt;, &lt;sprite=N&gt; or &lt;sprite name=X&gt;, &lt;br&gt;, each closed by &lt;/tag&gt;.
 /// </summary>
-public sealed class Label : Graphic
+public class Label : Graphic
 {
     public Label() => RaycastTarget = false;
 

@@ -14,12 +14,14 @@ public sealed class CSVLocalizationContainer
 
     private readonly Dictionary<string, Dictionary<string, string>> _localization = new(StringComparer.Ordinal);
     private readonly List<string> _languages = new();
+    // Rows in the order they were read or added, so the table writes back in its own order.
+    private readonly List<string> _keys = new();
 
     /// <summary>The language columns: the header's in order, then any added later.</summary>
     public IReadOnlyList<string> Languages => _languages;
 
-    /// <summary>The row keys, in no particular order.</summary>
-    public IEnumerable<string> Keys => _localization.Keys;
+    /// <summary>The row keys, in the order they were read or added.</summary>
+    public IReadOnlyList<string> Keys => _keys;
 
     /// <summary>Fills the table; throws <see cref="FormatException"/> naming the first rule the text breaks.</summary>
     public void Load(string text)
@@ -67,6 +69,7 @@ public sealed class CSVLocalizationContainer
                 if (_localization.ContainsKey(key)) throw new FormatException($"the key '{key}' appears twice");
                 row = new Dictionary<string, string>(StringComparer.Ordinal);
                 _localization.Add(key, row);
+                _keys.Add(key);
             }
             else
             {
@@ -122,11 +125,50 @@ public sealed class CSVLocalizationContainer
             {
                 row = _languages.ToDictionary(l => l, _ => "", StringComparer.Ordinal);
                 _localization.Add(key, row);
+                _keys.Add(key);
             }
             row[languagePostfix] = text;
         }
     }
 
-    /// <summary>The table as text. Writing the table back out is not supported, so this is empty.</summary>
-    public string GetText() => string.Empty;
+    /// <summary>
+    /// The table in the format <see cref="Load"/> reads, so that loading the text gives this table again: the header,
+    /// then each row in order, a cell quoted when it holds a comma or a line break. Throws
+    /// <see cref="FormatException"/> for a table that format cannot hold (a double quote in a text, a comma or
+    /// "\r\n" in a language name, no EN column). A cell a row lacks is written empty.
+    /// </summary>
+    public string GetText()
+    {
+        if (!_languages.Contains(Fallback)) throw new FormatException($"the table has no {Fallback} column, which the reader requires");
+        var text = new StringBuilder("Key");
+        foreach (var language in _languages)
+        {
+            // The header knows no quoting.
+            if (language.Contains(',') || language.Contains(LineEnd, StringComparison.Ordinal))
+                throw new FormatException($"the language name '{language}' holds a comma or a line end");
+            text.Append(',').Append(language);
+        }
+        text.Append(LineEnd);
+        foreach (var key in _keys)
+        {
+            // The reader drops one line end at the start of a key as an empty line; a blank line keeps this one.
+            if (key.StartsWith(LineEnd, StringComparison.Ordinal)) text.Append(LineEnd);
+            AppendCell(text, key, $"the key '{key}'");
+            var row = _localization[key];
+            foreach (var language in _languages)
+            {
+                text.Append(',');
+                AppendCell(text, row.GetValueOrDefault(language, ""), $"the {language} text of '{key}'");
+            }
+            text.Append(LineEnd);
+        }
+        return text.ToString();
+    }
+
+    private static void AppendCell(StringBuilder text, string cell, string what)
+    {
+        if (cell.Contains('"')) throw new FormatException($"{what} holds a double quote, which the format cannot hold");
+        if (cell.AsSpan().IndexOfAny(",\r\n") < 0) text.Append(cell);
+        else text.Append('"').Append(cell).Append('"');
+    }
 }

@@ -32,7 +32,8 @@ public static class LoadingScene
         Backdrop(canvas);
 
         var logo = Place("Logo", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(900, 200));
-        Label(logo, "OMBRIX", 150, Palette.Text, bold: true).ShadowColor = Palette.Accent.WithAlpha(0.6f);
+        // The name reads the same in every language, so the frame before it localizes shows nothing wrong.
+        LocalizedText(logo, "GameTitle", "OMBRIX", 150, Palette.Text, bold: true).ShadowColor = Palette.Accent.WithAlpha(0.6f);
 
         var spinner = Place("Spinner", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(200, 200));
         Image(spinner, Palette.Gold, GameArt.Sprite(SpinnerPicture));
@@ -74,6 +75,7 @@ public static class LoadingScene
         // Its own root, since surviving scene loads takes the whole tree along.
         var ads = new SceneObject("Advertisement");
         ads.AddComponent<Ads.AdvertisementManager>();
+        ads.AddComponent<Monetization.BetweenSceneAdExecutor>();
         scene.Add(ads);
     }
 }

@@ -74,9 +74,24 @@ public static class UiBuilder
         });
     }
 
-    public static Label Label(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Center, bool bold = false)
+    public static Label Label(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Center, bool bold = false) =>
+        Text<Label>(obj, text, size, color, align, bold);
+
+    /// <summary>
+    /// A label that localizes itself on its first frame, so its first frame shows <paramref name="defaultText"/>:
+    /// for texts that read the same before and after (a name), or that are not seen in that frame.
+    /// </summary>
+    public static LocalizedText LocalizedText(SceneObject obj, string key, string defaultText, float size, Color color,
+        TextAlign align = TextAlign.Center, bool bold = false)
     {
-        return obj.AddComponent<Label>(l =>
+        var label = Text<LocalizedText>(obj, defaultText, size, color, align, bold);
+        label.key = key;
+        return label;
+    }
+
+    private static T Text<T>(SceneObject obj, string text, float size, Color color, TextAlign align, bool bold) where T : Label, new()
+    {
+        return obj.AddComponent<T>(l =>
         {
             l.Text = text;
             l.FontSize = size;
@@ -86,7 +101,7 @@ public static class UiBuilder
         });
     }
 
-    /// <summary>A label whose text comes from the locale table, the given text being its default.</summary>
+    /// <summary>A label whose text comes from the locale table as soon as it is created, the given text being its default.</summary>
     public static Label LocalizedLabel(SceneObject obj, string key, string defaultText, float size, Color color,
         TextAlign align = TextAlign.Center, bool bold = false)
     {

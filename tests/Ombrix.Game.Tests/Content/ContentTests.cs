@@ -212,6 +212,7 @@ public sealed class ContentTests : IDisposable
             Assert.Contains("Loading", defaults.Keys);
             Assert.Contains("CatalogueError", defaults.Keys); // on a panel not shown yet
             Assert.Contains("TabPacks", defaults.Keys);
+            Assert.Contains("GameTitle", defaults.Keys); // a LocalizedText
             var mismatches = defaults.Where(d => table.GetText(d.Key, "RU", "(missing)") != d.Value)
                 .Select(d => $"{d.Key}: the scene writes '{d.Value}', the table '{table.GetText(d.Key, "RU", "(missing)")}'");
             Assert.Empty(mismatches);
@@ -226,7 +227,11 @@ public sealed class ContentTests : IDisposable
     {
         foreach (var scene in scenes.Loaded.Append(scenes.Survivors))
         foreach (var root in scene.Roots)
-        foreach (var binder in root.GetComponentsInChildren<LocaleBinder>(includeInactive: true))
-            defaults[binder.key] = (binder.text ?? binder.GetComponent<Label>())!.Text;
+        {
+            foreach (var binder in root.GetComponentsInChildren<LocaleBinder>(includeInactive: true))
+                defaults[binder.key] = (binder.text ?? binder.GetComponent<Label>())!.Text;
+            foreach (var text in root.GetComponentsInChildren<LocalizedText>(includeInactive: true))
+                defaults[text.key] = text.Text;
+        }
     }
 }

@@ -97,6 +97,64 @@ public class CSVLocalizationContainerTests
 
         Assert.Equal(new[] { "EN", "FR" }, table.Languages);
         Assert.Equal(("Vieux", "Nouveau", "New"), (table.GetText("old", "FR", "d"), table.GetText("new", "FR", "d"), table.GetText("new", "EN", "d")));
-        Assert.Equal("", table.GetText());
+        Assert.Equal("Key,EN,FR\r\nold,Old,Vieux\r\nnew,New,Nouveau\r\n", table.GetText());
+    }
+
+    [Theory]
+    [InlineData("k", "plain")]
+    [InlineData("k", "a, b")]                 // a comma needs quoting
+    [InlineData("k", "one\r\ntwo")]           // so does a line end
+    [InlineData("k", "ends in a return\r")]   // which would end the row in the last column
+    [InlineData("k", "one\ntwo\rthree")]
+    [InlineData("k", "")]
+    [InlineData("k", "Ε, Ж и ü")]
+    [InlineData("a, b", "key with a comma")]
+    [InlineData("\r\nk", "key after a blank line")] // the reader drops one line end before a key
+    [InlineData("", "empty key")]
+    public void WrittenTableReadsBackAsTheSameTable(string key, string text)
+    {
+        var table = Table("Key,EN,RU\r\nfirst,1,2\r\n");
+        table.Add(new Dictionary<string, string> { [key] = text }, "RU");
+        table.Add(new Dictionary<string, string> { [key] = text + "!", ["last"] = text }, "PT (BR)");
+
+        AssertSameTable(table, Table(table.GetText()));
+    }
+
+    [Fact]
+    public void ShippedTableWritesBackAsTheSameTable()
+    {
+        var shipped = Table(File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Localization", "locales.csv")));
+        AssertSameTable(shipped, Table(shipped.GetText()));
+    }
+
+    private static void AssertSameTable(CSVLocalizationContainer expected, CSVLocalizationContainer actual)
+    {
+        Assert.Equal(expected.Languages, actual.Languages);
+        Assert.Equal(expected.Keys, actual.Keys);
+        foreach (var k in expected.Keys)
+        foreach (var language in expected.Languages)
+            Assert.Equal(expected.GetText(k, language, "(missing)"), actual.GetText(k, language, "(missing)"));
+    }
+
+    [Theory]
+    [InlineData("Key,EN\r\n", "k", "say \"hi\"", "EN", "the EN text of 'k' holds a double quote")]
+    [InlineData("Key,EN\r\n", "\"k\"", "x", "EN", "the key '\"k\"' holds a double quote")]
+    [InlineData("Key,EN\r\n", "k", "x", "ES, LA", "'ES, LA' holds a comma")]
+    public void TableTheFormatCannotHoldIsRefusedWithItsFault(string start, string key, string text, string language, string fault)
+    {
+        var table = Table(start);
+        table.Add(new Dictionary<string, string> { [key] = text }, language);
+
+        var e = Assert.Throws<FormatException>(() => table.GetText());
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void TableWithoutEnglishIsRefused()
+    {
+        var table = new CSVLocalizationContainer();
+        table.Add(new Dictionary<string, string> { ["k"] = "привет" }, "RU");
+
+        Assert.Contains("no EN column", Assert.Throws<FormatException>(() => table.GetText()).Message);
     }
 }

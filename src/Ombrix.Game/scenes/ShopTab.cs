@@ -1,0 +1,232 @@
+using System.Numerics;
+using Ombrix.Engine;
+using OmbrixPacks;
+using OmbrixPacks.Purchasing;
+using UI;
+using Widgets.Sliding;
+using static Ombrix.Game.Scenes.UiBuilder;
+
+namespace Ombrix.Game.Scenes;
+
+/// <summary>
+/// The Shop tab: the pack kinds on a carousel with its swipe area, and the purchase panel (minus, count field,
+/// plus, the total with the coin, the discount badge, buy) with a message after every purchase.
+/// </summary>
+public static class ShopTab
+{
+    /// <summary>The pack kinds on sale, in carousel order: id, picture, locale key and default name. A new kind is one row here.</summary>
+    public static readonly PackKind[] PackKinds =
+    {
+        new("standard_pack", "UI/pack", "ShopStandardPack", "Пакет Ombrix"),
+    };
+
+    public static readonly Vector2 PackSize = new(370, 555);
+    public static readonly Vector2 PanelSize = new(980, 560);
+    private const float ButtonHeight = 140;
+
+    public static void Build(SceneObject screen, AudioSource clickSource, AudioClip? click,
+        IReadOnlyList<PackKind>? kinds = null)
+    {
+        screen.Find("Emblem")?.SetActive(false);
+        var slider = BuildCarousel(screen, kinds ?? PackKinds);
+        var feedback = BuildFeedback(screen);
+        var (panel, purchase) = BuildPanel(screen, slider, feedback, clickSource, click);
+        feedback.purchase = purchase;
+
+        var selection = screen.AddComponent<ShopPackSelection>(s =>
+        {
+            s.slider = slider;
+            s.purchasePanel = panel;
+        });
+        var swipe = screen.Find("Carousel/SwipeArea")!.GetComponent<SlideWidget>()!;
+        swipe.onSwipe!.AddListener(selection.Slide);
+        screen.AddComponent<ShopKeyboard>(k =>
+        {
+            k.selection = selection;
+            k.purchase = purchase;
+        });
+    }
+
+    private static PacksSlider BuildCarousel(SceneObject screen, IReadOnlyList<PackKind> kinds)
+    {
+        var carousel = Place("Carousel", screen, new Vector2(0.5f, 1), new Vector2(0, -462), new Vector2(1080, 680));
+        var light = Place("Spotlight", carousel, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(860, 860));
+        Image(light, Palette.Accent.WithAlpha(0.55f), GameArt.Sprite("UI/glow"));
+        var floor = Place("Floor", carousel, new Vector2(0.5f, 0.5f), new Vector2(0, -PackSize.Y / 2 - 10), new Vector2(760, 120));
+        Image(floor, Color.Black.WithAlpha(0.6f), GameArt.Sprite("UI/glow")).PreserveAspect = false;
+
+        var row = Place("Packs", carousel, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var packs = new SceneObject[kinds.Count];
+        var views = new RectTransform[kinds.Count];
+        var tints = new Image[kinds.Count];
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            var kind = kinds[i];
+            var pack = Place(kind.Id, row, new Vector2(0.5f, 0.5f), Vector2.Zero, PackSize);
+            pack.AddComponent<ShopPack>(p => p.Id = kind.Id);
+            var view = Stretch("View", pack);
+            var art = Stretch("Art", view);
+            tints[i] = Image(art, Color.White, GameArt.Sprite(kind.Art));
+            var name = Place("Name", view, new Vector2(0.5f, 0), new Vector2(0, -46), new Vector2(620, 66));
+            var nameLabel = LocalizedLabel(name, kind.NameKey, kind.NameDefault, 46, Palette.Text, bold: true);
+            nameLabel.ShadowColor = Color.Black.WithAlpha(0.6f);
+            nameLabel.Wrap = false;
+            nameLabel.ShrinkToFit = true;
+            packs[i] = pack;
+            views[i] = view.Rect!;
+        }
+
+        var slider = row.AddComponent<PacksSlider>(s =>
+        {
+            s.packs = packs;
+            s.xStep = 380;
+            s.zStep = 170;
+            s.slideTime = 0.45f;
+        });
+        row.AddComponent<PackPerspective>(p =>
+        {
+            p.packs = packs;
+            p.views = views;
+            p.tints = tints;
+            p.eyeDistance = 680;
+            p.turnPerUnit = 0.08f;
+            p.dimPerDepth = 0.0022f;
+        });
+
+        // Over the packs, so a drag anywhere across the carousel swipes it.
+        var swipe = Stretch("SwipeArea", carousel);
+        Image(swipe, Color.Clear, raycast: true);
+        swipe.AddComponent<SlideWidget>(w => w.onSwipe = new SwipeEvent());
+        return slider;
+    }
+
+    private static PurchaseFeedback BuildFeedback(SceneObject screen)
+    {
+        var toast = Place("Feedback", screen, new Vector2(0.5f, 0), new Vector2(0, 645), new Vector2(860, 84));
+        var group = toast.AddComponent<UIGroup>(g => g.BlocksRaycasts = false);
+        var background = Image(toast, Palette.Accent, cornerRadius: 42);
+        background.ShadowSize = 14;
+        var text = Place("Message", toast, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 80));
+        var label = Label(text, "", 42, Palette.Text, bold: true);
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        return toast.AddComponent<PurchaseFeedback>(f =>
+        {
+            f.message = label;
+            f.background = background;
+            f.group = group;
+            f.successColor = Color.Hex("2FA56A").WithAlpha(0.95f);
+            f.refusalColor = Palette.Danger.WithAlpha(0.95f);
+        });
+    }
+
+    private static (SceneObject Panel, OmbrixPacksPurchaseController Purchase) BuildPanel(SceneObject screen, PacksSlider slider,
+        PurchaseFeedback feedback, AudioSource clickSource, AudioClip? click)
+    {
+        var panel = Place("PurchasePanel", screen, new Vector2(0.5f, 0), new Vector2(0, 30 + PanelSize.Y / 2), PanelSize);
+        var panelImage = Image(panel, Palette.Panel, cornerRadius: 56);
+        panelImage.GradientTop = Palette.PanelTop;
+        panelImage.OutlineWidth = 3;
+        panelImage.OutlineColor = Palette.Accent.WithAlpha(0.55f);
+        panelImage.ShadowSize = 26;
+
+        var caption = Place("Caption", panel, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(760, 60));
+        LocalizedLabel(caption, "ShopQuantity", "Сколько пакетов?", 40, Palette.Muted, bold: true).ShrinkToFit = true;
+
+        var minus = StepButton(panel, "Minus", -300, vertical: false, clickSource, click);
+        var plus = StepButton(panel, "Plus", 300, vertical: true, clickSource, click);
+        var field = BuildCountField(panel);
+
+        var divider = Place("Divider", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(860, 3));
+        Image(divider, Palette.Text.WithAlpha(0.1f), cornerRadius: 1.5f);
+
+        var totalCaption = Place("TotalCaption", panel, new Vector2(0.5f, 0.5f), new Vector2(-250, -52), new Vector2(360, 80));
+        var totalLabel = LocalizedLabel(totalCaption, "ShopTotal", "Итого", 44, Palette.Muted, TextAlign.Left, bold: true);
+        totalLabel.ShrinkToFit = true;
+        var price = Place("Price", panel, new Vector2(0.5f, 0.5f), new Vector2(160, -52), new Vector2(540, 96));
+        var priceLabel = Label(price, "0 <sprite=0>", 66, Palette.Gold, TextAlign.Right, bold: true);
+        priceLabel.SpriteAsset = new[] { GameArt.Sprite("UI/coin") };
+        priceLabel.Wrap = false;
+        priceLabel.ShrinkToFit = true;
+
+        var badge = Place("Discount", panel, new Vector2(1, 1), new Vector2(-70, -20), new Vector2(190, 104));
+        badge.Rect!.LocalEulerAngles = new Vector3(0, 0, -10);
+        var badgeImage = Image(badge, Palette.Danger, cornerRadius: 52);
+        badgeImage.GradientTop = Color.Hex("FF9A7A");
+        badgeImage.OutlineWidth = 4;
+        badgeImage.OutlineColor = Palette.Gold;
+        badgeImage.ShadowSize = 14;
+        var discountLabel = Label(badge, "", 54, Palette.Text, bold: true);
+        discountLabel.ShadowColor = Color.Black.WithAlpha(0.35f);
+
+        var buy = Place("BuyButton", panel, new Vector2(0.5f, 0), new Vector2(0, 36 + ButtonHeight / 2), new Vector2(640, ButtonHeight));
+        var buyImage = Image(buy, Palette.Gold, cornerRadius: ButtonHeight / 2, raycast: true);
+        buyImage.GradientTop = Color.Hex("FFE08A");
+        buyImage.ShadowSize = 18;
+        var buyButton = buy.AddComponent<Button>();
+        Clicks(buy, clickSource, click);
+        var buyIcon = Place("Icon", buy, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(84, 84));
+        Image(buyIcon, Palette.Night, GameArt.Sprite("UI/tab_shop"));
+        var buyText = Place("Label", buy, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(440, 110));
+        var buyLabel = LocalizedLabel(buyText, "ShopBuy", "КУПИТЬ", 60, Palette.Night, bold: true);
+        buyLabel.ShrinkToFit = true;
+        buyLabel.Wrap = false;
+
+        var purchase = panel.AddComponent<OmbrixPacksPurchaseController>(c =>
+        {
+            c._packsSlider = slider;
+            c._priceText = priceLabel;
+            c._discountText = discountLabel;
+            c._inputField = field;
+        });
+        purchase._onSuccessPurchase.AddListener(feedback.ShowSuccess);
+        purchase._onUnSuccessPurchase.AddListener(feedback.ShowRefusal);
+        minus.OnClick.AddListener(() => purchase.Add(-1));
+        plus.OnClick.AddListener(() => purchase.Add(1));
+        field.OnEndEdit.AddListener(purchase.OnEndEditCountField);
+        buyButton.OnClick.AddListener(purchase.Purchase);
+        return (panel, purchase);
+    }
+
+    private static InputField BuildCountField(SceneObject panel)
+    {
+        var obj = Place("CountField", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(340, 124));
+        var image = Image(obj, Palette.Pill, cornerRadius: 30, raycast: true);
+        image.OutlineWidth = 3;
+        image.OutlineColor = Palette.Accent.WithAlpha(0.8f);
+        var text = Place("Text", obj, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 110));
+        var label = Label(text, "0", 68, Palette.Text, bold: true);
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        return obj.AddComponent<InputField>(f =>
+        {
+            f.TextLabel = label;
+            f.ContentType = InputContentType.IntegerNumber;
+            f.CharacterLimit = 10; // every 32-bit count
+        });
+    }
+
+    /// <summary>A round button with a bar (minus) or a cross (plus) drawn as shapes, so it stays crisp at any size.</summary>
+    private static Button StepButton(SceneObject panel, string name, float x, bool vertical, AudioSource clickSource, AudioClip? click)
+    {
+        var obj = Place(name, panel, new Vector2(0.5f, 0.5f), new Vector2(x, 110), new Vector2(136, 136));
+        var image = Image(obj, Palette.Accent, cornerRadius: 68, raycast: true);
+        image.GradientTop = Color.Hex("A48BFF");
+        image.ShadowSize = 12;
+        var button = obj.AddComponent<Button>();
+        Clicks(obj, clickSource, click);
+        Image(Place("Bar", obj, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 16)), Palette.Text, cornerRadius: 8);
+        if (vertical) Image(Place("Stem", obj, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 64)), Palette.Text, cornerRadius: 8);
+        return button;
+    }
+
+    private static void Clicks(SceneObject obj, AudioSource clickSource, AudioClip? click) =>
+        obj.AddComponent<ButtonSound>(b =>
+        {
+            b.buttonSource = clickSource;
+            b.clickSound = click;
+        });
+}
+
+/// <summary>A pack kind on sale: its pack id (which names its price rules), picture, and name's locale key and default.</summary>
+public sealed record PackKind(string Id, string Art, string NameKey, string NameDefault);

@@ -1,0 +1,74 @@
+using System.Numerics;
+using MoneyManagement;
+using Ombrix.Engine;
+using Ombrix.Game;
+using OmbrixPacks;
+using OmbrixPacks.Purchasing;
+
+namespace Ombrix.Desktop.Tests;
+
+/// <summary>
+/// Packs bought in the real program through synthesized X events: six clicks on plus show the discount badge,
+/// the buy button takes the money, the message says so in green, and the Packs tab counts the packs; a purchase
+/// the money does not cover is refused in red.
+/// </summary>
+public sealed class ShopWindowTests : WindowTestBase
+{
+    private const string Shop = "Game/Canvas/Screens/Shop";
+    private const string Panel = Shop + "/PurchasePanel";
+
+    [WindowFact]
+    public void Packs_bought_with_the_plus_and_buy_buttons_are_paid_announced_and_counted_on_the_Packs_tab()
+    {
+        using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 900), "The game did not reach the main menu.");
+        MoneyManager.SetMoney(30000);
+        Click(host, "Game/Canvas/BottomMenu/Shop");
+        host.Step(20);
+        var purchase = host.Find(Panel)!.GetComponent<OmbrixPacksPurchaseController>()!;
+        var badge = host.Find(Panel + "/Discount")!;
+        Keep(host, "shop-idle");
+
+        var screen = new ScreenProbe(host.CaptureScreen());
+        var pack = HeadlessHost.ScreenCenterOf(host.Find(Shop + "/Carousel/Packs/standard_pack")!);
+        Assert.True(screen.DistinctColours(pack, 60) > 40, "The pack in the middle of the carousel is not drawn.");
+        Assert.False(badge.ActiveSelf);
+
+        for (int i = 0; i < 6; i++) Click(host, Panel + "/Plus");
+        host.Step(2);
+        Assert.Equal(6, purchase.Count);
+        Assert.Equal("28500 <sprite=0>", purchase._priceText.Text);
+        Assert.True(badge.ActiveSelf);
+        var badgeColour = new ScreenProbe(host.CaptureScreen()).Average(HeadlessHost.ScreenCenterOf(badge) + new Vector2(-30, 0), 2);
+        Assert.True(badgeColour.R > 0.7f && badgeColour.R > badgeColour.B + 0.2f, $"The discount badge is not drawn ({ScreenProbe.Describe(badgeColour)}).");
+
+        Click(host, Panel + "/BuyButton");
+        host.Step(10);
+        Keep(host, "shop-bought");
+        Assert.Equal(1500, MoneyManager.GetMoney());
+        Assert.Equal(6, OmbrixPacksStore.GetCount("standard_pack"));
+        var toast = HeadlessHost.ScreenCenterOf(host.Find(Shop + "/Feedback")!) + new Vector2(0, 16);
+        var green = new ScreenProbe(host.CaptureScreen()).Average(toast + new Vector2(-180, 0), 2);
+        Assert.True(green.G > green.R + 0.2f && green.G > green.B, $"The success message is not shown in green ({ScreenProbe.Describe(green)}).");
+
+        Click(host, Panel + "/BuyButton");
+        host.Step(10);
+        Keep(host, "shop-refused");
+        Assert.Equal(1500, MoneyManager.GetMoney());
+        Assert.Equal(PurchaseRefusal.NotEnoughMoney, purchase.LastRefusal);
+        var red = new ScreenProbe(host.CaptureScreen()).Average(toast + new Vector2(-180, 0), 2);
+        Assert.True(red.R > red.G + 0.3f, $"The refusal is not shown in red ({ScreenProbe.Describe(red)}).");
+
+        Click(host, "Game/Canvas/BottomMenu/Packs");
+        host.Step(20);
+        Keep(host, "shop-packs-tab");
+        var counter = host.Find("Game/Canvas/Screens/Packs/Counter")!;
+        Assert.Equal("6 ombrix packs", counter.GetComponent<Label>()!.Text);
+        var at = HeadlessHost.ScreenCenterOf(counter);
+        int gold = new ScreenProbe(host.CaptureScreen()).Count(new Rect(at.X - 200, at.Y - 20, 400, 40),
+            c => c.R > 0.8f && c.G > 0.6f && c.B < 0.45f);
+        Assert.True(gold > 100, $"The Packs tab's counter is not drawn ({gold} gold pixels).");
+    }
+
+    private static void Click(DesktopHarness host, string path) => host.Tap(HeadlessHost.ScreenCenterOf(host.Find(path)!));
+}

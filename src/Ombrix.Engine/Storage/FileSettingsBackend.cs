@@ -77,7 +77,10 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     /// <summary>True when this store never writes its file this session.</summary>
     public bool IsReadOnly => _saveBlockedReason != null;
 
-    /// <summary>Writes pending changes now, on the calling thread, after any background write in progress.</summary>
+    /// <summary>
+    /// Writes pending changes now, on the calling thread, after any background write in progress. Values a frame
+    /// handed to the worker that it has not written yet are written here too, so on return everything is on disk.
+    /// </summary>
     public override void Save()
     {
         TakeWriteResult();
@@ -86,7 +89,6 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             if (DropWhenBlocked()) return;
             Snapshot();
         }
-        // Also what a frame end handed to the worker and it has not begun: the caller wants it on disk on return.
         WritePending();
         TakeWriteResult();
     }

@@ -203,24 +203,6 @@ public sealed class FileSettingsBackendTests : IDisposable
     }
 
     [Fact]
-    public void Save_writes_on_return_what_a_frame_end_queued_for_a_worker_that_has_not_begun()
-    {
-        using var worker = new BackgroundWorker("test saves");
-        using var release = new ManualResetEventSlim();
-        worker.Schedule("busy", () => release.Wait(TimeSpan.FromSeconds(10)));
-        var store = new FileSettingsBackend(SettingsFile, null, File.ReadAllBytes, TextFiles.WriteAllAtomic, worker, TimeProvider.System);
-        store.SetInt("sort", 2);
-        store.SaveAtFrameEnd(); // queued behind the busy job
-
-        store.Save();
-
-        Assert.Equal(2, new FileSettingsBackend(SettingsFile).GetInt("sort", 0));
-        release.Set();
-        Assert.True(worker.WaitForIdle(TimeSpan.FromSeconds(10)));
-        Assert.Equal(2, new FileSettingsBackend(SettingsFile).GetInt("sort", 0));
-    }
-
-    [Fact]
     public void A_file_that_cannot_be_read_is_kept_in_place_and_nothing_is_written_over_it()
     {
         var original = "{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 5000}}}"u8.ToArray();
@@ -246,6 +228,24 @@ public sealed class FileSettingsBackendTests : IDisposable
         var notice = Assert.Single(PlayerNotices.Current);
         Assert.Equal(PlayerNotices.SettingsUnreadable, notice.Key);
         Assert.Contains("denied", notice.Detail);
+    }
+
+    [Fact]
+    public void Save_writes_at_once_what_a_frame_handed_to_a_worker_that_has_not_got_to_it()
+    {
+        using var worker = new BackgroundWorker("test saves");
+        using var busy = new ManualResetEventSlim();
+        worker.Schedule("something slow", () => busy.Wait(TimeSpan.FromSeconds(10)));
+        var store = new FileSettingsBackend(SettingsFile, null, File.ReadAllBytes, TextFiles.WriteAllAtomic, worker, TimeProvider.System);
+        store.SetInt("money", 7);
+        store.SaveAtFrameEnd();
+
+        store.Save();
+
+        Assert.Equal(7, Open().GetInt("money", 0));
+        busy.Set();
+        Assert.True(worker.WaitForIdle(TimeSpan.FromSeconds(10)));
+        Assert.Equal(7, Open().GetInt("money", 0));
     }
 
     [Fact]

@@ -252,7 +252,7 @@ public static class HeadlessFigures
     }
 
     /// <summary>Bytes the main thread allocates per frame, over <paramref name="frames"/> steady frames, in 5 samples.</summary>
-    private static Samples AllocatedPerFrame(HeadlessHost host, int frames)
+    internal static Samples AllocatedPerFrame(HeadlessHost host, int frames)
     {
         var samples = new Samples();
         host.Step(10);

@@ -18,6 +18,7 @@ Console.WriteLine($"Ombrix benchmark: {Environment.ProcessorCount} cores, .NET {
                   (Figures.Quick ? ", quick run" : "") +
                   (Figures.Filter != null ? $", figures containing '{Figures.Filter}'" : ""));
 HeadlessFigures.Run();
+CollectionFigures.Run();
 WindowFigures.Run();
 Console.WriteLine($"{Figures.Shown} figures: {Figures.Met} targets met, {Figures.Missed} missed.");
 return 0;

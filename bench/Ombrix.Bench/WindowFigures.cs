@@ -223,7 +223,7 @@ public static class WindowFigures
     }
 
     /// <summary>The display the programs open their windows on: the caller's, or an Xvfb started for the run.</summary>
-    private sealed class Display : IDisposable
+    internal sealed class Display : IDisposable
     {
         private Process? _server;
 

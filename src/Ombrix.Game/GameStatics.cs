@@ -15,6 +15,9 @@ internal static class GameStatics
     {
         CardsRepository.Cards = null;
         InventoryData.ResetForTests();
+        Inventory.Screen.CollectionView.ResetForTests();
+        Inventory.Screen.InventoryEntryVisual.ResetForTests();
+        CardSale.ResetForTests();
         Ads.AdvertisementManager.ResetForTests();
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();

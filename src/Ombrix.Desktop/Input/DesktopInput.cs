@@ -24,6 +24,8 @@ internal sealed class DesktopInput
         (KeyboardKey.Down, Key.Down, true),
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
         (KeyboardKey.Tab, Key.Tab, false),
         (KeyboardKey.Space, Key.Space, false),
         (KeyboardKey.F12, Key.F12, false),

@@ -124,6 +124,21 @@ public sealed class DesktopHarness : IHostDriver
 
     public void Release(Vector2 screen) => PointerButton(screen, down: false);
 
+    /// <summary>Turns the wheel over <paramref name="screen"/> by <paramref name="notches"/> (positive: away from the player, up the list).</summary>
+    public void Wheel(Vector2 screen, int notches)
+    {
+        if (notches == 0) return;
+        if (_xtest is { } x)
+        {
+            var at = x.MoveTo(screen);
+            Deliver(WindowEventKind.Move, 0, at);
+            for (int i = 0; i < Math.Abs(notches); i++) x.WheelNotch(up: notches > 0);
+            Deliver(WindowEventKind.Scroll, Math.Abs(notches));
+        }
+        else World.Input.Wheel(screen, notches);
+        Step();
+    }
+
     private void PointerButton(Vector2 screen, bool down)
     {
         if (_xtest is { } x)

@@ -132,6 +132,8 @@ public sealed class XTestInput : IDisposable
         Engine.Key.Down => 0xFF54,
         Engine.Key.Home => 0xFF50,
         Engine.Key.End => 0xFF57,
+        Engine.Key.PageUp => 0xFF55,
+        Engine.Key.PageDown => 0xFF56,
         Engine.Key.Tab => 0xFF09,
         Engine.Key.Space => 0x20,
         Engine.Key.F12 => 0xFFC9,

@@ -8,7 +8,7 @@ public enum PointerAction { Down, Move, Up }
 public readonly record struct PointerInput(PointerAction Action, Vector2 Position);
 
 /// <summary>Keys the game reacts to.</summary>
-public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F12 }
+public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F12, PageUp, PageDown }
 
 /// <summary>
 /// Raw input that the host queues between frames; the pointer router and the keyboard read it at the

@@ -77,12 +77,18 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     /// <summary>True when this store never writes its file this session.</summary>
     public bool IsReadOnly => _saveBlockedReason != null;
 
-    /// <summary>Writes pending changes now, on the calling thread, after any background write in progress.</summary>
+    /// <summary>
+    /// Writes pending changes now, on the calling thread, after any background write in progress. Values a frame
+    /// handed to the worker that it has not written yet are written here too, so on return everything is on disk.
+    /// </summary>
     public override void Save()
     {
         TakeWriteResult();
-        if (!IsDirty || DropWhenBlocked()) return;
-        Snapshot();
+        if (IsDirty)
+        {
+            if (DropWhenBlocked()) return;
+            Snapshot();
+        }
         WritePending();
         TakeWriteResult();
     }

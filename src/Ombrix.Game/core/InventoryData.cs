@@ -6,7 +6,8 @@ namespace Inventory;
 /// <summary>
 /// The player's collection: one entry per distinct card, in the order first owned. Read from
 /// "inventory.json" in the data folder at first use (a damaged file is recovered, see
-/// <see cref="InventoryLoader"/>) and written back in the background after every change. Main thread only.
+/// <see cref="InventoryLoader"/>) and written back in the background after every change; a sale's removal is
+/// written before it is made (see <see cref="CardSale"/>). Main thread only.
 /// </summary>
 public static class InventoryData
 {
@@ -21,6 +22,9 @@ public static class InventoryData
 
     /// <summary>Raised with the entry when a card is owned for the first time.</summary>
     public static event Action<InventoryEntry>? NewEntryAdded;
+
+    /// <summary>Raised with the entry, its count now 0, when the last copy of a card has been removed.</summary>
+    public static event Action<InventoryEntry>? EntryRemoved;
 
     /// <summary>Where the collection is kept; read at first use.</summary>
     public static string SavePath
@@ -53,8 +57,64 @@ public static class InventoryData
         SaveInventory();
     }
 
+    /// <summary>
+    /// Removes one copy of <paramref name="card"/>; the entry of its last copy leaves the collection
+    /// (<see cref="EntryRemoved"/>). False, and nothing changes, when the card is not owned.
+    /// </summary>
+    public static bool RemoveCard(Card card)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        if (!Entries.ContainsKey(card.Id)) return false;
+        ApplyRemoval(card.Id);
+        SaveInventory();
+        return true;
+    }
+
+    /// <summary>
+    /// Removes one copy of each card in <paramref name="ids"/> (each at most once), and only once the collection
+    /// without them is on disk: false, with nothing changed, when a card is not owned or the file cannot be written.
+    /// </summary>
+    internal static bool RemoveOneOfEachDurably(IReadOnlyCollection<int> ids)
+    {
+        var entries = Entries;
+        foreach (var id in ids)
+            if (!entries.ContainsKey(id)) return false;
+        var removed = ids.ToHashSet();
+        if (!_saver!.WriteNow(InventoryFileFormat.Write(WithoutOneOfEach(entries, removed)))) return false;
+        foreach (var id in removed) ApplyRemoval(id);
+        return true;
+    }
+
+    /// <summary>The entries as they will be with one copy of each removed card less: the snapshot written before the change is made.</summary>
+    private static IEnumerable<KeyValuePair<int, InventoryEntry>> WithoutOneOfEach(OrderedDictionary<int, InventoryEntry> entries, HashSet<int> removed)
+    {
+        foreach (var (id, entry) in entries)
+        {
+            if (!removed.Contains(id)) yield return new(id, entry);
+            else if (entry.count > 1) yield return new(id, new InventoryEntry(entry.card, entry.count - 1));
+        }
+    }
+
+    private static void ApplyRemoval(int id)
+    {
+        var entries = _cardsInInventory!;
+        var entry = entries[id];
+        if (entry.count > 1)
+        {
+            entry.count--;
+            entry.EmitDataUpdated();
+            return;
+        }
+        entries.Remove(id);
+        entry.count = 0;
+        EntryRemoved?.Invoke(entry);
+    }
+
     /// <summary>How many copies of <paramref name="card"/> are owned; 0 when none.</summary>
     public static int GetCount(Card card) => Entries.TryGetValue(card.Id, out var entry) ? entry.count : 0;
+
+    /// <summary>The entry of the card with identifier <paramref name="id"/>; null when it is not owned.</summary>
+    public static InventoryEntry? GetEntry(int id) => Entries.TryGetValue(id, out var entry) ? entry : null;
 
     /// <summary>A new array of the store's own entries, in the order first owned.</summary>
     public static InventoryEntry[] GetEntries()
@@ -64,6 +124,16 @@ public static class InventoryData
         int i = 0;
         foreach (var (_, entry) in entries) result[i++] = entry;
         return result;
+    }
+
+    /// <summary>False when this run keeps the collection in memory only (its file could not be read, or another copy holds the folder).</summary>
+    internal static bool CanSave
+    {
+        get
+        {
+            EnsureLoaded();
+            return _saver!.CanWrite;
+        }
     }
 
     /// <summary>Reads the file now if it has not been read (start-up does, so a damaged file is told about in the menu).</summary>
@@ -108,6 +178,7 @@ public static class InventoryData
         _saver = null;
         _savePath = "";
         NewEntryAdded = null;
+        EntryRemoved = null;
         Writer = null;
         Reader = null;
     }

@@ -39,6 +39,9 @@ internal sealed class InventorySaver
 
     private BackgroundWorker Worker => _worker ?? BackgroundWorker.Shared;
 
+    /// <summary>False when this run may not write the file at all.</summary>
+    public bool CanWrite => _blockedReason == null;
+
     /// <summary>Schedules the save of <paramref name="snapshot"/>, taken on the main thread, dropping the one still waiting.</summary>
     public void Request(byte[] snapshot)
     {
@@ -58,6 +61,38 @@ internal sealed class InventorySaver
         var scheduled = _scheduled = new ScheduledSnapshot(snapshot);
         _saveTask = Worker.Schedule("inventory save", () => Write(scheduled), _cancellationTokenSource.Token);
         if (_saveTask.Status == BackgroundJobStatus.Cancelled) Write(scheduled); // the worker has shut down: write here
+    }
+
+    /// <summary>
+    /// Writes <paramref name="snapshot"/> now, on the calling thread, and says whether it reached the disk. The save
+    /// still waiting for the worker is dropped and one already writing finishes first, so no older snapshot can
+    /// land after this one. For a change that must be on disk before the next step is taken.
+    /// </summary>
+    public bool WriteNow(byte[] snapshot)
+    {
+        if (_blockedReason != null)
+        {
+            Log.Warning($"The card collection cannot be written now: {_blockedReason}.");
+            return false;
+        }
+        lock (_writing)
+        {
+            // The worker takes its bytes under this lock, so a dropped save can no longer write once we hold it.
+            _cancellationTokenSource?.Cancel();
+            _scheduled?.Drop();
+            try
+            {
+                _write(_savePath, snapshot, _previousPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The card collection could not be written to '{_savePath}': {e.Message.TrimEnd().TrimEnd('.')}. The file on disk is unchanged.");
+                return false;
+            }
+            if (_failing) Log.Info($"The card collection was saved to '{_savePath}' again.");
+            _failing = false;
+            return true;
+        }
     }
 
     /// <summary>Blocks until the scheduled save, if any, has been written; false when the timeout passed first.</summary>

@@ -114,7 +114,7 @@ public sealed class CardVisualizer : Component
     public static string RenownText(int count) =>
         count.ToString(CultureInfo.InvariantCulture) + "<sprite name=\"money_yellow_offset\">";
 
-    private static string HexDigits(Color color) =>
+    internal static string HexDigits(Color color) =>
         Channel(color.R).ToString("X2", CultureInfo.InvariantCulture) +
         Channel(color.G).ToString("X2", CultureInfo.InvariantCulture) +
         Channel(color.B).ToString("X2", CultureInfo.InvariantCulture);

@@ -50,6 +50,7 @@ public static class GameScene
         var screenObjects = Tabs.Select(t => BuildScreen(screens, t)).ToArray();
         PacksTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Packs")], clickSource, click);
         ShopTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Shop")], clickSource, click);
+        CollectionTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Collection")], canvas, clickSource, click);
         var match = PlayTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Play")], wholeScreen, clickSource, click);
 
         BuildTopBar(canvas, clickSource, click);

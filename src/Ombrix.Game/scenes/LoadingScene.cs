@@ -55,6 +55,8 @@ public static class LoadingScene
         UI.StorageNoticeBanner.Build(canvas);
         // Read now rather than at the first pack: a damaged collection is then told about before play starts.
         InventoryData.EnsureLoaded();
+        // Before anything can change the cards or the money: a sale the last run left half done is settled now.
+        CardSale.FinishInterrupted();
 
         root.AddComponent<LoadingStatusView>(v =>
         {

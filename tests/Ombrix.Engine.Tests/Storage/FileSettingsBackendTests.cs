@@ -231,6 +231,24 @@ public sealed class FileSettingsBackendTests : IDisposable
     }
 
     [Fact]
+    public void Save_writes_at_once_what_a_frame_handed_to_a_worker_that_has_not_got_to_it()
+    {
+        using var worker = new BackgroundWorker("test saves");
+        using var busy = new ManualResetEventSlim();
+        worker.Schedule("something slow", () => busy.Wait(TimeSpan.FromSeconds(10)));
+        var store = new FileSettingsBackend(SettingsFile, null, File.ReadAllBytes, TextFiles.WriteAllAtomic, worker, TimeProvider.System);
+        store.SetInt("money", 7);
+        store.SaveAtFrameEnd();
+
+        store.Save();
+
+        Assert.Equal(7, Open().GetInt("money", 0));
+        busy.Set();
+        Assert.True(worker.WaitForIdle(TimeSpan.FromSeconds(10)));
+        Assert.Equal(7, Open().GetInt("money", 0));
+    }
+
+    [Fact]
     public void A_store_that_may_not_write_leaves_a_damaged_file_where_it_is()
     {
         File.WriteAllText(SettingsFile, "damaged {");

@@ -23,6 +23,7 @@ public static class UiArt
             ("tab_packs.png", () => Glyph(PackGlyph())),
             ("tab_shop.png", () => Glyph(Bag())),
             ("tab_collection.png", () => Glyph(CardStack())),
+            ("check.png", () => Glyph(Check())),
             ("spinner.png", Spinner),
             ("glow.png", Glow),
             ("pack.png", PackArt.Draw),
@@ -129,6 +130,9 @@ public static class UiArt
         m.Subtract(Mask.Of(S, S, Affine.Rotate(8, pivot).Apply(Star(64, 62, 15, 6.5, 5))));
         return m;
     }
+
+    /// <summary>A tick, for a selected toggle.</summary>
+    private static Mask Check() => M().Stroke(17, new V(26, 66), new V(52, 92), new V(102, 38));
 
     private static Picture Coin()
     {

@@ -15,6 +15,7 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     private float _dragStartRaw;
     private float _dragStartPointer;
     private float _lastOffset;
+    private float? _glideTarget;
 
     /// <summary>The rectangle that moves.</summary>
     public RectTransform? Content { get; set; }
@@ -29,6 +30,9 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
 
     /// <summary>Time constant of the spring back from an overstretched end, in seconds.</summary>
     public float ElasticTime { get; set; } = 0.1f;
+
+    /// <summary>Time constant of the eased move of <see cref="ScrollBy"/>, in seconds.</summary>
+    public float GlideTime { get; set; } = 0.08f;
 
     /// <summary>Canvas units scrolled per wheel notch.</summary>
     public float WheelStep { get; set; } = 120f;
@@ -84,6 +88,7 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     {
         _dragging = false;
         Velocity = 0;
+        _glideTarget = null;
     }
 
     protected internal override void Update()
@@ -108,6 +113,13 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
                 float next = bound + (offset - bound) * MathF.Exp(-dt / MathF.Max(ElasticTime, 1e-3f));
                 SetOffset(MathF.Abs(next - bound) < 0.5f ? bound : next);
             }
+            else if (_glideTarget is { } target)
+            {
+                float next = target + (offset - target) * MathF.Exp(-dt / MathF.Max(GlideTime, 1e-3f));
+                bool arrived = MathF.Abs(next - target) < 0.5f;
+                SetOffset(arrived ? target : next);
+                if (arrived) _glideTarget = null;
+            }
             else if (Inertia && Velocity != 0)
             {
                 SetOffset(Soften(offset + Velocity * dt, range));
@@ -124,6 +136,7 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
         if (!Measure(out var offset, out var range) || !PointerY(e.Position, out _dragStartPointer)) return;
         _dragging = true;
         Velocity = 0;
+        _glideTarget = null;
         _dragStartRaw = Unsoften(offset, range);
         _lastOffset = offset;
     }
@@ -140,8 +153,9 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     public bool OnPressCapture(PointerEvent e)
     {
         // Slower than this the content looks still, and the player means the item under the finger.
-        bool gliding = !_dragging && MathF.Abs(Velocity) >= CatchSpeed;
+        bool gliding = !_dragging && (MathF.Abs(Velocity) >= CatchSpeed || _glideTarget != null);
         Velocity = 0;
+        _glideTarget = null;
         return gliding;
     }
 
@@ -149,7 +163,22 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     {
         if (!Measure(out var offset, out var range)) return;
         Velocity = 0;
+        _glideTarget = null;
         SetOffset(Math.Clamp(offset - amount * WheelStep, 0, range));
+    }
+
+    /// <summary>The viewport's height: what a page up or down moves.</summary>
+    public float PageHeight => ViewRect?.Rect.Height ?? 0f;
+
+    /// <summary>
+    /// Moves the content <paramref name="amount"/> units towards the end of the list (negative: towards its top), eased over
+    /// a few frames and kept within the range. A second call while moving adds to where the first was going.
+    /// </summary>
+    public void ScrollBy(float amount)
+    {
+        if (!Measure(out var offset, out var range)) return;
+        Velocity = 0;
+        _glideTarget = Math.Clamp((_glideTarget ?? offset) + amount, 0, range);
     }
 
     /// <summary>Jumps to the top or the bottom.</summary>

@@ -1,0 +1,46 @@
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace Inventory.Screen;
+
+/// <summary>A pill that picks one sort order or one rarity filter of the collection, lit while it is the current choice.</summary>
+public sealed class CollectionChoiceButton : Component, ITapHandler
+{
+    /// <summary>The order this pill picks; null for a filter pill.</summary>
+    public CollectionSort? sort;
+
+    /// <summary>The rarity this filter pill shows; null shows every rarity.</summary>
+    public Rarity? filter;
+
+    public Image? background;
+    public Label? label;
+    public Color selectedColor;
+    public Color unselectedColor;
+    public Color selectedTextColor;
+    public Color unselectedTextColor;
+
+    protected override void Awake() => CollectionView.Changed += ShowChoice;
+
+    protected override void OnEnable() => ShowChoice();
+
+    protected override void OnDestroy() => CollectionView.Changed -= ShowChoice;
+
+    public bool IsChosen => sort is { } s ? CollectionView.Sort == s : CollectionView.Filter == filter;
+
+    public void OnTap(PointerEvent e)
+    {
+        if (sort is { } s) CollectionView.Sort = s;
+        else CollectionView.Filter = filter;
+    }
+
+    private void ShowChoice()
+    {
+        bool chosen = IsChosen;
+        if (background != null)
+        {
+            background.Color = chosen ? selectedColor : unselectedColor;
+            background.OutlineWidth = chosen ? 4 : 2;
+        }
+        if (label != null) label.Color = chosen ? selectedTextColor : unselectedTextColor;
+    }
+}

@@ -1,0 +1,57 @@
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace Inventory.Screen;
+
+/// <summary>
+/// The player's choice of sort and rarity filter for the collection, kept in the settings store so it outlives
+/// the run. A stored value the game does not know (an older or edited file) falls back to the default with a log line.
+/// </summary>
+public static class CollectionView
+{
+    public const string SortKey = "collection_sort";
+    public const string FilterKey = "collection_filter";
+
+    /// <summary>Stored for "every rarity".</summary>
+    private const int AllRarities = -1;
+
+    public static event Action? Changed;
+
+    public static CollectionSort Sort
+    {
+        get
+        {
+            int stored = SettingsStore.GetInt(SortKey, (int)CollectionSort.Owned);
+            if (Enum.IsDefined((CollectionSort)stored)) return (CollectionSort)stored;
+            Log.Warning($"Setting '{SortKey}' holds {stored}, which is no sort order: the collection is shown in the order owned.");
+            return CollectionSort.Owned;
+        }
+        set
+        {
+            if (Sort == value) return;
+            SettingsStore.SetInt(SortKey, (int)value);
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>The one rarity shown, or null for all of them.</summary>
+    public static Rarity? Filter
+    {
+        get
+        {
+            int stored = SettingsStore.GetInt(FilterKey, AllRarities);
+            if (stored == AllRarities) return null;
+            if (Enum.IsDefined((Rarity)stored)) return (Rarity)stored;
+            Log.Warning($"Setting '{FilterKey}' holds {stored}, which is no rarity: every rarity is shown.");
+            return null;
+        }
+        set
+        {
+            if (Filter == value) return;
+            SettingsStore.SetInt(FilterKey, value is { } rarity ? (int)rarity : AllRarities);
+            Changed?.Invoke();
+        }
+    }
+
+    internal static void ResetForTests() => Changed = null;
+}

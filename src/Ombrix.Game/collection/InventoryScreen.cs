@@ -1,0 +1,166 @@
+using Inventory.Screen.SellMode;
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace Inventory.Screen;
+
+/// <summary>
+/// The collection screen: a row per distinct card owned, in the order and filter the player chose, under the
+/// counter of collected against catalogue cards (in total and per rarity). Rows exist only near the visible part
+/// of the list and are handed other cards as it scrolls, so the screen opens and scrolls as fast with ten
+/// thousand cards as with ten. A card owned for the first time while the screen is shown joins the list at once.
+/// Page Up and Page Down move the list by a page.
+/// </summary>
+public sealed class InventoryScreen : Component
+{
+    public RectTransform? inventoryEntriesParent;
+    public Prefab? inventoryEntryVisualTemplate;
+    public Label? count;
+
+    /// <summary>The completion of each rarity, under the counter; optional.</summary>
+    public Label? rarityCount;
+
+    /// <summary>Filled to the share of the catalogue collected; optional.</summary>
+    public Image? completionBar;
+
+    /// <summary>Shown instead of the list while it has no rows; optional.</summary>
+    public SceneObject? emptyHint;
+
+    /// <summary>The selection mode of this screen; its rows carry a <see cref="SellEntry"/> each. Optional.</summary>
+    public SellController? sellController;
+
+    private readonly List<InventoryEntry> _shown = new();
+    private readonly CollectionCompletion _completion = new();
+    private RecyclingList? _list;
+    private ScrollView? _scroll;
+    private bool _stale = true;
+
+    /// <summary>The entries in display order (tests, and whatever acts on rows by position).</summary>
+    public IReadOnlyList<InventoryEntry> Shown => _shown;
+
+    public CollectionCompletion Completion => _completion;
+
+    public RecyclingList? List => _list;
+
+    protected override void Awake()
+    {
+        _list = inventoryEntriesParent?.Owner.GetComponent<RecyclingList>();
+        _scroll = inventoryEntriesParent?.Owner.Parent?.GetComponent<ScrollView>();
+        if (_list != null)
+        {
+            _list.CreateRow = _ => CreateInventoryEntryVisual().SceneObject;
+            _list.BindRow = BindRow;
+        }
+        InventoryData.NewEntryAdded += OnNewEntry;
+        InventoryData.EntryRemoved += OnEntryRemoved;
+        if (sellController != null) sellController.Changed += OnSellModeChanged;
+        CollectionView.Changed += OnViewChanged;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_stale) Rebuild();
+        else _list?.Refresh(); // counts may have changed while hidden
+    }
+
+    protected override void Update()
+    {
+        if (_stale) Rebuild();
+        if (_scroll == null) return;
+        // A page less a little, so the row at the edge stays in sight and the eye keeps its place.
+        if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
+        if (Keyboard.WasPressed(Key.PageUp)) _scroll.ScrollBy(-_scroll.PageHeight * 0.9f);
+    }
+
+    protected override void OnDestroy()
+    {
+        InventoryData.NewEntryAdded -= OnNewEntry;
+        InventoryData.EntryRemoved -= OnEntryRemoved;
+        CollectionView.Changed -= OnViewChanged;
+        if (sellController != null) sellController.Changed -= OnSellModeChanged;
+    }
+
+    /// <summary>Puts the entries in the chosen order and filter and counts the completion; the rows in view show them.</summary>
+    public void Rebuild()
+    {
+        _stale = false;
+        var entries = InventoryData.GetEntries();
+        CollectionOrder.Arrange(entries, CollectionView.Sort, CollectionView.Filter, _shown);
+        _completion.Count(entries, CardsRepository.Cards);
+        ShowCounter();
+        if (_list == null) return;
+        _list.Count = _shown.Count;
+        _list.Refresh();
+    }
+
+    // The selection is the card's (kept by the controller), so a row handed another card shows that card's.
+    private void BindRow(SceneObject row, int index)
+    {
+        var entry = _shown[index];
+        var visual = row.GetComponent<InventoryEntryVisual>()!;
+        visual.InventoryEntry = entry;
+        visual.ShowSellMode(sellController?.SellModeEnabled ?? false);
+        row.GetComponent<SellEntry>()?.Bind(entry);
+    }
+
+    private void OnSellModeChanged()
+    {
+        if (_list == null) return;
+        bool on = sellController!.SellModeEnabled;
+        foreach (var row in _list.Rows) row.GetComponent<InventoryEntryVisual>()!.ShowSellMode(on);
+    }
+
+    /// <summary>A card whose last copy left (sold) leaves the list and the counter; the rows after it move up.</summary>
+    private void OnEntryRemoved(InventoryEntry entry) => _stale = true; // a sale removes many: one rebuild in this frame's update
+
+    private InventoryEntryVisual CreateInventoryEntryVisual()
+    {
+        var row = inventoryEntryVisualTemplate!.Instantiate(inventoryEntriesParent!.Owner);
+        row.SetAsLastSibling();
+        return row.GetComponent<InventoryEntryVisual>()!;
+    }
+
+    private void OnNewEntry(InventoryEntry entry)
+    {
+        // While hidden nothing is drawn: the list is put together when the screen is shown.
+        if (!IsActiveAndEnabled || _stale)
+        {
+            _stale = true;
+            return;
+        }
+        if (CollectionView.Sort != CollectionSort.Owned)
+        {
+            _stale = true;
+            return;
+        }
+        // In the owned order a new card goes to the end: one more row, nothing else moves.
+        if (CollectionView.Filter is not { } only || entry.card.Rarity == only)
+        {
+            _shown.Add(entry);
+            if (_list != null) _list.Count = _shown.Count;
+        }
+        _completion.Count(InventoryData.GetEntries(), CardsRepository.Cards);
+        ShowCounter();
+    }
+
+    private void OnViewChanged()
+    {
+        if (!IsActiveAndEnabled)
+        {
+            _stale = true;
+            return;
+        }
+        Rebuild();
+        _scroll?.ScrollToTop();
+    }
+
+    private void ShowCounter()
+    {
+        if (count != null) count.Text = _completion.TotalText;
+        if (rarityCount != null) rarityCount.Text = _completion.PerRarityText();
+        if (completionBar != null)
+            completionBar.FillAmount = _completion.Catalogue == 0 ? 0 : Math.Min(1f, _completion.Owned / (float)_completion.Catalogue);
+        // Only an empty collection: a filter that matches nothing is no reason to tell the player to open packs.
+        if (emptyHint != null) emptyHint.SetActive(_completion.Owned == 0);
+    }
+}

@@ -1,0 +1,51 @@
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace Inventory.Screen;
+
+/// <summary>
+/// A large collection made from the catalogue, for measuring the collection screen and looking at it with
+/// thousands of rows. Each variant of a catalogue card gets its own texture path (an extra "./" per variant, the
+/// same picture file), hence its own identifier, so every variant is a distinct card.
+/// </summary>
+public static class SampleCollection
+{
+    public static Card[] Cards(IReadOnlyList<Card> catalogue, int count)
+    {
+        if (catalogue.Count == 0) return Array.Empty<Card>();
+        var cards = new Card[count];
+        for (int i = 0; i < count; i++)
+        {
+            var card = catalogue[i % catalogue.Count];
+            int variant = i / catalogue.Count;
+            if (variant == 0)
+            {
+                cards[i] = card;
+                continue;
+            }
+            var path = card.TexturePath ?? "";
+            int slash = path.LastIndexOfAny(new[] { '/', '\\' }) + 1;
+            cards[i] = card with
+            {
+                Name = card.Name + " #" + (variant + 1),
+                TexturePath = path[..slash] + string.Concat(Enumerable.Repeat("./", variant)) + path[slash..],
+                Renown = card.Renown + variant * 7 % 300,
+            };
+        }
+        return cards;
+    }
+
+    /// <summary>Writes <paramref name="cards"/> as an inventory file (copies cycling 1 to 5), read at the next start.</summary>
+    public static void WriteInventory(string path, IReadOnlyList<Card> cards)
+    {
+        var entries = new List<KeyValuePair<int, InventoryEntry>>(cards.Count);
+        for (int i = 0; i < cards.Count; i++) entries.Add(new(cards[i].Id, new InventoryEntry(cards[i], 1 + i % 5)));
+        TextFiles.WriteAllAtomic(path, InventoryFileFormat.Write(entries));
+    }
+
+    /// <summary>The packaged catalogue, read directly (no loading scene needed).</summary>
+    public static Card[] Catalogue() =>
+        CardCatalogueReader.TryRead(Resources.LoadText("Skins/skins"), out var cards, out var error)
+            ? cards
+            : throw new InvalidOperationException("The packaged catalogue cannot be read: " + error);
+}

@@ -1,0 +1,260 @@
+using MoneyManagement;
+using Ombrix.Engine;
+
+namespace Inventory;
+
+/// <summary>How a sale ended.</summary>
+public enum SaleResult
+{
+    /// <summary>The cards are gone and the money is paid.</summary>
+    Sold,
+
+    /// <summary>No card was given.</summary>
+    NothingToSell,
+
+    /// <summary>A card is not (or no longer) in the collection; nothing changed.</summary>
+    NotOwned,
+
+    /// <summary>The sale could not be put on disk; nothing changed.</summary>
+    NotSaved,
+}
+
+/// <summary>
+/// Sells one copy of each of some cards for their worth, so that a crash at any moment leaves the sale either
+/// done (cards gone, money paid) or not done, never half. The cards live in "inventory.json" and the money in
+/// the settings file: two files that cannot be replaced together, so the sale keeps a journal, "sale.json".
+/// <para>
+/// Protocol, each step on disk before the next begins (all writes atomic: temporary file, flush, rename):
+/// 1. the journal is written in stage "prepared": the sale's id, each card with its count before, the payment
+///    and the money before;
+/// 2. the collection without the sold copies is written (the commit point: from here on the sale happens);
+/// 3. the journal is rewritten in stage "cardsRemoved";
+/// 4. the money and the marker "last_sale" (the sale's id) are written together in the settings file;
+/// 5. the journal is deleted.
+/// </para>
+/// <para>
+/// At start (<see cref="FinishInterrupted"/>), a journal left behind is settled by what is on disk: "last_sale"
+/// holding its id means the money was paid (and so the cards were gone before it); otherwise stage
+/// "cardsRemoved", or stage "prepared" with every card's count one below its count before, means the cards are
+/// gone and the money is paid now; stage "prepared" with every count as before means step 2 never happened and
+/// the sale is dropped. Paying checks the marker first and writes it with the money, so settling twice never
+/// pays twice. A journal that cannot be read, or counts that fit neither case, are kept aside and change nothing.
+/// </para>
+/// </summary>
+public static class CardSale
+{
+    public const string JournalFileName = "sale.json";
+
+    /// <summary>The settings key holding the id of the last sale whose money was paid.</summary>
+    public const string LastSaleKey = "last_sale";
+
+    /// <summary>What one copy of <paramref name="entry"/>'s card brings: its renown, never less than nothing.</summary>
+    public static int ValueOf(InventoryEntry entry) => Math.Max(0, entry.card.Renown);
+
+    /// <summary>The payment for one copy of each card in <paramref name="entries"/>, held at the largest balance the store can take.</summary>
+    public static int TotalValue(IEnumerable<InventoryEntry> entries)
+    {
+        long total = 0;
+        foreach (var entry in entries) total += ValueOf(entry);
+        return (int)Math.Min(total, int.MaxValue);
+    }
+
+    /// <summary>Sells one copy of each card in <paramref name="cardIds"/> (identifiers of owned cards, each once) and pays their worth.</summary>
+    public static SaleResult Sell(IReadOnlyCollection<int> cardIds)
+    {
+        ArgumentNullException.ThrowIfNull(cardIds);
+        var ids = cardIds.Distinct().ToArray();
+        if (ids.Length == 0) return SaleResult.NothingToSell;
+        var entries = new InventoryEntry[ids.Length];
+        for (int i = 0; i < ids.Length; i++)
+            if ((entries[i] = InventoryData.GetEntry(ids[i])!) == null) return SaleResult.NotOwned;
+
+        var journalPath = JournalPath();
+        // An earlier sale of this session that could not tidy up is settled first: one journal at a time.
+        if (journalPath == null || !StoresWritable() || (File.Exists(journalPath) && !Settle(journalPath, atStart: false)))
+            return SaleResult.NotSaved;
+
+        var journal = new SaleJournal(Guid.NewGuid().ToString("N"), SaleJournal.Prepared, TotalValue(entries), MoneyManager.GetMoney(),
+            entries.Select(e => new SaleJournal.Item(e.card.Id, e.count)).ToArray());
+        if (!TryWrite(journalPath, journal)) return SaleResult.NotSaved;
+        Reached(SaleStep.JournalWritten);
+
+        if (!InventoryData.RemoveOneOfEachDurably(ids))
+        {
+            // Nothing was sold; a journal that cannot be removed still reads as not done (every count as before).
+            TryDelete(journalPath);
+            return SaleResult.NotSaved;
+        }
+        Reached(SaleStep.CardsRemoved);
+
+        // Without this stage the start would still settle the sale from the counts, so a failure here is only logged.
+        TryWrite(journalPath, journal with { Stage = SaleJournal.CardsRemoved });
+        Reached(SaleStep.JournalAdvanced);
+
+        if (Pay(journal)) TryDelete(journalPath);
+        else Log.Warning($"The sale's money is not on disk yet; '{journalPath}' stays until it is.");
+        Reached(SaleStep.Paid);
+        return SaleResult.Sold;
+    }
+
+    /// <summary>Finishes or drops a sale a crash interrupted. Run at start, after the collection is read and before anything changes it.</summary>
+    public static void FinishInterrupted()
+    {
+        var journalPath = JournalPath();
+        if (journalPath == null || !File.Exists(journalPath)) return;
+        Settle(journalPath, atStart: true);
+    }
+
+    /// <summary>Brings the journal's sale to done or not done; true when the journal is gone afterwards.</summary>
+    private static bool Settle(string journalPath, bool atStart)
+    {
+        if (!StoresWritable())
+        {
+            Log.Warning($"The sale journal '{journalPath}' is left for a later start: the cards or the money cannot be saved this run.");
+            return false;
+        }
+        SaleJournal? journal;
+        try
+        {
+            journal = SaleJournal.Read(File.ReadAllBytes(journalPath), out var why);
+            if (journal == null)
+            {
+                KeepAside(journalPath, why);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The sale journal '{journalPath}' could not be read ({e.Message}); it is left as it is.");
+            return false;
+        }
+
+        bool paid = SettingsStore.GetString(LastSaleKey, "") == journal.Sale;
+        if (!paid && journal.Stage == SaleJournal.Prepared)
+        {
+            switch (CardsState(journal))
+            {
+                case Removal.NotMade:
+                    Log.Info($"A sale of {journal.Items.Length} card(s) was interrupted before the cards were removed; it is dropped.");
+                    return TryDelete(journalPath);
+                case Removal.Unclear:
+                    KeepAside(journalPath, "the collection's counts fit neither the state before the sale nor the state after it");
+                    return true;
+            }
+        }
+        if (!paid) PayInMemory(journal);
+        // In a session the marker may be in memory only (its write failed): the journal goes once it is on disk.
+        if (!SaveSettingsNow()) return false;
+        if (!paid) Log.Info($"A sale of {journal.Items.Length} card(s) interrupted {(atStart ? "by the last exit" : "earlier")} was finished: {journal.Payment} paid.");
+        return TryDelete(journalPath);
+    }
+
+    private enum Removal { NotMade, Made, Unclear }
+
+    private static Removal CardsState(SaleJournal journal)
+    {
+        bool before = true, after = true;
+        foreach (var item in journal.Items)
+        {
+            int now = InventoryData.GetEntry(item.Card)?.count ?? 0;
+            before &= now == item.CountBefore;
+            after &= now == item.CountBefore - 1;
+        }
+        return before ? Removal.NotMade : after ? Removal.Made : Removal.Unclear;
+    }
+
+    /// <summary>Pays the sale with its marker, both in one settings write; true when they are on disk.</summary>
+    private static bool Pay(SaleJournal journal)
+    {
+        PayInMemory(journal);
+        return SaveSettingsNow();
+    }
+
+    private static void PayInMemory(SaleJournal journal)
+    {
+        SettingsStore.SetString(LastSaleKey, journal.Sale);
+        MoneyManager.AddMoney(journal.Payment);
+    }
+
+    private static bool SaveSettingsNow()
+    {
+        SettingsStore.Save();
+        return SettingsStore.Backend switch
+        {
+            FileSettingsBackend { IsReadOnly: true } => false,
+            MemorySettingsBackend store => !store.IsDirty,
+            _ => true,
+        };
+    }
+
+    /// <summary>Both stores can be written this run; otherwise what is in memory may not be what is on disk, and a journal is left alone.</summary>
+    private static bool StoresWritable() =>
+        SettingsStore.Backend is not FileSettingsBackend { IsReadOnly: true } && InventoryData.CanSave;
+
+    /// <summary>The journal's path in a data folder this run may write; null (logged) when it may not.</summary>
+    private static string? JournalPath()
+    {
+        var folder = DataFolder.Open();
+        if (folder.CanWrite) return folder.Path + "/" + JournalFileName;
+        Log.Warning($"Cards cannot be sold or a sale settled: {folder.Reason}.");
+        return null;
+    }
+
+    private static bool TryWrite(string path, SaleJournal journal)
+    {
+        try
+        {
+            (JournalWriter ?? TextFiles.WriteAllAtomic)(path, journal.ToBytes());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The sale journal could not be written to '{path}': {e.Message.TrimEnd().TrimEnd('.')}.");
+            return false;
+        }
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The finished sale's journal '{path}' could not be removed: {e.Message.TrimEnd().TrimEnd('.')}.");
+            return false;
+        }
+    }
+
+    private static void KeepAside(string path, string why)
+    {
+        try
+        {
+            var target = TextFiles.MoveAsDamaged(path);
+            Log.Error($"The sale journal '{path}' cannot be settled: {why}. Nothing was changed; it was moved to '{target}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The sale journal '{path}' cannot be settled: {why}. It could not be moved aside ({e.Message}).");
+        }
+    }
+
+    private static void Reached(SaleStep step) => StepReached?.Invoke(step);
+
+    /// <summary>Told after each step of a sale is on disk (tests: the process is killed there).</summary>
+    internal static Action<SaleStep>? StepReached { get; set; }
+
+    /// <summary>Replaces how the journal is written (tests: a full disk); null restores the atomic write.</summary>
+    internal static Action<string, byte[]>? JournalWriter { get; set; }
+
+    internal static void ResetForTests()
+    {
+        StepReached = null;
+        JournalWriter = null;
+    }
+}
+
+/// <summary>The steps of a sale, each on disk when it is reached.</summary>
+public enum SaleStep { JournalWritten, CardsRemoved, JournalAdvanced, Paid }

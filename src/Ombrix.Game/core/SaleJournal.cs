@@ -1,0 +1,81 @@
+using System.Text.Json;
+using Ombrix.Engine;
+
+namespace Inventory;
+
+/// <summary>
+/// What "sale.json" holds while a sale is under way: {"sale":id,"stage":..,"payment":n,"moneyBefore":n,
+/// "cards":[{"id":n,"countBefore":n},..]}. See <see cref="CardSale"/> for how it is used.
+/// </summary>
+internal sealed record SaleJournal(string Sale, string Stage, int Payment, int MoneyBefore, SaleJournal.Item[] Items)
+{
+    public const string Prepared = "prepared";
+    public const string CardsRemoved = "cardsRemoved";
+
+    public sealed record Item(int Card, int CountBefore);
+
+    public byte[] ToBytes()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("sale", Sale);
+            json.WriteString("stage", Stage);
+            json.WriteNumber("payment", Payment);
+            json.WriteNumber("moneyBefore", MoneyBefore);
+            json.WriteStartArray("cards");
+            foreach (var item in Items)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("id", item.Card);
+                json.WriteNumber("countBefore", item.CountBefore);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The journal in <paramref name="bytes"/>; null with why when it is not one.</summary>
+    public static SaleJournal? Read(byte[] bytes, out string why)
+    {
+        why = "";
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && Text(root, "sale") is { Length: > 0 } sale
+                && Text(root, "stage") is Prepared or CardsRemoved
+                && Number(root, "payment") is { } payment && payment >= 0
+                && Number(root, "moneyBefore") is { } moneyBefore
+                && root.TryGetProperty("cards", out var cards) && cards.ValueKind == JsonValueKind.Array && cards.GetArrayLength() > 0)
+            {
+                var items = new List<Item>();
+                foreach (var card in cards.EnumerateArray())
+                {
+                    if (card.ValueKind != JsonValueKind.Object || Number(card, "id") is not { } id
+                        || Number(card, "countBefore") is not { } count || count < 1)
+                        break;
+                    items.Add(new Item(id, count));
+                }
+                if (items.Count == cards.GetArrayLength())
+                    return new SaleJournal(sale, Text(root, "stage")!, payment, moneyBefore, items.ToArray());
+            }
+            why = "it does not hold a sale";
+        }
+        catch (JsonException e)
+        {
+            why = $"it is not valid JSON ({e.Message})";
+        }
+        return null;
+    }
+
+    private static string? Text(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static int? Number(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : null;
+}

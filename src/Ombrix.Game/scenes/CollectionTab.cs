@@ -1,0 +1,250 @@
+using System.Numerics;
+using Inventory.Screen;
+using Inventory.Screen.SellMode;
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+using static Ombrix.Game.Scenes.UiBuilder;
+
+namespace Ombrix.Game.Scenes;
+
+/// <summary>
+/// The Collection tab's own controls: the completion counter and bar, the sort and rarity pills and the
+/// scrolling list of owned cards, whose rows are made from <see cref="BuildRow"/> as the list needs them.
+/// </summary>
+public static class CollectionTab
+{
+    public const float RowHeight = 176;
+    public const float RowSpacing = 14;
+    public const float PictureBox = 136;
+    public const float ListTop = 470;
+
+    /// <summary>The sort pills in order: the order they pick, locale key, default text.</summary>
+    public static readonly (CollectionSort Sort, string Key, string Default)[] Sorts =
+    {
+        (CollectionSort.Owned, "SortOwned", "Дата"),
+        (CollectionSort.Rarity, "SortRarity", "Редкость"),
+        (CollectionSort.Value, "SortValue", "Цена"),
+        (CollectionSort.Name, "SortName", "Имя"),
+    };
+
+    /// <summary>Builds the tab on <paramref name="screen"/>; the sale's confirmation goes over <paramref name="overlayParent"/> (the canvas).</summary>
+    public static InventoryScreen Build(SceneObject screen, SceneObject overlayParent, AudioSource? clickSource = null, AudioClip? click = null)
+    {
+        screen.Find("Emblem")?.SetActive(false);
+        // The controller comes before the list, so it is there for every row's first frame.
+        var sell = SellModeBuilder.Build(screen, overlayParent, clickSource, click);
+        var counter = BuildCounter(screen, out var countLabel, out var rarityLabel, out var bar);
+        BuildChoices(screen);
+
+        var list = Node("List", screen);
+        list.Rect!.AnchorMin = Vector2.Zero;
+        list.Rect.AnchorMax = Vector2.One;
+        list.Rect.Pivot = new Vector2(0.5f, 1);
+        list.Rect.SizeDelta = new Vector2(-40, -ListTop - 10);
+        list.Rect.AnchoredPosition = new Vector2(0, -ListTop);
+        Image(list, Color.Clear, raycast: true);
+        var content = SceneObject.Ui("Content", list);
+        content.Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0), pivot: new Vector2(0.5f, 1));
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.AddComponent<RecyclingList>(l =>
+        {
+            l.RowHeight = RowHeight;
+            l.Spacing = RowSpacing;
+            // Room at the end so the last rows can be scrolled above the sell mode's bar.
+            l.Padding = new Padding(6, 26, 6, SellModeBuilder.BarHeight + 20);
+        });
+        var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
+        BuildScrollIndicator(list, scroll);
+
+        // The sell mode's bar is drawn over the list.
+        sell.Bar.SceneObject.SetAsLastSibling();
+        var empty = Place("EmptyHint", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(820, 240));
+        LocalizedLabel(empty, "CollectionEmpty", "Откройте пакеты, чтобы собрать коллекцию", 46, Palette.Muted);
+        empty.SetActive(false);
+
+        var template = new Prefab(BuildRow);
+        return screen.AddComponent<InventoryScreen>(s =>
+        {
+            s.inventoryEntriesParent = content.Rect;
+            s.inventoryEntryVisualTemplate = template;
+            s.count = countLabel;
+            s.rarityCount = rarityLabel;
+            s.completionBar = bar;
+            s.emptyHint = empty;
+            s.sellController = sell.Controller;
+        });
+    }
+
+    /// <summary>The thumb in the list's right margin, over the rows' ends; the sell mode's bar covers its bottom end.</summary>
+    private static void BuildScrollIndicator(SceneObject list, ScrollView scroll)
+    {
+        var track = Node("ScrollTrack", list);
+        track.Rect!.AnchorMin = new Vector2(1, 0);
+        track.Rect.AnchorMax = new Vector2(1, 1);
+        track.Rect.Pivot = new Vector2(1, 0.5f);
+        track.Rect.SizeDelta = new Vector2(10, -24);
+        track.Rect.AnchoredPosition = new Vector2(-4, 0);
+        var thumb = Node("Thumb", track);
+        thumb.Rect!.AnchorMin = new Vector2(0, 1);
+        thumb.Rect.AnchorMax = new Vector2(1, 1);
+        thumb.Rect.Pivot = new Vector2(0.5f, 1);
+        thumb.Rect.SizeDelta = new Vector2(0, 60);
+        Image(thumb, Palette.Muted.WithAlpha(0.7f), cornerRadius: 5);
+        list.AddComponent<ListScrollIndicator>(i =>
+        {
+            i.scroll = scroll;
+            i.thumb = thumb.Rect;
+        });
+    }
+
+    private static SceneObject BuildCounter(SceneObject screen, out Label count, out Label perRarity, out Image bar)
+    {
+        var panel = Place("Counter", screen, new Vector2(0.5f, 1), new Vector2(0, -255), new Vector2(1000, 140));
+        var image = Image(panel, Palette.Panel, cornerRadius: 36);
+        image.GradientTop = Palette.PanelTop;
+        image.OutlineWidth = 2;
+        image.OutlineColor = Palette.Accent.WithAlpha(0.6f);
+
+        var total = Place("Count", panel, new Vector2(0, 0.5f), new Vector2(170, 14), new Vector2(280, 80));
+        count = Label(total, "0/0", 64, Palette.Gold, bold: true);
+        count.Wrap = false;
+        count.ShrinkToFit = true;
+        count.ShadowColor = Color.Black.WithAlpha(0.5f);
+
+        var rarities = Place("Rarities", panel, new Vector2(1, 0.5f), new Vector2(-325, 14), new Vector2(630, 70));
+        perRarity = Label(rarities, "", 38, Palette.Text, TextAlign.Right, bold: true);
+        perRarity.Wrap = false;
+        perRarity.ShrinkToFit = true;
+
+        var track = Place("Bar", panel, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(920, 18));
+        Image(track, Palette.Pill, cornerRadius: 9);
+        var fill = Stretch("Fill", track);
+        bar = Image(fill, Palette.Gold, cornerRadius: 9);
+        bar.GradientTop = Color.Hex("FFE08A");
+        bar.Filled = true;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        return panel;
+    }
+
+    private static void BuildChoices(SceneObject screen)
+    {
+        var row = Place("Choices", screen, new Vector2(0.5f, 1), new Vector2(0, -383), new Vector2(1000, 84));
+        for (int i = 0; i < Sorts.Length; i++)
+        {
+            var (sort, key, text) = Sorts[i];
+            var pill = Place("Sort" + sort, row, new Vector2(0, 0.5f), new Vector2(66 + i * 140, 0), new Vector2(130, 72));
+            var background = Image(pill, Palette.Panel, cornerRadius: 36, raycast: true);
+            background.OutlineColor = Palette.Accent;
+            var label = LocalizedLabel(Stretch("Label", pill, 8), key, text, 32, Palette.Muted, bold: true);
+            label.Wrap = false;
+            label.ShrinkToFit = true;
+            pill.AddComponent<CollectionChoiceButton>(b =>
+            {
+                b.sort = sort;
+                b.background = background;
+                b.label = label;
+                b.selectedColor = Palette.Accent;
+                b.unselectedColor = Palette.Panel;
+                b.selectedTextColor = Palette.Text;
+                b.unselectedTextColor = Palette.Muted;
+            });
+        }
+
+        // Filter dots, right-aligned: every rarity, then each rarity in its own colour.
+        var rarities = CollectionCompletion.Rarities;
+        for (int i = -1; i < rarities.Length; i++)
+        {
+            Rarity? rarity = i < 0 ? null : rarities[i];
+            float x = -33 - (rarities.Length - 1 - i) * 70;
+            var pill = Place(rarity is { } r ? "Filter" + r : "FilterAll", row, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(62, 62));
+            var color = rarity?.GetColor() ?? Palette.Text;
+            var background = Image(pill, Palette.Panel, cornerRadius: 31, raycast: true);
+            background.OutlineColor = color;
+            Label? label = null;
+            if (rarity == null)
+            {
+                label = LocalizedLabel(Stretch("Label", pill, 6), "FilterAll", "Все", 26, Palette.Muted, bold: true);
+                label.Wrap = false;
+                label.ShrinkToFit = true;
+            }
+            else Image(Place("Dot", pill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28)), color, cornerRadius: 14);
+            pill.AddComponent<CollectionChoiceButton>(b =>
+            {
+                b.filter = rarity;
+                b.background = background;
+                b.label = label;
+                b.selectedColor = color.WithAlpha(0.45f);
+                b.unselectedColor = Palette.Panel;
+                b.selectedTextColor = Palette.Night;
+                b.unselectedTextColor = Palette.Muted;
+            });
+        }
+    }
+
+    /// <summary>One row of the list: frame, rarity stripe, picture box with its count badge, name and category, value.</summary>
+    public static SceneObject BuildRow()
+    {
+        var row = SceneObject.Ui("InventoryEntry");
+        row.Rect!.SizeDelta = new Vector2(0, RowHeight);
+        var frame = Image(row, Palette.Panel, cornerRadius: 34, raycast: true);
+        frame.GradientTop = Palette.PanelTop;
+        frame.OutlineWidth = 4;
+
+        var stripe = Place("Stripe", row, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(10, RowHeight - 56));
+        var stripeImage = Image(stripe, Color.White, cornerRadius: 5);
+
+        var box = Place("PictureBox", row, new Vector2(0, 0.5f), new Vector2(40 + PictureBox / 2, 0), new Vector2(PictureBox, PictureBox));
+        Image(box, Palette.Pill, cornerRadius: 24);
+        var glow = Place("Glow", box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PictureBox, PictureBox));
+        var glowImage = Image(glow, Color.White, GameArt.Sprite("UI/glow"));
+        glowImage.PreserveAspect = false;
+        var icon = Place("Icon", box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PictureBox - 16, PictureBox - 16));
+        var iconImage = Image(icon, Color.White);
+        iconImage.PreserveAspect = false;
+
+        var badge = Place("CountBadge", box, new Vector2(1, 0), new Vector2(-4, 8), new Vector2(70, 48));
+        var badgeImage = Image(badge, Palette.Night.WithAlpha(0.92f), cornerRadius: 24);
+        badgeImage.OutlineWidth = 2;
+        var countLabel = Label(Stretch("Count", badge, 4), "1", 32, Color.White, bold: true);
+        countLabel.Wrap = false;
+        countLabel.ShrinkToFit = true;
+
+        var name = Place("Name", row, new Vector2(0, 0.5f), new Vector2(215 + 270, 26), new Vector2(540, 66));
+        var nameLabel = Label(name, "", 46, Color.White, TextAlign.Left, bold: true);
+        nameLabel.Wrap = false;
+        nameLabel.ShrinkToFit = true;
+        nameLabel.ShadowColor = Color.Black.WithAlpha(0.45f);
+
+        var category = Place("Category", row, new Vector2(0, 0.5f), new Vector2(215 + 270, -32), new Vector2(540, 48));
+        var categoryLabel = Label(category, "", 32, Palette.Muted, TextAlign.Left);
+        categoryLabel.Wrap = false;
+        categoryLabel.ShrinkToFit = true;
+
+        var price = Place("Price", row, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 70));
+        var priceLabel = Label(price, "", 44, Color.White, TextAlign.Right, bold: true);
+        priceLabel.Wrap = false;
+        priceLabel.ShrinkToFit = true;
+        priceLabel.SpriteAsset = new[] { new Sprite(GameArt.Sprite("UI/coin").Picture, OmbrixPacks.Opening.CardReveal.MoneySpriteName) };
+
+        // In the sell mode the toggle takes the right end and the value steps aside for it.
+        SellModeBuilder.RowToggle(row, new Vector2(1, 0.5f), new Vector2(-78, 0));
+        row.AddComponent<InventoryEntryVisual>(v =>
+        {
+            v.rarityColorContent = new Graphic[] { stripeImage, nameLabel, countLabel, priceLabel };
+            v.cardName = nameLabel;
+            v.category = categoryLabel;
+            v.count = countLabel;
+            v.price = priceLabel;
+            v.icon = iconImage;
+            v.shape = frame;
+            v.badge = badgeImage;
+            v.glow = glowImage;
+            v.sellModeShift = new Vector2(-128, 0);
+            v.maxWidth = PictureBox - 16;
+            v.maxHeight = PictureBox - 16;
+        });
+        return row;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Inventory;
+using Inventory.Screen.SellMode;
+using MoneyManagement;
+using Ombrix.Engine;
+using Ombrix.Game;
+using Ombrix.Game.Scenes;
+using OmbrixPacks.Cards;
+
+namespace Ombrix.Desktop.Tests;
+
+/// <summary>
+/// The selection mode and the sale in the real window, through synthesized X events: a row held for a second,
+/// another tapped, the mode bar and the confirmation captured, the sale paid into the top bar.
+/// </summary>
+public sealed class SellModeWindowTests : WindowTestBase
+{
+    private const string Screen = "Game/Canvas/Screens/Collection";
+
+    // The collection is the game's own static: each test starts from its own (empty) data folder.
+    public SellModeWindowTests() => InventoryData.ResetForTests();
+
+    [WindowFact]
+    public void A_held_row_starts_the_mode_a_tap_adds_a_card_and_the_confirmed_sale_pays_their_worth()
+    {
+        using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 900), "The game did not reach the main menu.");
+        var cards = CardsRepository.Cards!.Take(3).ToArray();
+        foreach (var card in cards.Append(cards[0])) InventoryData.AddCard(card);
+        int moneyBefore = MoneyManager.GetMoney();
+
+        host.Tap(HeadlessHost.ScreenCenterOf(host.Find("Game/Canvas/BottomMenu/Collection")!));
+        host.Step(30);
+        var screen = host.Find(Screen)!;
+        var controller = SellController.Singleton!;
+        var bar = screen.GetComponentInChildren<SellModeBar>()!;
+        var dialog = host.Find("Game/Canvas/SellConfirm")!.GetComponent<SellConfirmDialog>()!;
+        SellEntry RowOf(Card card) => screen.GetComponentsInChildren<SellEntry>().Single(e => e.Entry?.card.Id == card.Id);
+        // On the row's name, away from its toggle.
+        Vector2 On(Card card) => HeadlessHost.ScreenCenterOf(RowOf(card).SceneObject) - new Vector2(100, 0);
+
+        host.Press(On(cards[0]));
+        host.Step(70); // a little over a second at 60 frames a second
+        Assert.True(controller.SellModeEnabled, "Holding a row for a second did not start the mode.");
+        host.Release(On(cards[0]));
+        host.Tap(On(cards[2]));
+        host.Step(10);
+        Assert.Equal(2, controller.SelectedCount);
+        int worth = CardSale.TotalValue(new[] { cards[0], cards[2] }.Select(c => InventoryData.GetEntry(c.Id)!));
+        Keep(host, "sell-mode-bar");
+
+        var shown = new ScreenProbe(host.CaptureScreen());
+        var sell = HeadlessHost.ScreenCenterOf(bar.sellButton!.SceneObject);
+        Assert.True(ScreenProbe.Near(shown.Average(sell + new Vector2(-50, 12), 3), Palette.Gold, 0.2f), "The Sell button is not drawn gold.");
+        var totalAt = HeadlessHost.ScreenCenterOf(bar.totalLabel!.SceneObject);
+        int gold = shown.Count(new Rect(totalAt.X - 110, totalAt.Y - 20, 220, 40), c => ScreenProbe.Near(c, Palette.Gold, 0.2f));
+        Assert.True(gold > 150, $"{gold} gold pixels of the total");
+        var tick = HeadlessHost.ScreenCenterOf(RowOf(cards[0]).toggleObject!);
+        Assert.True(ScreenProbe.Near(shown.Average(tick + new Vector2(0, 14), 2), Palette.Gold, 0.25f)
+            || ScreenProbe.Near(shown.Average(tick + new Vector2(16, 0), 2), Palette.Gold, 0.25f), "The held row's toggle is not on.");
+
+        host.Tap(sell);
+        host.Step(10);
+        Assert.True(dialog.IsShown);
+        Keep(host, "sell-confirm");
+        var asked = new ScreenProbe(host.CaptureScreen());
+        // The backdrop dims everything outside the question, the top bar and the menu too.
+        foreach (var corner in new[] { new Vector2(20, host.ScreenSize.Y - 20), new Vector2(host.ScreenSize.X - 20, 20) })
+            Assert.True(asked.Average(corner, 3).R < shown.Average(corner, 3).R * 0.6f + 0.02f, $"The confirmation does not dim the screen at {corner}.");
+
+        host.Tap(HeadlessHost.ScreenCenterOf(host.Find("Game/Canvas/SellConfirm/Dialog/Panel/Confirm")!));
+        host.Step(80); // the top bar counts up
+        Assert.Equal(moneyBefore + worth, MoneyManager.GetMoney());
+        Assert.Equal(new[] { 1, 1, 0 }, cards.Select(InventoryData.GetCount));
+        Assert.False(controller.SellModeEnabled);
+        // The card whose last copy was sold has left the list.
+        Assert.DoesNotContain(screen.GetComponentsInChildren<SellEntry>(), e => e.Entry?.card.Id == cards[2].Id);
+        Keep(host, "sell-done");
+    }
+}

@@ -1,0 +1,265 @@
+using System.Text;
+using Inventory;
+using MoneyManagement;
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace Ombrix.Game.Tests.Core;
+
+/// <summary>Removal from the collection and the sale, over the real files of a data folder, with the program killed between the sale's steps.</summary>
+public sealed class CardSaleTests : IDisposable
+{
+    private static readonly Card Redline = new() { Name = "Redline", Category = "AssaultRifle", TexturePath = "ak/redline", Renown = 40, Rarity = Rarity.Rare };
+    private static readonly Card Fade = new() { Name = "Fade", Category = "Knife", TexturePath = "knife/fade", Renown = 900, Rarity = Rarity.Epic };
+    private static readonly Card Sand = new() { Name = "Sand", Category = "Pistol", TexturePath = "p/sand", Renown = 5, Rarity = Rarity.Common };
+
+    private readonly HeadlessHost _host = GameTestHost.Create();
+    private readonly LogCapture _log = Log.Capture();
+
+    public CardSaleTests()
+    {
+        OpenSettings();
+        // Redline x2, Fade x1, Sand x3; 100 money.
+        foreach (var card in new[] { Redline, Fade, Redline, Sand, Sand, Sand }) InventoryData.AddCard(card);
+        MoneyManager.SetMoney(100);
+        SettingsStore.Save();
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+    }
+
+    private string DataFile(string name) => Path.Combine(_host.DataPath, name);
+    private string JournalPath => DataFile(CardSale.JournalFileName);
+
+    private void OpenSettings() => SettingsStore.Backend = new FileSettingsBackend(DataFile(FileSettingsBackend.DefaultFileName));
+
+    /// <summary>A new start of the program: what is in memory is lost, both stores are read from their files, the start settles a sale.</summary>
+    private void Restart()
+    {
+        InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10));
+        InventoryData.ResetForTests();
+        OpenSettings();
+        InventoryData.EnsureLoaded();
+        CardSale.FinishInterrupted();
+    }
+
+    private static string Summary() => string.Join(",", InventoryData.GetEntries().Select(e => $"{e.card.Name}x{e.count}"));
+
+    private const string Before = "Redlinex2,Fadex1,Sandx3";
+    private const string AfterSellingRedlineAndFade = "Redlinex1,Sandx3";
+
+    private static SaleResult SellRedlineAndFade() => CardSale.Sell(new[] { Redline.Id, Fade.Id });
+
+    [Fact]
+    public void Removing_counts_down_then_takes_the_entry_out_and_the_file_keeps_its_form()
+    {
+        var redline = InventoryData.GetEntry(Redline.Id)!;
+        int updates = 0;
+        redline.dataUpdated += () => updates++;
+        var removed = new List<InventoryEntry>();
+        InventoryData.EntryRemoved += removed.Add;
+
+        Assert.True(InventoryData.RemoveCard(Redline));
+        Assert.Equal((1, 1), (redline.count, updates));
+        Assert.True(InventoryData.RemoveCard(Redline));
+        Assert.Same(redline, Assert.Single(removed));
+        Assert.Equal(0, redline.count);
+        Assert.False(InventoryData.RemoveCard(Redline));
+        Assert.Equal("Fadex1,Sandx3", Summary());
+
+        // The file is what a collection that never owned the card would write: the same form, no trace of removal.
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        var written = File.ReadAllText(DataFile(InventoryData.FileName), Encoding.UTF8);
+        Assert.Equal(Encoding.UTF8.GetString(InventoryFileFormat.Write(new[]
+        {
+            new KeyValuePair<int, InventoryEntry>(Fade.Id, new InventoryEntry(Fade)),
+            new KeyValuePair<int, InventoryEntry>(Sand.Id, new InventoryEntry(Sand, 3)),
+        })), written);
+        Assert.StartsWith("{\"" + Fade.Id + "\":{\"card\":{\"Name\":\"Fade\",", written);
+        Restart();
+        Assert.Equal("Fadex1,Sandx3", Summary());
+    }
+
+    [Theory]
+    [InlineData(new[] { 40 }, 40)]
+    [InlineData(new[] { 40, 900, 5 }, 945)]
+    [InlineData(new[] { 40, -30 }, 40)] // a worth below nothing (an edited file) never makes a sale cost money
+    [InlineData(new[] { int.MaxValue, 1 }, int.MaxValue)]
+    public void A_sale_brings_one_copy_of_each_card_at_its_renown(int[] renowns, int expected)
+    {
+        var entries = renowns.Select((r, i) => new InventoryEntry(new Card { TexturePath = $"t/{i}", Renown = r }, count: 3));
+        Assert.Equal(expected, CardSale.TotalValue(entries));
+    }
+
+    [Fact]
+    public void A_sale_removes_one_copy_of_each_pays_their_worth_and_leaves_no_journal()
+    {
+        var removed = new List<string?>();
+        InventoryData.EntryRemoved += e => removed.Add(e.card.Name);
+
+        Assert.Equal(SaleResult.Sold, SellRedlineAndFade());
+
+        Assert.Equal(AfterSellingRedlineAndFade, Summary());
+        Assert.Equal(new[] { "Fade" }, removed);
+        Assert.Equal(1040, MoneyManager.GetMoney());
+        Assert.False(File.Exists(JournalPath));
+        Restart();
+        Assert.Equal((AfterSellingRedlineAndFade, 1040), (Summary(), MoneyManager.GetMoney()));
+    }
+
+    [Theory]
+    [InlineData(false, SaleResult.NothingToSell)]
+    [InlineData(true, SaleResult.NotOwned)]
+    public void A_sale_of_nothing_or_with_a_card_not_owned_changes_nothing(bool withUnowned, SaleResult expected)
+    {
+        Assert.Equal(expected, CardSale.Sell(withUnowned ? new[] { Redline.Id, 12345 } : Array.Empty<int>()));
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+    }
+
+    public static TheoryData<SaleStep, bool> KillPoints() => new()
+    {
+        // Killed after the journal, before the cards' removal reached the disk: the sale never happened.
+        { SaleStep.JournalWritten, false },
+        // The removal on disk is the commit point: from there the next start finishes the sale.
+        { SaleStep.CardsRemoved, true },
+        { SaleStep.JournalAdvanced, true },
+        { SaleStep.Paid, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KillPoints))]
+    public void Killed_between_the_steps_of_a_sale_the_next_start_finishes_it_or_drops_it_never_half(SaleStep killedAfter, bool done)
+    {
+        CardSale.StepReached = step =>
+        {
+            if (step == killedAfter) throw new ProcessKilled();
+        };
+        Assert.Throws<ProcessKilled>(() => SellRedlineAndFade());
+        CardSale.StepReached = null;
+
+        Restart();
+        var expected = done ? (AfterSellingRedlineAndFade, 1040) : (Before, 100);
+        Assert.Equal(expected, (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+
+        // Settled once: further starts change nothing.
+        Restart();
+        Restart();
+        Assert.Equal(expected, (Summary(), MoneyManager.GetMoney()));
+    }
+
+    [Fact]
+    public void Killed_while_settling_a_finished_sale_the_money_is_still_paid_once()
+    {
+        CardSale.StepReached = step =>
+        {
+            if (step == SaleStep.JournalAdvanced) throw new ProcessKilled();
+        };
+        Assert.Throws<ProcessKilled>(() => SellRedlineAndFade());
+        CardSale.StepReached = null;
+        var journal = File.ReadAllBytes(JournalPath);
+
+        // The start paid and wrote the money, then died before the journal went: it is found again next time.
+        Restart();
+        File.WriteAllBytes(JournalPath, journal);
+        Restart();
+
+        Assert.Equal((AfterSellingRedlineAndFade, 1040), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+    }
+
+    [Fact]
+    public void A_sale_whose_journal_or_cards_cannot_be_written_sells_nothing()
+    {
+        CardSale.JournalWriter = (_, _) => throw new IOException("No space left on device");
+        Assert.Equal(SaleResult.NotSaved, SellRedlineAndFade());
+        CardSale.JournalWriter = null;
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
+
+        InventoryData.Writer = (_, _, _) => throw new IOException("No space left on device");
+        Assert.Equal(SaleResult.NotSaved, SellRedlineAndFade());
+        InventoryData.Writer = null;
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+
+        Restart();
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
+    }
+
+    [Fact]
+    public void When_the_money_cannot_be_written_the_journal_stays_and_the_next_start_pays_it_once()
+    {
+        // A folder where the settings file should be: every write of it fails, the file keeps its last content.
+        var settings = DataFile(FileSettingsBackend.DefaultFileName);
+        File.Delete(settings);
+        Directory.CreateDirectory(settings);
+
+        Assert.Equal(SaleResult.Sold, SellRedlineAndFade());
+        Assert.Equal(1040, MoneyManager.GetMoney());
+        Assert.True(File.Exists(JournalPath));
+
+        Directory.Delete(settings);
+        File.WriteAllText(settings, "{\"format\":1,\"values\":{\"money\":{\"kind\":\"int\",\"value\":100}}}");
+        Restart();
+        Assert.Equal((AfterSellingRedlineAndFade, 1040), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+    }
+
+    [Fact]
+    public void A_start_that_cannot_read_the_cards_leaves_the_journal_for_a_later_start()
+    {
+        CardSale.StepReached = step =>
+        {
+            if (step == SaleStep.JournalAdvanced) throw new ProcessKilled();
+        };
+        Assert.Throws<ProcessKilled>(() => SellRedlineAndFade());
+        CardSale.StepReached = null;
+
+        InventoryData.ResetForTests();
+        OpenSettings();
+        InventoryData.Reader = _ => throw new IOException("Input/output error");
+        InventoryData.EnsureLoaded();
+        CardSale.FinishInterrupted();
+        Assert.True(File.Exists(JournalPath));
+        Assert.Equal(100, MoneyManager.GetMoney());
+
+        Restart();
+        Assert.Equal((AfterSellingRedlineAndFade, 1040), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+    }
+
+    [Theory]
+    [InlineData("{\"sale\":\"ab\",\"stage\":\"cardsRem", "it is not valid JSON")]
+    [InlineData("{\"sale\":\"ab\",\"stage\":\"sold\",\"payment\":40,\"moneyBefore\":100,\"cards\":[{\"id\":1,\"countBefore\":2}]}", "it does not hold a sale")]
+    [InlineData("[]", "it does not hold a sale")]
+    public void A_damaged_journal_changes_nothing_and_is_kept_aside(string content, string why)
+    {
+        File.WriteAllText(JournalPath, content);
+        Restart();
+
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+        var aside = Assert.Single(Directory.GetFiles(_host.DataPath, CardSale.JournalFileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(why));
+    }
+
+    [Fact]
+    public void A_prepared_journal_whose_counts_fit_neither_side_of_the_sale_changes_nothing()
+    {
+        var journal = new SaleJournal("s1", SaleJournal.Prepared, 940, 100,
+            new[] { new SaleJournal.Item(Redline.Id, 2), new SaleJournal.Item(Fade.Id, 2) });
+        File.WriteAllBytes(JournalPath, journal.ToBytes());
+        Restart();
+
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
+        Assert.Single(Directory.GetFiles(_host.DataPath, CardSale.JournalFileName + ".damaged-*"));
+    }
+
+    private sealed class ProcessKilled : Exception;
+}

@@ -17,6 +17,9 @@ public sealed class SellModeWindowTests : WindowTestBase
 {
     private const string Screen = "Game/Canvas/Screens/Collection";
 
+    // The collection is static: an earlier test's cards must not be counted here.
+    public SellModeWindowTests() => InventoryData.ResetForTests();
+
     [WindowFact]
     public void A_held_row_starts_the_mode_a_tap_adds_a_card_and_the_confirmed_sale_pays_their_worth()
     {

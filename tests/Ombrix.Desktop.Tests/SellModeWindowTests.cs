@@ -17,7 +17,7 @@ public sealed class SellModeWindowTests : WindowTestBase
 {
     private const string Screen = "Game/Canvas/Screens/Collection";
 
-    // The collection is the game's own static: each test starts from its own (empty) data folder.
+    // The collection is static: an earlier test's cards must not be counted here.
     public SellModeWindowTests() => InventoryData.ResetForTests();
 
     [WindowFact]

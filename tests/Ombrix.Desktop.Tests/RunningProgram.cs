@@ -26,14 +26,29 @@ internal sealed class RunningProgram : IDisposable
     private RunningProgram(ProcessStartInfo start)
     {
         X11.XSetErrorHandler(IgnoreErrors);
-        _display = X11.XOpenDisplay(null);
-        if (_display == 0) throw new InvalidOperationException("The X display could not be opened.");
+        _display = OpenDisplay();
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// The display, waited for a moment: an X server resets when its last client leaves (the previous program and
+    /// test connection just closed) and refuses connections until it is back.
+    /// </summary>
+    private static nint OpenDisplay()
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var display = X11.XOpenDisplay(null);
+            if (display != 0) return display;
+            if (clock.Elapsed > TimeSpan.FromSeconds(5)) throw new InvalidOperationException("The X display could not be opened.");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>
@@ -115,12 +130,41 @@ internal sealed class RunningProgram : IDisposable
     /// </summary>
     public void Click(int x, int y)
     {
-        var root = X11.XDefaultRootWindow(_display);
-        X11.XTranslateCoordinates(_display, _window, root, x, y, out var rootX, out var rootY, out _);
-        X11.XTestFakeMotionEvent(_display, -1, rootX, rootY, 0);
+        MovePointer(x, y);
         X11.XTestFakeButtonEvent(_display, 1, 1, 0);
         X11.XTestFakeButtonEvent(_display, 1, 0, 0);
         X11.XFlush(_display);
+    }
+
+    /// <summary>Presses the left button over a point of the window and keeps it down, as a finger held on a touchpad.</summary>
+    public void Press(int x, int y)
+    {
+        MovePointer(x, y);
+        X11.XTestFakeButtonEvent(_display, 1, 1, 0);
+        X11.XFlush(_display);
+    }
+
+    /// <summary>Lets go of the left button where the pointer is.</summary>
+    public void Release()
+    {
+        X11.XTestFakeButtonEvent(_display, 1, 0, 0);
+        X11.XFlush(_display);
+    }
+
+    /// <summary>Presses or releases the key a keysym is on (0xFF53 is Right), through the X server.</summary>
+    public void Key(ulong keysym, bool press)
+    {
+        byte code = X11.XKeysymToKeycode(_display, keysym);
+        if (code == 0) throw new InvalidOperationException($"No key of the keyboard map carries keysym 0x{keysym:X}.");
+        X11.XTestFakeKeyEvent(_display, code, press ? 1 : 0, 0);
+        X11.XFlush(_display);
+    }
+
+    private void MovePointer(int x, int y)
+    {
+        var root = X11.XDefaultRootWindow(_display);
+        X11.XTranslateCoordinates(_display, _window, root, x, y, out var rootX, out var rootY, out _);
+        X11.XTestFakeMotionEvent(_display, -1, rootX, rootY, 0);
     }
 
     /// <summary>Asks the window to close, as the window manager's close button does.</summary>
@@ -252,5 +296,10 @@ internal sealed class RunningProgram : IDisposable
 
         [DllImport("libXtst.so.6")]
         public static extern int XTestFakeButtonEvent(nint display, uint button, int press, ulong delay);
+
+        [DllImport("libXtst.so.6")]
+        public static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
+
+        [DllImport(Lib)] public static extern byte XKeysymToKeycode(nint display, ulong keysym);
     }
 }

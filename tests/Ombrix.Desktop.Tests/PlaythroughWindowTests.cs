@@ -4,8 +4,10 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using GameSimulation.Animations;
 using Inventory;
+using Inventory.Screen;
 using Ombrix.Desktop.Testing;
 using Ombrix.Engine;
+using OmbrixPacks.Cards;
 using OmbrixPacks.Purchasing;
 using Xunit.Abstractions;
 
@@ -71,7 +73,7 @@ public sealed class PlaythroughWindowTests : IDisposable
         {
             using var twin = new LayoutTwin(program.WindowSize.Width, program.WindowSize.Height, copyDataFrom: _data);
             WaitForMenu(program, twin);
-            var after = Look(program, twin);
+            var after = Look(program, twin, twinHoldsTheCollection: true);
             foreach (var (region, shown) in before.Regions)
             {
                 float changed = Changed(shown, after.Regions[region]);
@@ -277,7 +279,7 @@ public sealed class PlaythroughWindowTests : IDisposable
     private Picture? _menuShot;
 
     /// <summary>What the screens show of the progress: money, level and chance, the packs counter, the collection.</summary>
-    private Screen Look(RunningProgram program, LayoutTwin twin)
+    private Screen Look(RunningProgram program, LayoutTwin twin, bool twinHoldsTheCollection = false)
     {
         var regions = new Dictionary<string, Picture>();
         Tap(program, twin, Menu + "Play");
@@ -289,13 +291,42 @@ public sealed class PlaythroughWindowTests : IDisposable
         var chance = twin.Bounds(FindNamed(twin, "ChanceBar"));
         regions["the chance bar"] = play.Region(chance with { X = chance.X + chance.Height * 1.2f, Width = chance.Width - chance.Height * 1.2f });
         Tap(program, twin, Menu + "Packs");
-        regions["the packs counter"] = WaitSteady(program).Region(twin.Bounds(Screens + "Packs/Counter"));
+        var counter = twin.Bounds(Screens + "Packs/Counter");
+        var packs = WaitSteady(program);
         Keep(program, "look-packs");
+        int gold = packs.Count(counter, c => c.R > 0.8f && c.G > 0.6f && c.B < 0.45f);
+        Assert.True(gold > counter.Width * counter.Height * 0.02f, $"The Packs tab's counter is not drawn ({gold} gold pixels).");
+        regions["the packs counter"] = packs.Region(counter);
         Tap(program, twin, Menu + "Collection");
         var collection = WaitSteady(program);
         Keep(program, "look-collection");
+        if (twinHoldsTheCollection) AssertRowsShown(collection, twin);
         regions["the collection"] = collection.Region(twin.Bounds(Screens + "Collection/List"));
         return new Screen(regions);
+    }
+
+    /// <summary>
+    /// Every card of the collection file has its row where the twin's list (on the same file) puts it: the
+    /// frame's edge in the card's rarity colour, and its picture drawn.
+    /// </summary>
+    private void AssertRowsShown(ScreenProbe screen, LayoutTwin twin)
+    {
+        twin.Host.Tap(Menu + "Collection");
+        twin.Host.Step(30);
+        var list = twin.Get(Screens + "Collection").GetComponent<InventoryScreen>()!.List!;
+        var cards = Cards(Inventory());
+        Assert.NotEmpty(cards);
+        Assert.Equal(cards.Count, list.Rows.Count(r => r.ActiveSelf));
+        foreach (var row in list.Rows.Where(r => r.ActiveSelf))
+        {
+            var visual = row.GetComponent<InventoryEntryVisual>()!;
+            var rarity = visual.InventoryEntry!.card.Rarity.GetColor();
+            var stripe = HeadlessHost.ScreenCenterOf(visual.rarityColorContent[0].SceneObject);
+            Assert.True(ScreenProbe.Near(screen.Average(stripe, 1), rarity, 0.2f),
+                $"The row of {visual.InventoryEntry.card.Name} is edged {ScreenProbe.Describe(screen.Average(stripe, 1))}, not {ScreenProbe.Describe(rarity)}.");
+            int colours = screen.DistinctColours(HeadlessHost.ScreenCenterOf(visual.icon!.SceneObject), 12);
+            Assert.True(colours > 12, $"The picture of {visual.InventoryEntry.card.Name} is not drawn ({colours} colours).");
+        }
     }
 
     private static SceneObject FindNamed(LayoutTwin twin, string name) =>

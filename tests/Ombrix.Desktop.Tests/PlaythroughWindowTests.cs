@@ -117,8 +117,11 @@ public sealed class PlaythroughWindowTests : IDisposable
         var word = twin.Bounds(end.gameResultText!.SceneObject);
         // The first from the button, the others from the keyboard.
         if (match == 1) program.Click(twin.Centre(PlayButton).X, twin.Centre(PlayButton).Y);
-        else program.Key(Return, true);
-        if (match != 1) program.Key(Return, false);
+        else
+        {
+            program.Key(Return, true);
+            program.Key(Return, false);
+        }
         Assert.True(program.Poll(() => !PlayButtonIdle(program, twin)), $"Match {match} did not start:\n{program.Output}");
 
         program.Key(Space, true);

@@ -81,6 +81,8 @@ public sealed class DamagedStartupTests
                     // Moved aside as it was, never written over.
                     var aside = Assert.Single(Directory.GetFiles(host.DataPath, name + ".damaged-*"));
                     Assert.Equal(bytes, File.ReadAllBytes(aside));
+                    if (name == InventoryData.FileName)
+                        Assert.Equal(owned.Select(c => c.Id), InventoryFileFormat.Read(File.ReadAllBytes(path)).Entries.Select(e => e.Key));
                 }
                 if (name == "settings.json")
                 {

@@ -49,6 +49,7 @@ public sealed class MatchSoakTests : IDisposable
             Assert.True(PlayMatch(controller), $"Match {i + 1} did not end.");
         _host.StepSeconds(2);
         var before = Census();
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         long money = MoneyManager.GetMoney(), paid = payout.Total, levelBefore = level.CurrentLevel;
         var clock = Stopwatch.StartNew();
 
@@ -56,8 +57,10 @@ public sealed class MatchSoakTests : IDisposable
             Assert.True(PlayMatch(controller), $"Match {i + 1} did not end.");
         _host.StepSeconds(2);
 
-        _output.WriteLine($"{Matches} matches ({started} started, {_frames} frames) in {clock.Elapsed.TotalSeconds:F1} s; level {level.CurrentLevel + 1}; {Census()}");
+        _output.WriteLine($"{Matches} matches ({started} started, {_frames} frames) in {clock.Elapsed.TotalSeconds:F1} s; level {level.CurrentLevel + 1}; " +
+            $"{Census()}; managed heap {heapBefore / 1024} KiB before, {GC.GetTotalMemory(forceFullCollection: true) / 1024} KiB after");
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(Matches, started);
         Assert.Equal(before, Census());
         long levels = level.CurrentLevel - levelBefore;
         Assert.True(levels > 0);

@@ -40,6 +40,7 @@ public sealed class MatchSoakTests : IDisposable
         int started = 0;
         controller.MatchStarted += () => started++;
         MoneyManager.SetMoney(0);
+        int levelAtStart = level.CurrentLevel;
         _host.Delta = 0.5f;
 
         // A first hundred matches wake what only some results show (the won pack, the confetti, the
@@ -50,7 +51,6 @@ public sealed class MatchSoakTests : IDisposable
         _host.StepSeconds(2);
         var before = Census();
         long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-        long money = MoneyManager.GetMoney(), paid = payout.Total, levelBefore = level.CurrentLevel;
         var clock = Stopwatch.StartNew();
 
         for (int i = WarmUp; i < Matches; i++)
@@ -62,9 +62,10 @@ public sealed class MatchSoakTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal(Matches, started);
         Assert.Equal(before, Census());
-        long levels = level.CurrentLevel - levelBefore;
+        // Every coin of the balance came from a result screen or a level reached, over all the matches.
+        long levels = level.CurrentLevel - levelAtStart;
         Assert.True(levels > 0);
-        Assert.Equal(money + (payout.Total - paid) + levels * LevelController.MoneyPerLevel, MoneyManager.GetMoney());
+        Assert.Equal(payout.Total + levels * LevelController.MoneyPerLevel, MoneyManager.GetMoney());
     }
 
     /// <summary>Enter starts a match; the interstitial every fourth match brings is closed as a player does, once it lets them.</summary>

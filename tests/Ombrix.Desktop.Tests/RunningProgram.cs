@@ -26,14 +26,29 @@ internal sealed class RunningProgram : IDisposable
     private RunningProgram(ProcessStartInfo start)
     {
         X11.XSetErrorHandler(IgnoreErrors);
-        _display = X11.XOpenDisplay(null);
-        if (_display == 0) throw new InvalidOperationException("The X display could not be opened.");
+        _display = OpenDisplay();
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// A connection to the display. The X server resets when its last client leaves (a program closed, the test's
+    /// own connection with it) and refuses connections for a moment while it does: tried again for a few seconds.
+    /// </summary>
+    private static nint OpenDisplay()
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var display = X11.XOpenDisplay(null);
+            if (display != 0) return display;
+            if (clock.Elapsed > TimeSpan.FromSeconds(5)) throw new InvalidOperationException("The X display could not be opened.");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>

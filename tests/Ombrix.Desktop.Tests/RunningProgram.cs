@@ -36,8 +36,8 @@ internal sealed class RunningProgram : IDisposable
     }
 
     /// <summary>
-    /// The display, waited for a moment: an X server resets when its last client leaves (the previous program and
-    /// test connection just closed) and refuses connections until it is back.
+    /// A connection to the display. The X server resets when its last client leaves (a program closed, the test's
+    /// own connection with it) and refuses connections for a moment while it does: tried again for a few seconds.
     /// </summary>
     private static nint OpenDisplay()
     {
@@ -130,34 +130,77 @@ internal sealed class RunningProgram : IDisposable
     /// </summary>
     public void Click(int x, int y)
     {
-        MovePointer(x, y);
+        var root = X11.XDefaultRootWindow(_display);
+        X11.XTranslateCoordinates(_display, _window, root, x, y, out var rootX, out var rootY, out _);
+        X11.XTestFakeMotionEvent(_display, -1, rootX, rootY, 0);
         X11.XTestFakeButtonEvent(_display, 1, 1, 0);
         X11.XTestFakeButtonEvent(_display, 1, 0, 0);
         X11.XFlush(_display);
     }
 
-    /// <summary>Presses the left button over a point of the window and keeps it down, as a finger held on a touchpad.</summary>
-    public void Press(int x, int y)
+    /// <summary>The window's size in pixels, or (0, 0) before it is found.</summary>
+    public (int Width, int Height) WindowSize
+    {
+        get
+        {
+            if (_window == 0 || X11.XGetGeometry(_display, _window, out _, out _, out _, out var w, out var h, out _, out _) == 0) return (0, 0);
+            return ((int)w, (int)h);
+        }
+    }
+
+    /// <summary>Presses the left button over a point of the window and keeps it down.</summary>
+    public void Press(int x, int y) => Button(x, y, press: true);
+
+    /// <summary>Moves the pointer to a point of the window (with the button as it is: a drag while pressed).</summary>
+    public void MoveTo(int x, int y)
     {
         MovePointer(x, y);
-        X11.XTestFakeButtonEvent(_display, 1, 1, 0);
-        X11.XFlush(_display);
+        X11.XSync(_display, false);
     }
 
-    /// <summary>Lets go of the left button where the pointer is.</summary>
-    public void Release()
-    {
-        X11.XTestFakeButtonEvent(_display, 1, 0, 0);
-        X11.XFlush(_display);
-    }
+    public void Release(int x, int y) => Button(x, y, press: false);
 
-    /// <summary>Presses or releases the key a keysym is on (0xFF53 is Right), through the X server.</summary>
-    public void Key(ulong keysym, bool press)
+    /// <summary>Puts a key down or lets it up, by its X keysym (0xFF0D Return, 0x20 space, 0xFF53 Right...).</summary>
+    public void Key(ulong keysym, bool down)
     {
-        byte code = X11.XKeysymToKeycode(_display, keysym);
+        var code = X11.XKeysymToKeycode(_display, keysym);
         if (code == 0) throw new InvalidOperationException($"No key of the keyboard map carries keysym 0x{keysym:X}.");
-        X11.XTestFakeKeyEvent(_display, code, press ? 1 : 0, 0);
-        X11.XFlush(_display);
+        X11.XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0);
+        X11.XSync(_display, false);
+    }
+
+    /// <summary>
+    /// What the display shows in the window, as RGBA rows from the top (the layout of a captured engine
+    /// screen), or null when the window cannot be read.
+    /// </summary>
+    public Ombrix.Engine.Picture? Capture()
+    {
+        var (width, height) = WindowSize;
+        if (width == 0) return null;
+        var root = X11.XDefaultRootWindow(_display);
+        X11.XTranslateCoordinates(_display, _window, root, 0, 0, out var rootX, out var rootY, out _);
+        var image = X11.XGetImage(_display, root, rootX, rootY, (uint)width, (uint)height, ~0UL, X11.ZPixmap);
+        if (image == 0) return null;
+        var bytes = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var pixel = X11.XGetPixel(image, x, y);
+                int i = (y * width + x) * 4;
+                bytes[i] = (byte)(pixel >> 16);
+                bytes[i + 1] = (byte)(pixel >> 8);
+                bytes[i + 2] = (byte)pixel;
+                bytes[i + 3] = 255;
+            }
+        X11.XDestroyImage(image);
+        return new Ombrix.Engine.Picture(width, height, bytes, "window");
+    }
+
+    private void Button(int x, int y, bool press)
+    {
+        MovePointer(x, y);
+        X11.XTestFakeButtonEvent(_display, 1, press ? 1 : 0, 0);
+        X11.XSync(_display, false);
     }
 
     private void MovePointer(int x, int y)
@@ -291,15 +334,20 @@ internal sealed class RunningProgram : IDisposable
         [DllImport(Lib)]
         public static extern int XSendEvent(nint display, nint window, bool propagate, long mask, ref XClientMessageEvent e);
 
+        [DllImport(Lib)] public static extern int XSync(nint display, bool discard);
+        [DllImport(Lib)] public static extern byte XKeysymToKeycode(nint display, ulong keysym);
+
+        [DllImport(Lib)]
+        public static extern int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y,
+            out uint width, out uint height, out uint border, out uint depth);
+
+        [DllImport("libXtst.so.6")]
+        public static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
+
         [DllImport("libXtst.so.6")]
         public static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
 
         [DllImport("libXtst.so.6")]
         public static extern int XTestFakeButtonEvent(nint display, uint button, int press, ulong delay);
-
-        [DllImport("libXtst.so.6")]
-        public static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
-
-        [DllImport(Lib)] public static extern byte XKeysymToKeycode(nint display, ulong keysym);
     }
 }

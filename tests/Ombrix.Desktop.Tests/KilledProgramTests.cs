@@ -60,7 +60,7 @@ public sealed class KilledProgramTests : IDisposable
                 }
                 finally
                 {
-                    program.Key(RightKeysym, press: false);
+                    program.Key(RightKeysym, false);
                 }
                 program.WaitForExit();
                 output = program.Output;
@@ -85,11 +85,11 @@ public sealed class KilledProgramTests : IDisposable
         var cards = Catalogue().Take(5).ToArray();
         File.WriteAllBytes(InventoryPath, InventoryFileFormat.Write(cards.Select(c => new KeyValuePair<int, InventoryEntry>(c.Id, new InventoryEntry(c, copies)))));
         WriteSettings(money, packs: 0);
-        var worth = ReadState("at the start").Worth;
+        var before = ReadState("at the start");
+        var worth = before.Worth;
         int sold = 0, interrupted = 0;
         var clock = Stopwatch.StartNew();
 
-        var before = ReadState("at the start");
         for (int kill = 0; kill <= kills; kill++)
         {
             using var program = StartAtTab(CollectionTabX, CollectionShown);
@@ -115,7 +115,7 @@ public sealed class KilledProgramTests : IDisposable
             }
             finally
             {
-                program.Release();
+                program.Release(RowX, FirstRowY);
             }
             Assert.True(program.WaitForExit() != null, "The program outlived its kill:\n" + program.Output);
             ReadState($"after kill {kill} {plan}");
@@ -147,10 +147,10 @@ public sealed class KilledProgramTests : IDisposable
         program.Click(OpenButtonX, OpenButtonY);
         if (!program.Poll(() => !OpenButtonShown(program)())) return;
         Enter(Tearing);
-        program.Key(RightKeysym, press: true);
+        program.Key(RightKeysym, true);
         // How long the key is held is the player's: it decides how far the tear gets before the pack finishes by itself.
         Thread.Sleep(random.Next(50, 500));
-        program.Key(RightKeysym, press: false);
+        program.Key(RightKeysym, false);
         Enter("finishing, revealed or flipped");
         // The first taps land before the pack is open and do nothing; then one arms, one flips, one returns.
         program.Poll(() =>
@@ -166,7 +166,7 @@ public sealed class KilledProgramTests : IDisposable
         Enter("selecting");
         program.Press(RowX, FirstRowY);
         Assert.True(program.Poll(() => IsGold(program.PixelAt(ToggleX, FirstRowY))), "Holding the first row did not select it:\n" + program.Output);
-        program.Release();
+        program.Release(RowX, FirstRowY);
         program.Click(RowX, ThirdRowY);
         Assert.True(program.Poll(() => IsGold(program.PixelAt(ToggleX, ThirdRowY)) && IsGold(program.PixelAt(SellGoldX, SellY))),
             "Tapping the third row did not select it:\n" + program.Output);

@@ -225,7 +225,8 @@ public static class WindowFigures
             start.Environment["DISPLAY"] = display;
             start.Environment["OMBRIX_BENCH_REPORT"] = reportPath;
             start.Environment["OMBRIX_BENCH_FRAMES"] = "120";
-            start.Environment["OMBRIX_BENCH_WARMUP"] = "30";
+            // Three seconds, as the headless idle figures wait: the menu's first seconds still finish loading.
+            start.Environment["OMBRIX_BENCH_WARMUP"] = "180";
             start.Environment["OMBRIX_DATA_DIR"] = Path.Combine(scratch, "data");
             if (size != null) start.Environment["OMBRIX_BENCH_SIZE"] = size;
             if (screens != null) start.Environment["OMBRIX_BENCH_SCREENS"] = string.Join(',', screens);

@@ -85,7 +85,7 @@ internal static class BenchReport
         for (int i = 0; i < report.IdleFrames; i++)
         {
             yield return true;
-            report.FrameDrawn(host.LastDrawTicks);
+            report.FrameDrawn(host.LastDrawTicks, host.LastSubmitTicks);
         }
         report.EndIdle();
     }

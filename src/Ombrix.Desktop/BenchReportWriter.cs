@@ -24,8 +24,10 @@ internal sealed class BenchReportWriter
     private double _idleWallMs = -1;
     private long _stayStart;
     private long[] _drawTicks = Array.Empty<long>();
+    private long[] _submitTicks = Array.Empty<long>();
     private int _drawCount;
     private double _idleDrawMs = -1;
+    private double _idleSubmitMs = -1;
     private readonly List<string> _screenLines = new();
 
     private BenchReportWriter(string path) => _path = path;
@@ -81,15 +83,21 @@ internal sealed class BenchReportWriter
     {
         _idleCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         _idleWallStart = Stopwatch.GetTimestamp();
-        if (_drawTicks.Length != IdleFrames) _drawTicks = new long[IdleFrames];
+        if (_drawTicks.Length != IdleFrames)
+        {
+            _drawTicks = new long[IdleFrames];
+            _submitTicks = new long[IdleFrames];
+        }
         _drawCount = 0;
         _idleAllocatedStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>Notes the drawing and swap time of one timed frame (Stopwatch ticks).</summary>
-    public void FrameDrawn(long ticks)
+    /// <summary>Notes the drawing and swap time of one timed frame, and of it the part before the swap (Stopwatch ticks; -1 unknown).</summary>
+    public void FrameDrawn(long ticks, long beforeSwapTicks = -1)
     {
-        if (_drawCount < _drawTicks.Length) _drawTicks[_drawCount++] = ticks;
+        if (_drawCount >= _drawTicks.Length) return;
+        _submitTicks[_drawCount] = beforeSwapTicks;
+        _drawTicks[_drawCount++] = ticks;
     }
 
     /// <summary>Ends the timed frames; call on the thread that runs the frames (the allocation count is per thread).</summary>
@@ -98,7 +106,8 @@ internal sealed class BenchReportWriter
         _idleAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _idleAllocatedStart) / (double)IdleFrames;
         _idleCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _idleCpuStart).TotalMilliseconds;
         _idleWallMs = Stopwatch.GetElapsedTime(_idleWallStart).TotalMilliseconds;
-        _idleDrawMs = MedianDrawMs();
+        _idleDrawMs = MedianMs(_drawTicks);
+        _idleSubmitMs = _submitTicks.Length > 0 && _submitTicks[0] >= 0 ? MedianMs(_submitTicks) : -1;
     }
 
     /// <summary>Keeps the last timed frames as the figures of <paramref name="screen"/>.</summary>
@@ -106,16 +115,17 @@ internal sealed class BenchReportWriter
     {
         var c = CultureInfo.InvariantCulture;
         _screenLines.Add($"screen_{screen}_draw_ms=" + _idleDrawMs.ToString("R", c));
+        _screenLines.Add($"screen_{screen}_before_swap_ms=" + _idleSubmitMs.ToString("R", c));
         _screenLines.Add($"screen_{screen}_allocated_bytes_per_frame=" + _idleAllocatedPerFrame.ToString("R", c));
     }
 
-    private double MedianDrawMs()
+    private double MedianMs(long[] ticks)
     {
         if (_drawCount == 0) return -1;
-        Array.Sort(_drawTicks, 0, _drawCount);
+        Array.Sort(ticks, 0, _drawCount);
         long middle = _drawCount % 2 == 1
-            ? _drawTicks[_drawCount / 2]
-            : (_drawTicks[_drawCount / 2 - 1] + _drawTicks[_drawCount / 2]) / 2;
+            ? ticks[_drawCount / 2]
+            : (ticks[_drawCount / 2 - 1] + ticks[_drawCount / 2]) / 2;
         return middle * 1000.0 / Stopwatch.Frequency;
     }
 

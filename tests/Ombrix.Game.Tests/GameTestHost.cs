@@ -17,9 +17,9 @@ public static class GameTestHost
     }
 
     /// <summary>Boots the real game and steps until "Game" is the active scene.</summary>
-    public static HeadlessHost BootToGame(SystemLanguage language = SystemLanguage.English)
+    public static HeadlessHost BootToGame(SystemLanguage language = SystemLanguage.English, int seed = 12345)
     {
-        var host = Create(language: language);
+        var host = Create(seed: seed, language: language);
         GameBoot.Boot(host.World);
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 600), "The game did not reach the main menu.");
         host.Step();

@@ -26,14 +26,29 @@ internal sealed class RunningProgram : IDisposable
     private RunningProgram(ProcessStartInfo start)
     {
         X11.XSetErrorHandler(IgnoreErrors);
-        _display = X11.XOpenDisplay(null);
-        if (_display == 0) throw new InvalidOperationException("The X display could not be opened.");
+        _display = OpenDisplay();
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// A connection to the display. The X server resets when its last client leaves (a program closed, the test's
+    /// own connection with it) and refuses connections for a moment while it does: tried again for a few seconds.
+    /// </summary>
+    private static nint OpenDisplay()
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var display = X11.XOpenDisplay(null);
+            if (display != 0) return display;
+            if (clock.Elapsed > TimeSpan.FromSeconds(5)) throw new InvalidOperationException("The X display could not be opened.");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>
@@ -121,6 +136,78 @@ internal sealed class RunningProgram : IDisposable
         X11.XTestFakeButtonEvent(_display, 1, 1, 0);
         X11.XTestFakeButtonEvent(_display, 1, 0, 0);
         X11.XFlush(_display);
+    }
+
+    /// <summary>The window's size in pixels, or (0, 0) before it is found.</summary>
+    public (int Width, int Height) WindowSize
+    {
+        get
+        {
+            if (_window == 0 || X11.XGetGeometry(_display, _window, out _, out _, out _, out var w, out var h, out _, out _) == 0) return (0, 0);
+            return ((int)w, (int)h);
+        }
+    }
+
+    /// <summary>Presses the left button over a point of the window and keeps it down.</summary>
+    public void Press(int x, int y) => Button(x, y, press: true);
+
+    /// <summary>Moves the pointer to a point of the window (with the button as it is: a drag while pressed).</summary>
+    public void MoveTo(int x, int y)
+    {
+        MovePointer(x, y);
+        X11.XSync(_display, false);
+    }
+
+    public void Release(int x, int y) => Button(x, y, press: false);
+
+    /// <summary>Puts a key down or lets it up, by its X keysym (0xFF0D Return, 0x20 space, 0xFF53 Right...).</summary>
+    public void Key(ulong keysym, bool down)
+    {
+        var code = X11.XKeysymToKeycode(_display, keysym);
+        if (code == 0) throw new InvalidOperationException($"No key of the keyboard map carries keysym 0x{keysym:X}.");
+        X11.XTestFakeKeyEvent(_display, code, down ? 1 : 0, 0);
+        X11.XSync(_display, false);
+    }
+
+    /// <summary>
+    /// What the display shows in the window, as RGBA rows from the top (the layout of a captured engine
+    /// screen), or null when the window cannot be read.
+    /// </summary>
+    public Ombrix.Engine.Picture? Capture()
+    {
+        var (width, height) = WindowSize;
+        if (width == 0) return null;
+        var root = X11.XDefaultRootWindow(_display);
+        X11.XTranslateCoordinates(_display, _window, root, 0, 0, out var rootX, out var rootY, out _);
+        var image = X11.XGetImage(_display, root, rootX, rootY, (uint)width, (uint)height, ~0UL, X11.ZPixmap);
+        if (image == 0) return null;
+        var bytes = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var pixel = X11.XGetPixel(image, x, y);
+                int i = (y * width + x) * 4;
+                bytes[i] = (byte)(pixel >> 16);
+                bytes[i + 1] = (byte)(pixel >> 8);
+                bytes[i + 2] = (byte)pixel;
+                bytes[i + 3] = 255;
+            }
+        X11.XDestroyImage(image);
+        return new Ombrix.Engine.Picture(width, height, bytes, "window");
+    }
+
+    private void Button(int x, int y, bool press)
+    {
+        MovePointer(x, y);
+        X11.XTestFakeButtonEvent(_display, 1, press ? 1 : 0, 0);
+        X11.XSync(_display, false);
+    }
+
+    private void MovePointer(int x, int y)
+    {
+        var root = X11.XDefaultRootWindow(_display);
+        X11.XTranslateCoordinates(_display, _window, root, x, y, out var rootX, out var rootY, out _);
+        X11.XTestFakeMotionEvent(_display, -1, rootX, rootY, 0);
     }
 
     /// <summary>Asks the window to close, as the window manager's close button does.</summary>
@@ -246,6 +333,16 @@ internal sealed class RunningProgram : IDisposable
 
         [DllImport(Lib)]
         public static extern int XSendEvent(nint display, nint window, bool propagate, long mask, ref XClientMessageEvent e);
+
+        [DllImport(Lib)] public static extern int XSync(nint display, bool discard);
+        [DllImport(Lib)] public static extern byte XKeysymToKeycode(nint display, ulong keysym);
+
+        [DllImport(Lib)]
+        public static extern int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y,
+            out uint width, out uint height, out uint border, out uint depth);
+
+        [DllImport("libXtst.so.6")]
+        public static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
 
         [DllImport("libXtst.so.6")]
         public static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);

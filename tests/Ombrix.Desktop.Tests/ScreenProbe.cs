@@ -10,6 +10,19 @@ public sealed class ScreenProbe
 
     public ScreenProbe(Picture screen) => _screen = screen;
 
+    public Picture Whole => _screen;
+
+    /// <summary>A copy of a region (y up), clipped to the screen, for comparing one screen with another.</summary>
+    public Picture Region(Rect yUp)
+    {
+        int x0 = Math.Clamp((int)yUp.X, 0, Width - 1), x1 = Math.Clamp((int)(yUp.X + yUp.Width), x0 + 1, Width);
+        int top = Math.Clamp(Height - (int)(yUp.Y + yUp.Height), 0, Height - 1), bottom = Math.Clamp(Height - (int)yUp.Y, top + 1, Height);
+        var bytes = new byte[(x1 - x0) * (bottom - top) * 4];
+        for (int row = top; row < bottom; row++)
+            Array.Copy(_screen.Pixels, (row * Width + x0) * 4, bytes, (row - top) * (x1 - x0) * 4, (x1 - x0) * 4);
+        return new Picture(x1 - x0, bottom - top, bytes, "region");
+    }
+
     public int Width => _screen.Width;
     public int Height => _screen.Height;
 

@@ -240,9 +240,11 @@ public sealed class DesktopHarness : IHostDriver
     }
 
     /// <summary>Writes a PNG of the current screen to a file; returns the file.</summary>
-    public unsafe string SaveScreenshot(string path)
+    public string SaveScreenshot(string path) => SavePng(CaptureScreen(), path);
+
+    /// <summary>Writes RGBA pixels (rows from the top) as a PNG file, creating its folder; returns the file.</summary>
+    public static unsafe string SavePng(Picture picture, string path)
     {
-        var picture = CaptureScreen();
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         fixed (byte* data = picture.Pixels)

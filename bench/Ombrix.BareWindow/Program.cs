@@ -5,7 +5,7 @@ namespace Ombrix.BareWindow;
 
 /// <summary>
 /// The baseline of the window figures: the least a Raylib-cs program does to show a picture, one window and
-/// one full-window texture drawn per frame at 60 frames a second. It writes the game's benchmark report.
+/// one full-window texture drawn per frame at 60 frames a second (uncapped when the benchmark times drawing). It writes the game's benchmark report.
 /// </summary>
 public static class Program
 {
@@ -18,7 +18,7 @@ public static class Program
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Bare window");
         if (!Raylib.IsWindowReady()) return 1;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(report is { Uncapped: true } ? 0 : 60);
 
         var image = Raylib.GenImageGradientLinear(width, height, 0, Color.DarkBlue, Color.SkyBlue);
         var texture = Raylib.LoadTextureFromImage(image);
@@ -27,12 +27,15 @@ public static class Program
         int frame = 0;
         while (!Raylib.WindowShouldClose())
         {
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             Raylib.DrawTexture(texture, 0, 0, Color.White);
             Raylib.EndDrawing();
+            long drawn = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
             frame++;
             if (report == null) continue;
+            if (frame > report.WarmupFrames) report.FrameDrawn(drawn);
             if (frame == 1) report.FirstFrameShown();
             if (frame == report.WarmupFrames) report.BeginIdle();
             if (frame == report.WarmupFrames + report.IdleFrames) report.EndIdle();

@@ -18,7 +18,8 @@ public static class CollectionFigures
     public static void Run()
     {
         foreach (int cards in new[] { 5000, 10_000 })
-            if (Figures.Wanted($"collection-{cards / 1000}k-first-show", $"collection-{cards / 1000}k-scroll-frame", $"collection-{cards / 1000}k-still-alloc"))
+            if (Figures.Wanted($"collection-{cards / 1000}k-first-show", $"collection-{cards / 1000}k-scroll-frame", $"collection-{cards / 1000}k-still-alloc",
+                    $"collection-{cards / 1000}k-still-frame", $"collection-{cards / 1000}k-scroll-alloc"))
                 Measure(cards);
         if (Figures.Wanted("collection-10k-drawn-frame")) DrawnFrames(10_000);
     }
@@ -85,7 +86,7 @@ public static class CollectionFigures
     {
         string name = $"collection-{cards / 1000}k";
         var firstShow = new Samples();
-        Samples? scrollFrame = null, alloc = null;
+        Samples? scrollFrame = null, alloc = null, stillFrame = null, scrollAlloc = null;
         int alive = 0;
         for (int run = 0; run < (Figures.Quick ? 3 : 7); run++)
         {
@@ -99,6 +100,7 @@ public static class CollectionFigures
             if (run > 0) continue;
 
             host.Step(30);
+            stillFrame = Samples.TimeMs(200, () => host.Step());
             var scroll = host.Get(Tab + "/List").GetComponent<ScrollView>()!;
             var inside = HeadlessHost.ScreenCenterOf(scroll.SceneObject);
             int frame = 0;
@@ -108,12 +110,26 @@ public static class CollectionFigures
                 host.Input.Wheel(inside, frame++ % 200 < 100 ? -1 : 1);
                 host.Step();
             });
+            scrollAlloc = new Samples();
+            for (int s = 0; s < 5; s++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 60; i++)
+                {
+                    host.Input.Wheel(inside, frame++ % 200 < 100 ? -1 : 1);
+                    host.Step();
+                }
+                scrollAlloc.Add((GC.GetAllocatedBytesForCurrentThread() - before) / 60.0);
+            }
             alive = screen.List!.Rows.Count;
             alloc = HeadlessFigures.AllocatedPerFrame(host, 300);
         }
         Figures.Print($"{name}-first-show", firstShow, "ms", Target.Below(100, "ms"), note: "the frame of the tap that opens the tab");
+        if (cards == 5000) Figures.Print($"{name}-still-frame", stillFrame!, "ms", Target.Below(0.3, "ms"), note: "headless, the tab shown and still");
+        else Figures.Print($"{name}-still-frame", stillFrame!, "ms", note: "headless, the tab shown and still");
         Figures.Print($"{name}-scroll-frame", scrollFrame!, "ms", Target.Below(4, "ms"), note: $"headless, no drawing; {alive} rows alive");
         Figures.Print($"{name}-still-alloc", alloc!, "B/frame", Target.AtMost(0, "B"));
+        Figures.Print($"{name}-scroll-alloc", scrollAlloc!, "B/frame", note: "a wheel notch every frame: rows handed on to other cards");
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]

@@ -247,7 +247,8 @@ public static class HeadlessFigures
         host.StepSeconds(3);
 
         var frame = Samples.TimeMs(200, () => host.Step());
-        Figures.Print("game-idle-frame", frame, "ms", note: $"{host.World.Components.Count} components");
+        Figures.Print("game-idle-frame", frame, "ms", Target.Below(0.05, "ms"),
+            note: $"Play screen; {host.World.Components.Count} components");
         Figures.Print("game-idle-alloc", AllocatedPerFrame(host, 300), "B/frame", Target.AtMost(0, "B"));
     }
 

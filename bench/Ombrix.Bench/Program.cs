@@ -19,6 +19,7 @@ Console.WriteLine($"Ombrix benchmark: {Environment.ProcessorCount} cores, .NET {
                   (Figures.Filter != null ? $", figures containing '{Figures.Filter}'" : ""));
 HeadlessFigures.Run();
 CollectionFigures.Run();
+InventoryFigures.Run();
 WindowFigures.Run();
 Console.WriteLine($"{Figures.Shown} figures: {Figures.Met} targets met, {Figures.Missed} missed.");
 return 0;

@@ -13,6 +13,12 @@ public static class WindowFigures
     private static int StartupRuns => Figures.Quick ? 2 : 5;
     private static int SizeRuns => Figures.Quick ? 1 : 3;
     private static int MemoryRuns => Figures.Quick ? 1 : 3;
+    private static int DrawRuns => Figures.Quick ? 1 : 3;
+    private const int Cards = 5000;
+    private static readonly string[] Screens = { "Play", "Shop", "Collection", "Opening" };
+    // The screens that stand still while timed; the opening's effects move on every frame.
+    private static readonly string[] StillScreens = { "Play", "Shop", "Collection" };
+    private static readonly string[] DrawSizes = { "540x960", "1080x1920" };
     // How long the memory runs stay on the menu after visiting every tab.
     private static int StaySeconds => Figures.Quick ? 10 : 60;
 
@@ -21,6 +27,11 @@ public static class WindowFigures
         "window-bare-first-frame", "window-first-frame", "window-first-frame-game", "window-bare-cpu-per-frame-540x960",
         "window-cpu-per-frame-540x960", "window-bare-cpu-per-frame-1080x1920", "window-cpu-per-frame-1080x1920",
         "window-bare-peak-memory", "window-peak-memory-tour", "window-alloc-per-frame",
+        "window-bare-draw-540x960", "window-bare-draw-1080x1920",
+        "window-draw-play-540x960", "window-draw-shop-540x960", "window-draw-collection-540x960", "window-draw-opening-540x960",
+        "window-draw-play-1080x1920", "window-draw-shop-1080x1920", "window-draw-collection-1080x1920", "window-draw-opening-1080x1920",
+        "window-alloc-play-540x960", "window-alloc-shop-540x960", "window-alloc-collection-540x960", "window-alloc-opening-540x960",
+        "window-alloc-play-1080x1920", "window-alloc-shop-1080x1920", "window-alloc-collection-1080x1920", "window-alloc-opening-1080x1920",
     };
 
     public static void Run()
@@ -93,9 +104,12 @@ public static class WindowFigures
         }
         CpuFigures("1080x1920", bareBig, gameBig);
 
+        var inventory = SampleInventory(Cards);
+        foreach (var size in DrawSizes) DrawFigures(game, bare, display, size, inventory);
+
         // Memory only: these runs share the machine, so they run side by side.
         var bareRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(bare, display, stay: StaySeconds)));
-        var gameRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(game, display, tour: true, stay: StaySeconds)));
+        var gameRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(game, display, screens: Screens, inventory: inventory, stay: StaySeconds)));
         var memory = bareRuns.Concat(gameRuns).ToArray();
         try
         {
@@ -108,8 +122,49 @@ public static class WindowFigures
         var barePeak = new Samples(memory.Take(MemoryRuns).Select(t => t.Result.PeakMiB));
         var gamePeak = new Samples(memory.Skip(MemoryRuns).Select(t => t.Result.PeakMiB));
         Figures.Print("window-bare-peak-memory", barePeak, "MiB", note: $"after {StaySeconds} s");
-        Figures.Print("window-peak-memory-tour", gamePeak, "MiB", Target.Below(barePeak.Median + 80, "MiB"),
-            note: $"every tab visited, then {StaySeconds} s on the menu; target: bare + 80 MiB");
+        Figures.Print("window-peak-memory-tour", gamePeak, "MiB", Target.Below(barePeak.Median + 100, "MiB"),
+            note: $"{Cards} cards owned, {string.Join(", ", Screens)} visited, then {StaySeconds} s; target: bare + 100 MiB");
+    }
+
+    /// <summary>
+    /// Drawing and swap per frame, uncapped, of the bare window and of each screen of the game with
+    /// <see cref="Cards"/> cards owned, launched in turn; and what each screen allocates per frame.
+    /// </summary>
+    private static void DrawFigures(string game, string bare, string display, string size, byte[] inventory)
+    {
+        if (!Figures.Wanted($"window-bare-draw-{size}", $"window-draw-", $"window-alloc-")) return;
+        var bareRuns = new List<Report>();
+        var gameRuns = new List<Report>();
+        for (int i = 0; i < DrawRuns; i++)
+        {
+            bareRuns.Add(Launch(bare, display, size: size, uncapped: true));
+            gameRuns.Add(Launch(game, display, size: size, uncapped: true, screens: Screens, inventory: inventory));
+        }
+        var bareDraw = new Samples(bareRuns.Select(r => r.Value("idle_draw_ms")));
+        Figures.Print($"window-bare-draw-{size}", bareDraw, "ms", note: "one full-window texture, uncapped");
+        foreach (var screen in Screens)
+        {
+            var key = screen.ToLowerInvariant();
+            var draw = new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_draw_ms")));
+            Figures.Print($"window-draw-{key}-{size}", draw, "ms", Target.Below(2 * bareDraw.Median, "ms"),
+                note: $"{draw.Median / bareDraw.Median:0.0}x bare; {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_before_swap_ms")))} ms before the swap; {(screen == "Collection" ? $"{Cards} rows" : screen == "Opening" ? "during the effects" : $"{Cards} cards owned")}; target 2x");
+        }
+        foreach (var screen in Screens)
+        {
+            var alloc = new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_allocated_bytes_per_frame")));
+            bool still = StillScreens.Contains(screen);
+            Figures.Print($"window-alloc-{screen.ToLowerInvariant()}-{size}", alloc, "B/frame", still ? Target.AtMost(0, "B") : null,
+                note: still ? "main thread, unchanged screen" : "main thread, while the effects play");
+        }
+    }
+
+    /// <summary>The bytes of an inventory file of <paramref name="cards"/> distinct cards from the packaged catalogue.</summary>
+    private static byte[] SampleInventory(int cards)
+    {
+        using var host = new Ombrix.Engine.HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+        var path = Path.Combine(host.DataPath, Inventory.InventoryData.FileName);
+        Inventory.Screen.SampleCollection.WriteInventory(path, Inventory.Screen.SampleCollection.Cards(Inventory.Screen.SampleCollection.Catalogue(), cards));
+        return File.ReadAllBytes(path);
     }
 
     private static void CpuFigures(string size, List<Report> bare, List<Report> game)
@@ -152,7 +207,8 @@ public static class WindowFigures
     }
 
     /// <summary>Starts a program with the report variables, on a fresh data folder, and reads its report.</summary>
-    private static Report Launch(string exe, string display, string? size = null, bool tour = false, int stay = 0)
+    private static Report Launch(string exe, string display, string? size = null, string[]? screens = null, byte[]? inventory = null,
+        bool uncapped = false, int stay = 0)
     {
         var scratch = Path.Combine(Path.GetTempPath(), "ombrix-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
@@ -169,10 +225,17 @@ public static class WindowFigures
             start.Environment["DISPLAY"] = display;
             start.Environment["OMBRIX_BENCH_REPORT"] = reportPath;
             start.Environment["OMBRIX_BENCH_FRAMES"] = "120";
-            start.Environment["OMBRIX_BENCH_WARMUP"] = "30";
+            // Three seconds, as the headless idle figures wait: the menu's first seconds still finish loading.
+            start.Environment["OMBRIX_BENCH_WARMUP"] = "180";
             start.Environment["OMBRIX_DATA_DIR"] = Path.Combine(scratch, "data");
             if (size != null) start.Environment["OMBRIX_BENCH_SIZE"] = size;
-            if (tour) start.Environment["OMBRIX_BENCH_TOUR"] = "1";
+            if (screens != null) start.Environment["OMBRIX_BENCH_SCREENS"] = string.Join(',', screens);
+            if (uncapped) start.Environment["OMBRIX_BENCH_UNCAPPED"] = "1";
+            if (inventory != null)
+            {
+                Directory.CreateDirectory(Path.Combine(scratch, "data"));
+                File.WriteAllBytes(Path.Combine(scratch, "data", Inventory.InventoryData.FileName), inventory);
+            }
             if (stay > 0) start.Environment["OMBRIX_BENCH_STAY_SECONDS"] = stay.ToString(CultureInfo.InvariantCulture);
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LANG"))) start.Environment["LANG"] = "en_US.UTF-8";
 
@@ -202,8 +265,11 @@ public static class WindowFigures
 
     /// <summary>One program run's report, with times counted from the moment the benchmark started it.</summary>
     private sealed record Report(double FirstFrameMs, double GameFrameMs, double CpuPerFrameMs, double FramesPerSecond, double PeakMiB,
-        double AllocatedPerFrame)
+        double AllocatedPerFrame, IReadOnlyDictionary<string, double> Values)
     {
+        /// <summary>A value of the report by its key; NaN when the program did not write it (a screen it could not reach).</summary>
+        public double Value(string key) => Values.TryGetValue(key, out var v) && v >= 0 ? v : double.NaN;
+
         public static Report Read(string path, long launchedTicks)
         {
             var values = File.ReadAllLines(path)
@@ -218,7 +284,8 @@ public static class WindowFigures
                 values["idle_cpu_ms"] / frames,
                 values["idle_wall_ms"] > 0 ? frames / (values["idle_wall_ms"] / 1000) : double.NaN,
                 values["peak_rss_kb"] / 1024,
-                values["idle_allocated_bytes_per_frame"]);
+                values["idle_allocated_bytes_per_frame"],
+                values);
         }
     }
 

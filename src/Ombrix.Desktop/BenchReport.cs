@@ -1,18 +1,25 @@
+using System.Numerics;
 using Ombrix.Engine;
+using OmbrixPacks;
 
 namespace Ombrix.Desktop;
 
 /// <summary>
 /// The benchmark's opt-in (OMBRIX_BENCH_REPORT): the program notes its first frame and the first frame of
-/// "Game", times a run of idle frames on the main menu, optionally taps through every tab, stays as long as
-/// asked, writes the report and closes. Without the variable the options pass through untouched.
+/// "Game", times a run of idle frames on the main menu, optionally visits the screens asked for and times each
+/// the same way, stays as long as asked, writes the report and closes. Without the variable the options pass
+/// through untouched.
 /// </summary>
 internal static class BenchReport
 {
-    private const string MenuPath = "Game/Canvas/BottomMenu";
-    private const int FramesPerTab = 45;
-    // A game that never reaches its menu still ends and reports what it has.
-    private const int GiveUpFrame = 3600;
+    private const string MenuPath = "Game/Canvas/BottomMenu/";
+    private const string OpeningScreen = "Opening";
+    // Frames a screen is left to settle (its entry animation, its pictures loading) before it is timed.
+    private const int SettleFrames = 45;
+    private const int OpeningEntryFrames = 60;
+    private const int TearFrames = 10;
+    // A game that never reaches its menu, or a screen that never comes up, still ends and reports what it has.
+    private const int GiveUpFrames = 3600;
 
     public static DesktopRunOptions Attach(DesktopRunOptions options)
     {
@@ -20,43 +27,124 @@ internal static class BenchReport
         if (report == null) return options;
         var (width, height) = report.Size ?? (options.Width, options.Height);
         var inner = options.OnFrame;
-        int gameFrame = 0;
-        List<SceneObject>? tabs = null;
+        IEnumerator<bool>? script = null;
         return options with
         {
             Width = width,
             Height = height,
+            TargetFps = report.Uncapped ? 0 : options.TargetFps,
+            VSync = !report.Uncapped && options.VSync,
             OnFrame = (host, frame) =>
             {
                 if (inner != null && !inner(host, frame)) return false;
                 report.FirstFrameShown();
-                if (gameFrame == 0 && host.World.Scenes.ActiveScene?.Name == "Game")
-                {
-                    report.GameFrameShown();
-                    gameFrame = frame;
-                }
-                if (gameFrame == 0) return Finish(report, frame < GiveUpFrame);
-
-                int idleStart = gameFrame + report.WarmupFrames, idleEnd = idleStart + report.IdleFrames;
-                if (frame == idleStart) report.BeginIdle();
-                if (frame == idleEnd) report.EndIdle();
-                if (frame < idleEnd) return true;
-                if (!report.Tour) return Finish(report, !report.StayIsOver());
-
-                tabs ??= host.World.Scenes.Find(MenuPath)?.Children.Where(t => t.ActiveInHierarchy && t.Rect != null).ToList() ?? new();
-                int step = (frame - idleEnd) / FramesPerTab;
-                // Every tab in turn, then back to the first.
-                if (step > tabs.Count) return Finish(report, !report.StayIsOver());
-                if ((frame - idleEnd) % FramesPerTab == 0 && tabs.Count > 0)
-                {
-                    var tab = HeadlessHost.ScreenCenterOf(tabs[step % tabs.Count]);
-                    host.World.Input.PointerDown(tab);
-                    host.World.Input.PointerUp(tab);
-                }
-                return true;
+                script ??= Script(host, report);
+                if (script.MoveNext()) return true;
+                return Finish(report, !report.StayIsOver());
             },
         };
     }
+
+    /// <summary>The run, one step per frame: wait for "Game", time the menu, then each screen asked for.</summary>
+    private static IEnumerator<bool> Script(DesktopHost host, BenchReportWriter report)
+    {
+        for (int waited = 0; SceneName(host) != "Game"; waited++)
+        {
+            if (waited > GiveUpFrames) yield break;
+            yield return true;
+        }
+        report.GameFrameShown();
+        for (int i = 0; i < report.WarmupFrames; i++) yield return true;
+        var timed = Time(host, report);
+        while (timed.MoveNext()) yield return true;
+
+        foreach (var screen in report.Screens)
+        {
+            var shown = screen == OpeningScreen ? OpenPack(host) : ShowTab(host, screen);
+            bool reached = false;
+            while (shown.MoveNext())
+            {
+                reached = shown.Current;
+                yield return true;
+            }
+            if (!reached)
+            {
+                Log.Warning($"Benchmark: the screen '{screen}' could not be reached; it is left out of the report.");
+                continue;
+            }
+            timed = Time(host, report);
+            while (timed.MoveNext()) yield return true;
+            report.KeepScreen(screen);
+        }
+    }
+
+    /// <summary>The timed frames: drawing of each, with the CPU and allocations of them all.</summary>
+    private static IEnumerator<bool> Time(DesktopHost host, BenchReportWriter report)
+    {
+        report.BeginIdle();
+        for (int i = 0; i < report.IdleFrames; i++)
+        {
+            yield return true;
+            report.FrameDrawn(host.LastDrawTicks, host.LastSubmitTicks);
+        }
+        report.EndIdle();
+    }
+
+    /// <summary>Taps a tab of the bottom menu and lets it settle; the last step says whether it was there.</summary>
+    private static IEnumerator<bool> ShowTab(DesktopHost host, string tab)
+    {
+        if (host.World.Scenes.Find(MenuPath + tab) is not { } button)
+        {
+            yield return false;
+            yield break;
+        }
+        Tap(host, button);
+        for (int i = 0; i < SettleFrames; i++) yield return true;
+    }
+
+    /// <summary>Opens a pack (one is given when none is owned) and tears it: the timing starts as its effects play.</summary>
+    private static IEnumerator<bool> OpenPack(DesktopHost host)
+    {
+        if (OmbrixPacksStore.GetCount(OmbrixPacks.OpeningScreen.PackId) == 0) OmbrixPacksStore.Add(OmbrixPacks.OpeningScreen.PackId, 1);
+        var packs = ShowTab(host, "Packs");
+        while (packs.MoveNext()) yield return packs.Current;
+        if (host.World.Scenes.Find("Game/Canvas/Screens/Packs/OpenButton") is not { } open)
+        {
+            yield return false;
+            yield break;
+        }
+        Tap(host, open);
+        for (int waited = 0; SceneName(host) != OpeningScreen; waited++)
+        {
+            if (waited > GiveUpFrames)
+            {
+                yield return false;
+                yield break;
+            }
+            yield return true;
+        }
+        for (int i = 0; i < OpeningEntryFrames; i++) yield return true;
+        var size = host.ScreenSize;
+        Vector2 At(float x) => new(x * size.X, size.Y * 0.45f);
+        host.World.Input.PointerDown(At(0.2f));
+        for (int i = 1; i <= TearFrames; i++)
+        {
+            host.World.Input.PointerMove(At(0.2f + 0.07f * i));
+            yield return true;
+        }
+        host.World.Input.PointerUp(At(0.9f));
+        yield return true;
+        yield return true;
+    }
+
+    private static void Tap(DesktopHost host, SceneObject target)
+    {
+        var at = HeadlessHost.ScreenCenterOf(target);
+        host.World.Input.PointerDown(at);
+        host.World.Input.PointerUp(at);
+    }
+
+    private static string? SceneName(DesktopHost host) => host.World.Scenes.ActiveScene?.Name;
 
     private static bool Finish(BenchReportWriter report, bool keepGoing)
     {

@@ -23,6 +23,12 @@ internal sealed class BenchReportWriter
     private double _idleCpuMs = -1;
     private double _idleWallMs = -1;
     private long _stayStart;
+    private long[] _drawTicks = Array.Empty<long>();
+    private long[] _submitTicks = Array.Empty<long>();
+    private int _drawCount;
+    private double _idleDrawMs = -1;
+    private double _idleSubmitMs = -1;
+    private readonly List<string> _screenLines = new();
 
     private BenchReportWriter(string path) => _path = path;
 
@@ -35,8 +41,14 @@ internal sealed class BenchReportWriter
     /// <summary>The window size to open (OMBRIX_BENCH_SIZE, e.g. 1080x1920), or null for the program's own.</summary>
     public (int Width, int Height)? Size { get; private init; }
 
-    /// <summary>Visit every screen after the timed frames (OMBRIX_BENCH_TOUR=1), for the peak memory.</summary>
-    public bool Tour { get; private init; }
+    /// <summary>
+    /// The screens to visit after the timed frames on the menu, in order (OMBRIX_BENCH_SCREENS, e.g.
+    /// Play,Shop,Collection,Opening), each timed like the menu; empty for none.
+    /// </summary>
+    public string[] Screens { get; private init; } = Array.Empty<string>();
+
+    /// <summary>No frame-rate cap and no vertical sync (OMBRIX_BENCH_UNCAPPED=1), so a frame's drawing is timed without the wait.</summary>
+    public bool Uncapped { get; private init; }
 
     /// <summary>Seconds to stay on the last screen before the report (OMBRIX_BENCH_STAY_SECONDS), for the peak memory.</summary>
     public double StaySeconds { get; private init; }
@@ -50,7 +62,9 @@ internal sealed class BenchReportWriter
             IdleFrames = ReadCount("OMBRIX_BENCH_FRAMES", 120),
             WarmupFrames = ReadCount("OMBRIX_BENCH_WARMUP", 30),
             Size = ReadSize(Environment.GetEnvironmentVariable("OMBRIX_BENCH_SIZE")),
-            Tour = Environment.GetEnvironmentVariable("OMBRIX_BENCH_TOUR") == "1",
+            Screens = (Environment.GetEnvironmentVariable("OMBRIX_BENCH_SCREENS") ?? "")
+                .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            Uncapped = Environment.GetEnvironmentVariable("OMBRIX_BENCH_UNCAPPED") == "1",
             StaySeconds = ReadCount("OMBRIX_BENCH_STAY_SECONDS", 0),
         };
     }
@@ -69,7 +83,21 @@ internal sealed class BenchReportWriter
     {
         _idleCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         _idleWallStart = Stopwatch.GetTimestamp();
+        if (_drawTicks.Length != IdleFrames)
+        {
+            _drawTicks = new long[IdleFrames];
+            _submitTicks = new long[IdleFrames];
+        }
+        _drawCount = 0;
         _idleAllocatedStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Notes the drawing and swap time of one timed frame, and of it the part before the swap (Stopwatch ticks; -1 unknown).</summary>
+    public void FrameDrawn(long ticks, long beforeSwapTicks = -1)
+    {
+        if (_drawCount >= _drawTicks.Length) return;
+        _submitTicks[_drawCount] = beforeSwapTicks;
+        _drawTicks[_drawCount++] = ticks;
     }
 
     /// <summary>Ends the timed frames; call on the thread that runs the frames (the allocation count is per thread).</summary>
@@ -78,6 +106,27 @@ internal sealed class BenchReportWriter
         _idleAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _idleAllocatedStart) / (double)IdleFrames;
         _idleCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _idleCpuStart).TotalMilliseconds;
         _idleWallMs = Stopwatch.GetElapsedTime(_idleWallStart).TotalMilliseconds;
+        _idleDrawMs = MedianMs(_drawTicks);
+        _idleSubmitMs = _submitTicks.Length > 0 && _submitTicks[0] >= 0 ? MedianMs(_submitTicks) : -1;
+    }
+
+    /// <summary>Keeps the last timed frames as the figures of <paramref name="screen"/>.</summary>
+    public void KeepScreen(string screen)
+    {
+        var c = CultureInfo.InvariantCulture;
+        _screenLines.Add($"screen_{screen}_draw_ms=" + _idleDrawMs.ToString("R", c));
+        _screenLines.Add($"screen_{screen}_before_swap_ms=" + _idleSubmitMs.ToString("R", c));
+        _screenLines.Add($"screen_{screen}_allocated_bytes_per_frame=" + _idleAllocatedPerFrame.ToString("R", c));
+    }
+
+    private double MedianMs(long[] ticks)
+    {
+        if (_drawCount == 0) return -1;
+        Array.Sort(ticks, 0, _drawCount);
+        long middle = _drawCount % 2 == 1
+            ? ticks[_drawCount / 2]
+            : (ticks[_drawCount / 2 - 1] + ticks[_drawCount / 2]) / 2;
+        return middle * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>False until <see cref="StaySeconds"/> have passed since the first call; the stay starts there.</summary>
@@ -99,8 +148,9 @@ internal sealed class BenchReportWriter
             "idle_cpu_ms=" + _idleCpuMs.ToString("R", c),
             "idle_wall_ms=" + _idleWallMs.ToString("R", c),
             "idle_allocated_bytes_per_frame=" + _idleAllocatedPerFrame.ToString("R", c),
+            "idle_draw_ms=" + _idleDrawMs.ToString("R", c),
             "peak_rss_kb=" + PeakResidentKb().ToString(c),
-        });
+        }.Concat(_screenLines));
     }
 
     private static int ReadCount(string name, int fallback) =>

@@ -65,6 +65,12 @@ public sealed class DesktopHost : IDisposable
 
     public bool IsClosed => _closed;
 
+    /// <summary>Stopwatch ticks the last frame spent drawing and swapping (with any frame-rate wait, when capped).</summary>
+    internal long LastDrawTicks { get; private set; }
+
+    /// <summary>The part of <see cref="LastDrawTicks"/> before the swap: the renderer's own work and the batches it flushed.</summary>
+    internal long LastSubmitTicks { get; private set; }
+
     /// <summary>Runs the game until the window is closed (or <see cref="DesktopRunOptions.OnFrame"/> says stop); the process exit code.</summary>
     public static int Run(DesktopRunOptions options)
     {
@@ -159,11 +165,14 @@ public sealed class DesktopHost : IDisposable
         _audio?.Pump();
         FrameCount++;
 
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _renderer.Render(World, ScreenSize);
         // Read through the engine's keyboard so an injected F12 works like a real one.
         if (Keyboard.WasPressed(Key.F12) || (!_options.InstallEngineSystems && _input.ScreenshotRequested)) SaveScreenshotNow();
+        LastSubmitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
         Raylib.EndDrawing();
+        LastDrawTicks = System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
 
         if (_options.OnFrame is { } onFrame)
         {

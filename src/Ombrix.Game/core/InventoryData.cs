@@ -160,8 +160,8 @@ public static class InventoryData
 
     private static void SaveInventory()
     {
-        // The snapshot is taken here, on the main thread; the worker only ever sees these bytes.
-        _saver!.Request(InventoryFileFormat.Write(_cardsInInventory!));
+        // The snapshot is taken here, on the main thread (a copy of cards and counts); the worker only ever sees that copy.
+        _saver!.Request(InventorySnapshot.Of(_cardsInInventory!));
     }
 
     /// <summary>Replaces how the files are read (tests: a disk error); null restores the plain read.</summary>
@@ -182,6 +182,9 @@ public static class InventoryData
         Writer = null;
         Reader = null;
     }
+
+    /// <summary>Saves waiting for the worker, the one writing not counted (the benchmark checks a burst leaves at most one).</summary>
+    internal static int WaitingSaves => _saver?.WaitingWrites ?? 0;
 
     internal static int NewEntrySubscriberCount => NewEntryAdded?.GetInvocationList().Length ?? 0;
 }

@@ -3,7 +3,7 @@ using Ombrix.Engine;
 namespace Inventory;
 
 /// <summary>
-/// Writes inventory snapshots on the background worker. A new snapshot raises the cancel signal of the save
+/// Turns inventory snapshots into the file's bytes and writes them on the background worker. A new snapshot raises the cancel signal of the save
 /// still waiting for the worker, which is then dropped and never writes; a save already writing runs to its
 /// end. The worker runs one job at a time, so writes never overlap. A failed write leaves the file as it
 /// was (the write is atomic) and is logged; the next snapshot tries again.
@@ -21,6 +21,7 @@ internal sealed class InventorySaver
     private CancellationTokenSource? _cancellationTokenSource;
     private ScheduledSnapshot? _scheduled;
     private bool _blockedLogged;
+    private int _waiting;
 
     // Only while writing, under _writing: a write on the main thread (worker shut down) must not overlap the worker's.
     private readonly object _writing = new();
@@ -39,14 +40,18 @@ internal sealed class InventorySaver
 
     private BackgroundWorker Worker => _worker ?? BackgroundWorker.Shared;
 
+    /// <summary>Snapshots scheduled and not yet taken by a write nor dropped (a write in progress is not counted).</summary>
+    internal int WaitingWrites => Volatile.Read(ref _waiting);
+
     /// <summary>False when this run may not write the file at all.</summary>
     public bool CanWrite => _blockedReason == null;
 
     /// <summary>Schedules the save of <paramref name="snapshot"/>, taken on the main thread, dropping the one still waiting.</summary>
-    public void Request(byte[] snapshot)
+    public void Request(InventorySnapshot snapshot)
     {
         if (_blockedReason != null)
         {
+            snapshot.Release();
             if (!_blockedLogged) Log.Warning($"The card collection is kept in memory only: {_blockedReason}.");
             _blockedLogged = true;
             return;
@@ -58,7 +63,7 @@ internal sealed class InventorySaver
             _scheduled!.Drop();
         }
         _cancellationTokenSource = new CancellationTokenSource();
-        var scheduled = _scheduled = new ScheduledSnapshot(snapshot);
+        var scheduled = _scheduled = new ScheduledSnapshot(snapshot, this);
         _saveTask = Worker.Schedule("inventory save", () => Write(scheduled), _cancellationTokenSource.Token);
         if (_saveTask.Status == BackgroundJobStatus.Cancelled) Write(scheduled); // the worker has shut down: write here
     }
@@ -102,8 +107,17 @@ internal sealed class InventorySaver
     {
         lock (_writing)
         {
-            var snapshot = scheduled.Take();
-            if (snapshot == null) return; // dropped just as it started: a newer save follows
+            var taken = scheduled.Take();
+            if (taken == null) return; // dropped just as it started: a newer save follows
+            byte[] snapshot;
+            try
+            {
+                snapshot = taken.ToBytes();
+            }
+            finally
+            {
+                taken.Release();
+            }
             try
             {
                 _write(_savePath, snapshot, _previousPath);
@@ -123,13 +137,26 @@ internal sealed class InventorySaver
         }
     }
 
-    /// <summary>The bytes of one scheduled save, taken once by the write or let go when the save is dropped.</summary>
-    private sealed class ScheduledSnapshot(byte[] bytes)
+    /// <summary>The snapshot of one scheduled save, taken once by the write or let go when the save is dropped.</summary>
+    private sealed class ScheduledSnapshot
     {
-        private byte[]? _bytes = bytes;
+        private readonly InventorySaver _owner;
+        private InventorySnapshot? _snapshot;
 
-        public void Drop() => Interlocked.Exchange(ref _bytes, null);
+        public ScheduledSnapshot(InventorySnapshot snapshot, InventorySaver owner)
+        {
+            _snapshot = snapshot;
+            _owner = owner;
+            Interlocked.Increment(ref owner._waiting);
+        }
 
-        public byte[]? Take() => Interlocked.Exchange(ref _bytes, null);
+        public void Drop() => Take()?.Release();
+
+        public InventorySnapshot? Take()
+        {
+            var snapshot = Interlocked.Exchange(ref _snapshot, null);
+            if (snapshot != null) Interlocked.Decrement(ref _owner._waiting);
+            return snapshot;
+        }
     }
 }

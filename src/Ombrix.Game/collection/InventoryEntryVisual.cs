@@ -101,7 +101,12 @@ public sealed class InventoryEntryVisual : Component
         Listen();
     }
 
-    protected override void OnDisable() => StopListening();
+    protected override void OnDisable()
+    {
+        StopListening();
+        // Deactivation stops the row's routines: a load still awaited must be awaited anew when it is shown again.
+        _pictureRoutine = null;
+    }
 
     protected override void OnDestroy() => StopListening();
 

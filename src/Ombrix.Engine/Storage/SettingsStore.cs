@@ -19,6 +19,16 @@ public static class SettingsStore
 
     /// <summary>Writes pending changes to storage now.</summary>
     public static void Save() => Backend.Save();
+
+    /// <summary>
+    /// Hands the changes made so far to the background writer now rather than at the frame's end, so that a file
+    /// write scheduled after this call lands after them: the worker writes in order.
+    /// </summary>
+    public static void SaveInBackground()
+    {
+        // Only a backend that tracks changes is saved this way; saving an unknown one every frame could be costly.
+        if (Backend is MemorySettingsBackend backend) backend.SaveAtFrameEnd();
+    }
 }
 
 public interface ISettingsBackend

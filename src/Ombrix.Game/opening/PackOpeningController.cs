@@ -98,6 +98,9 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
         if (Settings.SoundEnabled) audioSource.PlayOneShot(opened);
         openingEffect.Play();
         OmbrixPacksStore.Add("standard_pack", -1);
+        // Queued ahead of the card's save: a kill between the two writes costs the card in flight, and can never
+        // leave the card owned with its pack still there to open again.
+        SettingsStore.SaveInBackground();
         var card = cardVisualizerTemplate.Instantiate(stage);
         card.GetComponent<CardVisualizer>()!.Show(pack.Card);
         InventoryData.AddCard(pack.Card);

@@ -235,4 +235,29 @@ public class PackOpeningControllerTests
         f.Tap();
         Assert.True(f.RevealedCard!.rotated);
     }
+
+    [Fact]
+    public void The_opened_pack_is_gone_from_the_disk_before_its_card_is_written()
+    {
+        using var f = OpeningFixture.Enter(packs: 0);
+        var settingsFile = Path.Combine(f.Host.DataPath, FileSettingsBackend.DefaultFileName);
+        SettingsStore.Backend = new FileSettingsBackend(settingsFile);
+        OmbrixPacksStore.Add(OpeningScreen.PackId, 2);
+        SettingsStore.Save();
+        // A kill between the two writes must cost the card in flight, never leave a card from a pack still owned.
+        string? settingsWhenTheCardIsWritten = null;
+        InventoryData.Writer = (path, content, previous) =>
+        {
+            settingsWhenTheCardIsWritten = File.ReadAllText(settingsFile);
+            TextFiles.WriteAllAtomic(path, content, previous);
+        };
+
+        f.OpenByDrag();
+
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(settingsWhenTheCardIsWritten);
+        Assert.Equal(1, new FileSettingsBackend(settingsFile).GetInt(OpeningScreen.PackId, -1));
+        using var written = System.Text.Json.JsonDocument.Parse(settingsWhenTheCardIsWritten);
+        Assert.Equal(1, written.RootElement.GetProperty("values").GetProperty(OpeningScreen.PackId).GetProperty("value").GetInt32());
+    }
 }

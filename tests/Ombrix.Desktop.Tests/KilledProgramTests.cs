@@ -1,0 +1,350 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Inventory;
+using OmbrixPacks.Cards;
+using Xunit.Abstractions;
+
+namespace Ombrix.Desktop.Tests;
+
+/// <summary>
+/// The real program killed with SIGKILL at seeded random moments while a player opens packs or sells cards,
+/// driven through synthesized X events: after every kill the files parse, and nothing the player owns is
+/// lost or gained beyond the one card being opened; a sale is, after the next start, done or not done, never half.
+/// </summary>
+public sealed class KilledProgramTests : IDisposable
+{
+    private const int SigKill = 9;
+    private const ulong RightKeysym = 0xFF53;
+    private const string PackId = "standard_pack";
+
+    // In the 540 x 960 window.
+    private const int PacksTabX = 202, CollectionTabX = 472, TabY = 900;
+    private const int OpenButtonX = 270, OpenButtonY = 770, OpenButtonGoldX = 330;
+    private const int StageX = 270, StageY = 480;
+    private const int DateChipX = 30, DateChipY = 275;
+    private const int RowX = 200, FirstRowY = 366, ThirdRowY = 556, ToggleX = 478;
+    private const int SellX = 455, SellY = 792, SellGoldX = 470;
+    private const int ConfirmX = 370, ConfirmY = 580, ConfirmGoldX = 330;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("ombrix-killed-").FullName;
+    private readonly ITestOutputHelper _log;
+
+    // What the driver is doing and every step it has reached this round; what it was doing when each kill came.
+    private volatile string _phase = "";
+    private readonly HashSet<string> _reached = new();
+    private readonly Dictionary<string, int> _killsByPhase = new();
+
+    public KilledProgramTests(ITestOutputHelper log) => _log = log;
+
+    [WindowFact]
+    public void Killed_while_packs_are_opened_the_files_parse_and_at_most_the_card_in_flight_is_lost()
+    {
+        const int seed = 9_001, kills = 22, startPacks = 200;
+        var random = new Random(seed);
+        WriteSettings(money: 0, packs: startPacks);
+        int inFlight = 0, afterOpenings = 0;
+        var clock = Stopwatch.StartNew();
+
+        for (int kill = 0; kill < kills; kill++)
+        {
+            var before = ReadState($"before kill {kill}");
+            // Every other kill waits for the first file write of an opening, the moment a card is stored.
+            var plan = kill % 2 == 0 ? KillPlan.After(random.Next(0, 4000)) : KillPlan.AtWrite(Tearing, random.Next(0, 2000));
+            string output;
+            using (var program = StartAtTab(PacksTabX, OpenButtonShown))
+            {
+                using var killer = Arm(program, plan);
+                try
+                {
+                    while (!program.HasExited) OpenOnePack(program, random);
+                }
+                finally
+                {
+                    program.Key(RightKeysym, false);
+                }
+                program.WaitForExit();
+                output = program.Output;
+            }
+
+            var after = ReadState($"after kill {kill} {plan}");
+            int consumed = before.Packs - after.Packs, gained = after.Cards - before.Cards;
+            var where = $"Kill {kill} (seed {seed}) {plan}: {consumed} pack(s) consumed, {gained} card(s) gained.\n{output}";
+            Assert.True(gained <= consumed, "More cards than packs consumed. " + where);
+            Assert.True(gained >= consumed - 1, "More than the card in flight is missing. " + where);
+            if (gained < consumed) inFlight++;
+            if (consumed > 0) afterOpenings++;
+        }
+        _log.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F0} s: {afterOpenings} after at least one opening, {inFlight} with the card in flight lost; {KillsByPhase()}.");
+    }
+
+    [WindowFact]
+    public void Killed_around_a_sale_the_files_parse_and_after_the_next_start_the_sale_is_done_or_not_done()
+    {
+        const int seed = 9_002, kills = 12, copies = 40, money = 1_000;
+        var random = new Random(seed);
+        var cards = Catalogue().Take(5).ToArray();
+        File.WriteAllBytes(InventoryPath, InventoryFileFormat.Write(cards.Select(c => new KeyValuePair<int, InventoryEntry>(c.Id, new InventoryEntry(c, copies)))));
+        WriteSettings(money, packs: 0);
+        var before = ReadState("at the start");
+        var worth = before.Worth;
+        int sold = 0, interrupted = 0;
+        var clock = Stopwatch.StartNew();
+
+        for (int kill = 0; kill <= kills; kill++)
+        {
+            using var program = StartAtTab(CollectionTabX, CollectionShown);
+            // The journal a kill left is settled at start, before the menu shows.
+            Assert.False(File.Exists(JournalPath), $"The sale journal is still there after the start:\n{program.Output}");
+            var now = ReadState($"after the start following kill {kill - 1}");
+            var where = $"Kill {kill - 1} (seed {seed}):\n{program.Output}";
+            Assert.True(now.Worth == worth, $"Money and cards were worth {worth}, now {now.Worth}. " + where);
+            if (SaleSettled(before, now, where)) sold++;
+            before = now;
+            if (kill == kills)
+            {
+                program.Close();
+                Assert.Equal(0, program.WaitForExit());
+                break;
+            }
+
+            // Every other kill waits for the sale's first write: the kill then falls between its steps.
+            var plan = kill % 2 == 0 ? KillPlan.After(random.Next(0, 400)) : KillPlan.AtWrite(Confirming, random.Next(0, 3000));
+            try
+            {
+                SellTwoCards(program, () => Arm(program, plan));
+            }
+            finally
+            {
+                program.Release(RowX, FirstRowY);
+            }
+            Assert.True(program.WaitForExit() != null, "The program outlived its kill:\n" + program.Output);
+            ReadState($"after kill {kill} {plan}");
+            if (File.Exists(JournalPath)) interrupted++;
+        }
+        _log.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F0} s: {sold} sale(s) done, {kills - sold} not done, {interrupted} left a journal to settle; {KillsByPhase()}.");
+    }
+
+    /// <summary>
+    /// Whether the sale between two starts happened: either nothing changed, or two cards have one copy less
+    /// each and their worth was paid. Anything else is a half sale.
+    /// </summary>
+    private static bool SaleSettled(State before, State now, string where)
+    {
+        var changed = before.Counts.Where(c => now.Counts.GetValueOrDefault(c.Key) != c.Value).ToArray();
+        if (changed.Length == 0 && now.Money == before.Money) return false;
+        Assert.True(changed.Length == 2 && changed.All(c => now.Counts.GetValueOrDefault(c.Key) == c.Value - 1),
+            $"Cards changed by more than one copy of two: {string.Join(", ", changed.Select(c => $"{c.Key}: {c.Value} -> {now.Counts.GetValueOrDefault(c.Key)}"))}. " + where);
+        int payment = changed.Sum(c => before.Values[c.Key]);
+        Assert.True(now.Money == before.Money + payment, $"The cards left but {now.Money - before.Money} was paid, not {payment}. " + where);
+        return true;
+    }
+
+    /// <summary>From the Packs tab: open, hold Right a random while to tear, let go, tap until back on the tab.</summary>
+    private void OpenOnePack(RunningProgram program, Random random)
+    {
+        Enter("on the Packs tab");
+        if (!program.Poll(OpenButtonShown(program))) return;
+        program.Click(OpenButtonX, OpenButtonY);
+        if (!program.Poll(() => !OpenButtonShown(program)())) return;
+        Enter(Tearing);
+        program.Key(RightKeysym, true);
+        // How long the key is held is the player's: it decides how far the tear gets before the pack finishes by itself.
+        Thread.Sleep(random.Next(50, 500));
+        program.Key(RightKeysym, false);
+        Enter("finishing, revealed or flipped");
+        // The first taps land before the pack is open and do nothing; then one arms, one flips, one returns.
+        program.Poll(() =>
+        {
+            program.Click(StageX, StageY);
+            return SpinWait.SpinUntil(OpenButtonShown(program), 100);
+        });
+    }
+
+    /// <summary>Hold the first row a second, tap the third, Sell, and confirm once the question shows.</summary>
+    private void SellTwoCards(RunningProgram program, Func<IDisposable> armKill)
+    {
+        Enter("selecting");
+        program.Press(RowX, FirstRowY);
+        Assert.True(program.Poll(() => IsGold(program.PixelAt(ToggleX, FirstRowY))), "Holding the first row did not select it:\n" + program.Output);
+        program.Release(RowX, FirstRowY);
+        program.Click(RowX, ThirdRowY);
+        Assert.True(program.Poll(() => IsGold(program.PixelAt(ToggleX, ThirdRowY)) && IsGold(program.PixelAt(SellGoldX, SellY))),
+            "Tapping the third row did not select it:\n" + program.Output);
+        program.Click(SellX, SellY);
+        Enter("question opening");
+        using var killer = armKill();
+        if (!program.Poll(() => IsGold(program.PixelAt(ConfirmGoldX, ConfirmY)))) return;
+        Enter(Confirming);
+        program.Click(ConfirmX, ConfirmY);
+        Enter("confirmed");
+        program.Poll(() => false); // until the kill
+    }
+
+    /// <summary>Starts the program on the data folder and taps a tab until <paramref name="shown"/> says it is up.</summary>
+    private RunningProgram StartAtTab(int tabX, Func<RunningProgram, Func<bool>> shown)
+    {
+        var program = RunningProgram.Start(new Dictionary<string, string?> { ["OMBRIX_DATA_DIR"] = _folder });
+        try
+        {
+            Assert.True(program.WaitForWindow(), "No window:\n" + program.Output);
+            Assert.True(program.Poll(() =>
+            {
+                program.Click(tabX, TabY);
+                return SpinWait.SpinUntil(shown(program), 200);
+            }), "The tab never showed:\n" + program.Output);
+            return program;
+        }
+        catch
+        {
+            program.Dispose();
+            throw;
+        }
+    }
+
+    private const string Tearing = "tearing", Confirming = "confirming";
+
+    /// <summary>
+    /// When a round's kill comes: a delay from when it is armed; or, once the driver has reached a phase, the
+    /// first write of one of the player's files (seen by its time stamp) and a few microseconds more.
+    /// </summary>
+    private sealed record KillPlan(int DelayMilliseconds, string? AtWriteFrom, int ExtraMicroseconds)
+    {
+        public static KillPlan After(int milliseconds) => new(milliseconds, null, 0);
+        public static KillPlan AtWrite(string phase, int microseconds) => new(0, phase, microseconds);
+
+        public override string ToString() => AtWriteFrom == null
+            ? $"{DelayMilliseconds} ms after it was armed"
+            : $"{ExtraMicroseconds} µs after the first write once {AtWriteFrom}";
+    }
+
+    /// <summary>SIGKILL as <paramref name="plan"/> says, from a thread of its own so it falls wherever the program is.</summary>
+    private IDisposable Arm(RunningProgram program, KillPlan plan)
+    {
+        var watched = new[] { InventoryPath, SettingsPath, JournalPath };
+        var disarmed = new CancellationTokenSource();
+        lock (_reached) _reached.Clear();
+        var thread = new Thread(() =>
+        {
+            var label = _phase;
+            if (plan.AtWriteFrom == null)
+            {
+                if (disarmed.Token.WaitHandle.WaitOne(plan.DelayMilliseconds)) return;
+            }
+            else
+            {
+                while (!Reached(plan.AtWriteFrom))
+                    if (program.HasExited || disarmed.Token.WaitHandle.WaitOne(1)) return;
+                var stamps = watched.Select(Stamp).ToArray();
+                var clock = Stopwatch.StartNew();
+                while (watched.Select(Stamp).SequenceEqual(stamps) && clock.Elapsed < TimeSpan.FromSeconds(5))
+                    if (program.HasExited || disarmed.IsCancellationRequested) return;
+                var wait = Stopwatch.StartNew();
+                while (wait.Elapsed.TotalMicroseconds < plan.ExtraMicroseconds) Thread.SpinWait(10);
+                label = $"at a write once {plan.AtWriteFrom}";
+            }
+            if (program.HasExited) return;
+            program.Signal(SigKill);
+            if (plan.AtWriteFrom == null) label = _phase;
+            lock (_killsByPhase) _killsByPhase[label] = _killsByPhase.GetValueOrDefault(label) + 1;
+        }) { IsBackground = true };
+        thread.Start();
+        return new Disarm(disarmed, thread);
+    }
+
+    private sealed class Disarm(CancellationTokenSource disarmed, Thread thread) : IDisposable
+    {
+        public void Dispose()
+        {
+            disarmed.Cancel();
+            thread.Join();
+            disarmed.Dispose();
+        }
+    }
+
+    /// <summary>A file's last write time, which every atomic replacement changes; -1 when it is absent.</summary>
+    private static long Stamp(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? file.LastWriteTimeUtc.Ticks : -1;
+    }
+
+    private void Enter(string phase)
+    {
+        lock (_reached) _reached.Add(phase);
+        _phase = phase;
+    }
+
+    private bool Reached(string phase)
+    {
+        lock (_reached) return _reached.Contains(phase);
+    }
+
+    private string KillsByPhase()
+    {
+        lock (_killsByPhase) return string.Join(", ", _killsByPhase.Select(p => $"{p.Value} {p.Key}"));
+    }
+
+    private static Func<bool> OpenButtonShown(RunningProgram program) => () => IsGold(program.PixelAt(OpenButtonGoldX, OpenButtonY));
+
+    private static Func<bool> CollectionShown(RunningProgram program) => () =>
+    {
+        var p = program.PixelAt(DateChipX, DateChipY);
+        return p >= 0 && (p & 0xFF) > 0xE0 && (p >> 16 & 0xFF) is > 0x60 and < 0xA0 && (p >> 8 & 0xFF) < 0x80;
+    };
+
+    /// <summary>The gold of the buttons and ticks (about #FFD467).</summary>
+    private static bool IsGold(int p) => p >= 0 && (p >> 16 & 0xFF) > 0xD0 && (p >> 8 & 0xFF) is > 0xA0 and < 0xE8 && (p & 0xFF) < 0x90;
+
+    private sealed record State(int Money, int Packs, Dictionary<int, int> Counts, Dictionary<int, int> Values)
+    {
+        public int Cards => Counts.Values.Sum();
+        public long Worth => Money + Counts.Sum(c => (long)c.Value * Values[c.Key]);
+    }
+
+    /// <summary>What the files on disk hold; each must parse whole, and a journal left behind too.</summary>
+    private State ReadState(string when)
+    {
+        // Absent until the first card is stored.
+        var inventory = InventoryFileFormat.Read(File.Exists(InventoryPath) ? File.ReadAllBytes(InventoryPath) : []);
+        Assert.True(inventory.IsIntact, $"inventory.json does not parse {when}: {inventory.Unreadable}{string.Join("; ", inventory.BadEntries)}");
+        JsonElement values;
+        try
+        {
+            using var settings = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+            values = settings.RootElement.GetProperty("values").Clone();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException)
+        {
+            throw new Xunit.Sdk.XunitException($"settings.json does not parse {when}: {e.Message}");
+        }
+        if (File.Exists(JournalPath)) JsonDocument.Parse(File.ReadAllBytes(JournalPath)).Dispose();
+        int Int(string key) => values.TryGetProperty(key, out var v) ? v.GetProperty("value").GetInt32() : 0;
+        return new State(Int("money"), Int(PackId),
+            inventory.Entries.ToDictionary(e => e.Key, e => e.Value.count),
+            inventory.Entries.ToDictionary(e => e.Key, e => CardSale.ValueOf(e.Value)));
+    }
+
+    private void WriteSettings(int money, int packs) => File.WriteAllText(SettingsPath, JsonSerializer.Serialize(new
+    {
+        format = 1,
+        values = new Dictionary<string, object> { ["money"] = new { kind = "int", value = money }, [PackId] = new { kind = "int", value = packs } },
+    }));
+
+    private static Card[] Catalogue() => JsonSerializer.Deserialize<Card[]>(
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Skins", "skins.json")), CardJson.Options)!;
+
+    private string InventoryPath => Path.Combine(_folder, InventoryData.FileName);
+    private string SettingsPath => Path.Combine(_folder, "settings.json");
+    private string JournalPath => Path.Combine(_folder, CardSale.JournalFileName);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -83,7 +83,7 @@ public static class ShopTab
             s.zStep = 170;
             s.slideTime = 0.45f;
         });
-        row.AddComponent<PackPerspective>(p =>
+        row.AddComponent<CarouselDepth>(p =>
         {
             p.packs = packs;
             p.views = views;

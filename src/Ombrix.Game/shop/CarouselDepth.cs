@@ -8,7 +8,7 @@ namespace OmbrixPacks;
 /// row's vanishing point, turns it to face the middle and dims it, and nearer packs draw over farther ones.
 /// The packs' own positions are left to the carousel; only their views are posed.
 /// </summary>
-public class PackPerspective : Component
+public class CarouselDepth : Component
 {
     public SceneObject[] packs = Array.Empty<SceneObject>();
     /// <summary>The part of each pack that is drawn, posed relative to the pack.</summary>

@@ -60,6 +60,7 @@ public sealed class HeadlessHost : IHostDriver
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 1200)
     {
+        long ended = BackgroundLoads.Ended;
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
@@ -68,12 +69,17 @@ public sealed class HeadlessHost : IHostDriver
         if (condition()) return true;
         // Frames here take microseconds while background loads take real time: once those have ended, the
         // frames they were awaited in are given again, so the outcome does not hinge on the machine's load.
-        while (BackgroundLoads.AnyPending && BackgroundLoads.WaitForAll(BackgroundPatience))
+        // A load that ended after the last frame had looked at it counts too.
+        while ((BackgroundLoads.AnyPending || BackgroundLoads.Ended != ended) && BackgroundLoads.WaitForAll(BackgroundPatience))
+        {
+            ended = BackgroundLoads.Ended;
             for (int i = 0; i < maxFrames; i++)
             {
                 if (condition()) return true;
                 Step();
             }
+            if (condition()) return true;
+        }
         return condition();
     }
 

@@ -10,16 +10,25 @@ namespace Ombrix.Engine;
 public static class BackgroundLoads
 {
     private static readonly ConcurrentDictionary<Task, byte> Pending = new();
+    private static long _ended;
 
     public static Task<T> Run<T>(Func<T> load)
     {
         var task = Task.Run(load);
         Pending[task] = 0;
-        task.ContinueWith(static t => Pending.TryRemove(t, out _), TaskContinuationOptions.ExecuteSynchronously);
+        task.ContinueWith(static t =>
+        {
+            // Counted before it leaves the pending set, so a waiter never sees neither.
+            Interlocked.Increment(ref _ended);
+            Pending.TryRemove(t, out _);
+        }, TaskContinuationOptions.ExecuteSynchronously);
         return task;
     }
 
     public static bool AnyPending => !Pending.IsEmpty;
+
+    /// <summary>How many loads have ended so far: a waiter compares it to learn that one ended while it looked away.</summary>
+    public static long Ended => Interlocked.Read(ref _ended);
 
     /// <summary>Waits until every load started so far has ended; false when one is still running after <paramref name="timeout"/>.</summary>
     public static bool WaitForAll(TimeSpan timeout)

@@ -41,6 +41,36 @@ public sealed class HostDriverTests
     }
 
     [Fact]
+    public void A_load_that_ends_after_the_last_frame_looked_still_gets_frames_to_be_seen()
+    {
+        using var host = new HeadlessHost();
+        using var release = new ManualResetEventSlim();
+        var load = BackgroundLoads.Run(() => release.Wait(TimeSpan.FromSeconds(10)));
+        LoadWatcher? watcher = null;
+        host.LoadScene("Watch", scene => watcher = scene.Add(new SceneObject("Watcher")).AddComponent<LoadWatcher>());
+        watcher!.Load = load;
+        int looks = 0;
+
+        // The load ends while the condition is looked at for the last time, after the frames were spent.
+        Assert.True(host.StepUntil(() =>
+        {
+            if (++looks == 4)
+            {
+                release.Set();
+                SpinWait.SpinUntil(() => !BackgroundLoads.AnyPending, TimeSpan.FromSeconds(10));
+            }
+            return watcher.Seen;
+        }, maxFrames: 3));
+    }
+
+    private sealed class LoadWatcher : Component
+    {
+        public Task? Load;
+        public bool Seen;
+        protected internal override void Update() => Seen |= Load is { IsCompleted: true };
+    }
+
+    [Fact]
     public void A_reset_leaves_no_trace_of_what_an_earlier_test_left_dirty()
     {
         // An earlier test that never cleaned up: a capture left open, a key held in the keyboard's frame, an

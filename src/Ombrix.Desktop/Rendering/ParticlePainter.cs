@@ -54,7 +54,7 @@ internal sealed class ParticlePainter : IDisposable
         // Sized for the largest a particle grows to, so a growing ring is not drawn from a reduced copy.
         float largest = emitter.StartSize * MathF.Max(1, emitter.EndSizeScale) * frame.PixelsPerUnit;
         var dot = TextureFor(emitter, emitter.Texture is { Width: > 0 } picture ? largest / picture.Width : 1f);
-        if (emitter.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        if (emitter.Additive) Blending.Begin(BlendMode.Additive);
         try
         {
             for (int i = 0; i < particles.Count; i++)
@@ -67,7 +67,7 @@ internal sealed class ParticlePainter : IDisposable
         }
         finally
         {
-            if (emitter.Additive) Raylib.EndBlendMode();
+            if (emitter.Additive) Blending.End();
         }
     }
 

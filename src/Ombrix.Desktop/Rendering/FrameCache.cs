@@ -1,0 +1,99 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Ombrix.Desktop.Rendering;
+
+/// <summary>
+/// Keeps the part of the screen that stays the same from frame to frame in a texture of the window's size: the
+/// leading commands two frames in a row drew alike are drawn once into it, and later frames copy it and draw
+/// only the commands after it. An unchanged screen then costs one full-window copy; a screen whose top layers
+/// move (effects over a still backdrop) costs the copy and the moving part.
+/// </summary>
+internal sealed class FrameCache : IDisposable
+{
+    // Keeping fewer vertices than this is not worth the copy of the whole window it costs every frame.
+    private const int WorthVertices = 48;
+
+    private RenderTexture2D _target;
+    private bool _loaded;
+    private int _cached; // leading commands the texture holds; 0 when it holds nothing usable
+    private long _epoch;
+    private int _lastPrefix = -1;
+
+    /// <summary>Commands taken from the texture in the last frame (0: all were drawn).</summary>
+    public int CommandsReused { get; private set; }
+
+    /// <summary>
+    /// Puts the frame on the screen, which holds the background (and the world pass when it drew): all of
+    /// <paramref name="current"/>, partly from the texture when it can be. <paramref name="previous"/> is the
+    /// last frame's list; <paramref name="reusable"/> is false when something was drawn outside the lists.
+    /// </summary>
+    public void Present(DrawList current, DrawList previous, RlColor background, int width, int height, bool reusable)
+    {
+        int prefix = reusable && previous.Matches(background, width, height) ? current.SamePrefix(previous) : 0;
+        current.Stamp(background, width, height);
+        if (_cached > 0 && (prefix < _cached || _epoch != TextureEpoch.Current || _target.Texture.Width != width || _target.Texture.Height != height))
+            _cached = 0;
+        bool stable = prefix == _lastPrefix && reusable;
+        _lastPrefix = prefix;
+        if (stable && prefix > _cached && current.VerticesBefore(prefix) - current.VerticesBefore(_cached) >= WorthVertices)
+            Keep(current, prefix, background, width, height);
+
+        CommandsReused = _cached;
+        if (_cached == 0)
+        {
+            current.Replay(0, current.CommandCount);
+            return;
+        }
+        CopyToScreen(width, height);
+        current.Replay(_cached, current.CommandCount);
+    }
+
+    /// <summary>Forgets what the texture holds (the next frames draw in full until they settle again).</summary>
+    public void Invalidate()
+    {
+        _cached = 0;
+        _lastPrefix = -1;
+    }
+
+    private void Keep(DrawList list, int commands, RlColor background, int width, int height)
+    {
+        if (!_loaded || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_loaded) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            _loaded = Raylib.IsRenderTextureValid(_target);
+            if (!_loaded)
+            {
+                _cached = 0;
+                return;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(background);
+        list.Replay(0, commands);
+        Raylib.EndTextureMode();
+        _cached = commands;
+        _epoch = TextureEpoch.Current;
+    }
+
+    private void CopyToScreen(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // A copy, not a blend: the texture's alpha is what blending left there, its colours are the frame's.
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom row first.
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (_loaded) Raylib.UnloadRenderTexture(_target);
+        _loaded = false;
+        _cached = 0;
+    }
+}

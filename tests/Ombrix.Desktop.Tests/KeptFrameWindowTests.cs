@@ -85,10 +85,22 @@ public sealed class KeptFrameWindowTests : WindowTestBase
         Assert.True(ScreenProbe.Near(screen.Average(BarSpot, 1), Color.Hex("#00FF00")));
     }
 
-    /// <summary>Frames until the whole screen comes from the kept frame.</summary>
+    /// <summary>
+    /// Frames until the whole screen comes from the kept frame. A part is kept only when drawing it costs more
+    /// than copying it: two full-window backdrop layers (in the background's colour, so the screen looks the
+    /// same) give the small test screen the layers a real one has.
+    /// </summary>
     private static void Settle(DesktopHarness host)
     {
-        for (int i = 0; i < 4; i++) host.Frame();
+        if (host.Find("Canvas/Backdrop") == null)
+            for (int i = 0; i < 2; i++)
+            {
+                var backdrop = SceneObject.Ui("Backdrop", host.Find("Canvas")!);
+                backdrop.Rect!.Stretch(0);
+                backdrop.AddComponent<Image>(image => image.Color = DetailScene.Background);
+                backdrop.SetAsFirstSibling();
+            }
+        for (int i = 0; i < 6; i++) host.Frame();
         Assert.Equal(host.Renderer.CommandsRecorded, host.Renderer.CommandsReused);
     }
 

@@ -177,13 +177,29 @@ internal sealed class DrawList
         return n;
     }
 
-    /// <summary>Vertices of the first <paramref name="commands"/> commands.</summary>
-    public int VerticesBefore(int commands)
+    /// <summary>Vertices and the area in pixels (overlaps counted each time) that commands [<paramref name="from"/>, <paramref name="to"/>) draw.</summary>
+    public (int Vertices, float Area) Work(int from, int to)
     {
-        int sum = 0;
-        for (int i = 0; i < commands && i < _commandCount; i++)
-            if (_commands[i].Op == Op.Quads) sum += _commands[i].Count;
-        return sum;
+        int vertices = 0;
+        float area = 0;
+        for (int i = Math.Max(0, from); i < to && i < _commandCount; i++)
+        {
+            if (_commands[i].Op != Op.Quads) continue;
+            var run = _vertices.AsSpan(_commands[i].First, _commands[i].Count & ~3);
+            vertices += run.Length;
+            for (int q = 0; q < run.Length; q += 4)
+            {
+                float twice = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    ref readonly var a = ref run[q + k];
+                    ref readonly var b = ref run[q + (k + 1) % 4];
+                    twice += a.X * b.Y - b.X * a.Y;
+                }
+                area += MathF.Abs(twice) / 2;
+            }
+        }
+        return (vertices, area);
     }
 
     /// <summary>

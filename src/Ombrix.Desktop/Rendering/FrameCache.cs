@@ -12,14 +12,20 @@ namespace Ombrix.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameCache : IDisposable
 {
-    // Keeping fewer vertices than this is not worth the copy of the whole window it costs every frame.
-    private const int WorthVertices = 48;
+    // The copy costs about one full-window layer every frame and keeping costs a frame drawn twice, so a part is
+    // kept only when drawing it costs clearly more (in pixels, or in vertices sent), and only once it has stayed
+    // the same for a few frames: a part that changes every other frame (pictures still arriving) is drawn as it is.
+    private const float WorthScreens = 1.2f, WorthMoreScreens = 0.25f;
+    private const int WorthVertices = 256, WorthMoreVertices = 128;
+    private const int StableFrames = 2;
 
     private RenderTexture2D _target;
     private bool _loaded;
     private int _cached; // leading commands the texture holds; 0 when it holds nothing usable
     private long _epoch;
     private int _lastPrefix = -1;
+    private long _lastEpoch = -1;
+    private int _stable;
 
     /// <summary>Commands taken from the texture in the last frame (0: all were drawn).</summary>
     public int CommandsReused { get; private set; }
@@ -35,9 +41,10 @@ internal sealed class FrameCache : IDisposable
         current.Stamp(background, width, height);
         if (_cached > 0 && (prefix < _cached || _epoch != TextureEpoch.Current || _target.Texture.Width != width || _target.Texture.Height != height))
             _cached = 0;
-        bool stable = prefix == _lastPrefix && reusable;
+        _stable = reusable && prefix == _lastPrefix && TextureEpoch.Current == _lastEpoch ? _stable + 1 : 0;
         _lastPrefix = prefix;
-        if (stable && prefix > _cached && current.VerticesBefore(prefix) - current.VerticesBefore(_cached) >= WorthVertices)
+        _lastEpoch = TextureEpoch.Current;
+        if (_stable >= StableFrames && prefix > _cached && Worth(current, prefix, width * (float)height))
             Keep(current, prefix, background, width, height);
 
         CommandsReused = _cached;
@@ -50,11 +57,20 @@ internal sealed class FrameCache : IDisposable
         current.Replay(_cached, current.CommandCount);
     }
 
+    private bool Worth(DrawList list, int prefix, float screen)
+    {
+        var (vertices, area) = list.Work(_cached, prefix);
+        return _cached == 0
+            ? area >= WorthScreens * screen || vertices >= WorthVertices
+            : area >= WorthMoreScreens * screen || vertices >= WorthMoreVertices;
+    }
+
     /// <summary>Forgets what the texture holds (the next frames draw in full until they settle again).</summary>
     public void Invalidate()
     {
         _cached = 0;
         _lastPrefix = -1;
+        _stable = 0;
     }
 
     private void Keep(DrawList list, int commands, RlColor background, int width, int height)

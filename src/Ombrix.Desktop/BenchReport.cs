@@ -85,7 +85,9 @@ internal static class BenchReport
         for (int i = 0; i < report.IdleFrames; i++)
         {
             yield return true;
-            report.FrameDrawn(host.LastDrawTicks, host.LastSubmitTicks);
+            var renderer = host.Renderer;
+            report.FrameDrawn(host.LastDrawTicks, host.LastSubmitTicks,
+                renderer.CommandsRecorded > 0 ? (double)renderer.CommandsReused / renderer.CommandsRecorded : 0);
         }
         report.EndIdle();
     }

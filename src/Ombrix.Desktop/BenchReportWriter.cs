@@ -28,6 +28,7 @@ internal sealed class BenchReportWriter
     private int _drawCount;
     private double _idleDrawMs = -1;
     private double _idleSubmitMs = -1;
+    private double _reusedShareSum;
     private readonly List<string> _screenLines = new();
 
     private BenchReportWriter(string path) => _path = path;
@@ -89,13 +90,15 @@ internal sealed class BenchReportWriter
             _submitTicks = new long[IdleFrames];
         }
         _drawCount = 0;
+        _reusedShareSum = 0;
         _idleAllocatedStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Notes the drawing and swap time of one timed frame, and of it the part before the swap (Stopwatch ticks; -1 unknown).</summary>
-    public void FrameDrawn(long ticks, long beforeSwapTicks = -1)
+    public void FrameDrawn(long ticks, long beforeSwapTicks = -1, double reusedShare = 0)
     {
         if (_drawCount >= _drawTicks.Length) return;
+        _reusedShareSum += reusedShare;
         _submitTicks[_drawCount] = beforeSwapTicks;
         _drawTicks[_drawCount++] = ticks;
     }
@@ -117,6 +120,7 @@ internal sealed class BenchReportWriter
         _screenLines.Add($"screen_{screen}_draw_ms=" + _idleDrawMs.ToString("R", c));
         _screenLines.Add($"screen_{screen}_before_swap_ms=" + _idleSubmitMs.ToString("R", c));
         _screenLines.Add($"screen_{screen}_allocated_bytes_per_frame=" + _idleAllocatedPerFrame.ToString("R", c));
+        _screenLines.Add($"screen_{screen}_reused_share=" + (_drawCount > 0 ? _reusedShareSum / _drawCount : 0).ToString("R", c));
     }
 
     private double MedianMs(long[] ticks)

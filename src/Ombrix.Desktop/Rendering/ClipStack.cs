@@ -41,7 +41,7 @@ internal sealed class ClipStack
     {
         if (_stack.Count == 0) return;
         _stack.Clear();
-        Raylib.EndScissorMode();
+        EndScissor();
     }
 
     /// <summary>True when the current clip is empty, so drawing can be skipped.</summary>
@@ -51,11 +51,18 @@ internal sealed class ClipStack
     {
         if (_stack.Count == 0)
         {
-            Raylib.EndScissorMode();
+            EndScissor();
             return;
         }
         var c = _stack.Peek();
+        if (DrawList.Target is { } list) list.Scissor(c.X, c.Y, c.W, c.H);
         // BeginScissorMode flushes what was drawn under the previous clip first.
-        Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+        else Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+    }
+
+    private static void EndScissor()
+    {
+        if (DrawList.Target is { } list) list.NoScissor();
+        else Raylib.EndScissorMode();
     }
 }

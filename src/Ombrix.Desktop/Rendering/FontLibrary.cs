@@ -43,6 +43,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     // Characters wanted at each size; kept when a bucket is evicted, so it comes back whole.
     private readonly Dictionary<(bool Bold, int Size), HashSet<int>> _wanted = new();
     private readonly List<(bool, int)> _grown = new();
+    private readonly Dictionary<uint, Dictionary<int, int>> _glyphIndices = new();
+    // Atlases replaced while a frame is drawn: its commands may still name them until it is sent.
+    private readonly List<Font> _retired = new();
     private double _lastEvictCheck;
     private double _loadMsThisFrame;
 
@@ -130,15 +133,44 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             if (wanted.Add(GlyphSet.Drawn(g.Codepoint)) && _entries.ContainsKey(bucket) && !_grown.Contains(bucket)) _grown.Add(bucket);
         }
         if (_grown.Count == 0) return;
-        // Vertices already queued may still use an old atlas: draw them before it goes.
-        Rlgl.DrawRenderBatchActive();
         foreach (var key in _grown)
         {
             if (!_entries.Remove(key, out var old)) continue;
-            if (!old.IsDefault) Raylib.UnloadFont(old.Font);
+            if (!old.IsDefault) _retired.Add(old.Font);
             _entries[key] = Load(key.Item1, key.Item2);
         }
         _grown.Clear();
+    }
+
+    /// <summary>Where a codepoint's glyph sits in a font's arrays (Raylib's fallback glyph when it is missing), looked up once per atlas.</summary>
+    public unsafe int GlyphIndex(Font font, int codepoint)
+    {
+        if (!_glyphIndices.TryGetValue(font.Texture.Id, out var indices))
+        {
+            indices = new Dictionary<int, int>(font.GlyphCount);
+            for (int i = 0; i < font.GlyphCount; i++) indices.TryAdd(font.Glyphs[i].Value, i);
+            _glyphIndices[font.Texture.Id] = indices;
+        }
+        if (!indices.TryGetValue(codepoint, out int index))
+        {
+            index = Raylib.GetGlyphIndex(font, codepoint);
+            indices[codepoint] = index;
+        }
+        return index;
+    }
+
+    /// <summary>Frees the atlases replaced or evicted during the frame, once what it drew with them has been sent.</summary>
+    public void EndFrame()
+    {
+        foreach (var font in _retired) Unload(font);
+        _retired.Clear();
+    }
+
+    private void Unload(Font font)
+    {
+        _glyphIndices.Remove(font.Texture.Id);
+        Raylib.UnloadFont(font);
+        TextureEpoch.Advance();
     }
 
     /// <summary>
@@ -176,14 +208,15 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         foreach (var key in _stale)
         {
             if (!_entries.Remove(key, out var entry)) continue;
-            if (!entry.IsDefault) Raylib.UnloadFont(entry.Font);
+            if (!entry.IsDefault) Unload(entry.Font);
         }
     }
 
     public void Dispose()
     {
+        EndFrame();
         foreach (var entry in _entries.Values)
-            if (!entry.IsDefault) Raylib.UnloadFont(entry.Font);
+            if (!entry.IsDefault) Unload(entry.Font);
         _entries.Clear();
     }
 

@@ -54,7 +54,11 @@ internal sealed class ParticlePainter : IDisposable
         // Sized for the largest a particle grows to, so a growing ring is not drawn from a reduced copy.
         float largest = emitter.StartSize * MathF.Max(1, emitter.EndSizeScale) * frame.PixelsPerUnit;
         var dot = TextureFor(emitter, emitter.Texture is { Width: > 0 } picture ? largest / picture.Width : 1f);
-        if (emitter.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        var footprint = emitter.Texture is { Width: > 0 } own && own.Width == own.Height && dot.Id != Dot.Id
+            ? ParticleFootprint.Of(own)
+            : default;
+        bool band = footprint.IsBand;
+        if (emitter.Additive) Blending.Begin(BlendMode.Additive);
         try
         {
             for (int i = 0; i < particles.Count; i++)
@@ -62,12 +66,13 @@ internal sealed class ParticlePainter : IDisposable
                 var p = particles[i];
                 var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
                 float half = p.Size * frame.PixelsPerUnit / 2;
-                DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
+                if (band) DrawBand(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha), footprint);
+                else DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
             }
         }
         finally
         {
-            if (emitter.Additive) Raylib.EndBlendMode();
+            if (emitter.Additive) Blending.End();
         }
     }
 
@@ -119,6 +124,38 @@ internal sealed class ParticlePainter : IDisposable
         var ax = new Vector2(cos, sin);
         var ay = new Vector2(-sin, cos);
         Shapes.Quad(dot, c - ax - ay, c - ax + ay, c + ax + ay, c + ax - ay, color);
+    }
+
+    /// <summary>
+    /// A ring particle as the band its picture shows: quads between the clear middle and a polygon around the
+    /// coloured edge, textured as the whole square would be at the same points.
+    /// </summary>
+    private static void DrawBand(Texture2D texture, Vector2 c, float half, float angle, Raylib_cs.Color color, ParticleFootprint footprint)
+    {
+        if (color.A == 0 || half <= 0) return;
+        const int n = ParticleFootprint.Segments;
+        float inner = footprint.Inner, outer = footprint.Outer / MathF.Cos(MathF.PI / n);
+        Shapes.BeginQuads(texture);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            BandVertex(c, half, angle, d0 * inner, color, texture);
+            BandVertex(c, half, angle, d0 * outer, color, texture);
+            BandVertex(c, half, angle, d1 * outer, color, texture);
+            BandVertex(c, half, angle, d1 * inner, color, texture);
+        }
+        Shapes.EndQuads();
+    }
+
+    /// <summary>A point of the particle's square given in halves of its side from the centre (unturned), placed turned.</summary>
+    private static void BandVertex(Vector2 c, float half, float angle, Vector2 local, Raylib_cs.Color color, Texture2D texture)
+    {
+        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+        var p = c + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos) * half;
+        // Matches the square: its corner (-1, -1) takes texel (0, 0) and (1, 1) takes (1, 1).
+        Shapes.Vertex(p, color, (local.X + 1) / 2, (local.Y + 1) / 2);
     }
 
     public void Dispose()

@@ -25,6 +25,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ClipStack _clips = new();
     private readonly List<Canvas> _canvases = new();
     private readonly HashSet<string> _reported = new();
+    private readonly FrameCache _frames = new();
+    private DrawList _current = new(), _previous = new();
 
     /// <summary>A screen-space box in pixels, y down.</summary>
     private readonly record struct Bounds(float X0, float Y0, float X1, float Y1);
@@ -54,24 +56,33 @@ internal sealed class SceneRenderer : IDisposable
         _fonts.BeginFrame();
         ComponentsDrawn = 0;
         var camera = Engine.Camera.Main;
-        Raylib.ClearBackground((camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1).ToRl());
+        var background = (camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1).ToRl();
+        Raylib.ClearBackground(background);
         // Our own shapes are built in either winding (mirrored elements too), so nothing is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
 
         // Each pass is guarded on its own: a fault in one still lets the others draw. (No lambdas here:
         // this runs every frame and must not allocate.)
+        DrawList.Target = null;
+        bool worldDrawn = false;
         if (camera != null)
         {
             try
             {
-                _world.Draw(camera, world.Components);
+                worldDrawn = _world.Draw(camera, world.Components);
             }
             catch (Exception e)
             {
+                worldDrawn = true;
                 Report("Drawing the world pass failed: ", e);
             }
         }
+
+        // The canvases and ads are recorded, then sent in one go: what the last frame drew alike comes from the cache.
+        var list = _current;
+        list.Clear();
+        DrawList.Target = list;
         try
         {
             DrawCanvases(world, screen);
@@ -90,10 +101,29 @@ internal sealed class SceneRenderer : IDisposable
         {
             Report("Drawing the ads failed: ", e);
         }
+        DrawList.Target = null;
+        try
+        {
+            _frames.Present(list, _previous, background, (int)screen.X, (int)screen.Y, reusable: !worldDrawn);
+        }
+        catch (Exception e)
+        {
+            _frames.Invalidate();
+            Report("Sending the frame failed: ", e);
+        }
+        (_current, _previous) = (_previous, _current);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        _textures.EndFrame();
+        _fonts.EndFrame();
         _fonts.EvictUnused();
     }
+
+    /// <summary>Leading commands of the last frame that came from the kept frame rather than being drawn.</summary>
+    public int CommandsReused => _frames.CommandsReused;
+
+    /// <summary>Commands the last frame recorded.</summary>
+    public int CommandsRecorded => _previous.CommandCount;
 
     private void DrawCanvases(World world, Vector2 screen)
     {
@@ -303,6 +333,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _frames.Dispose();
         _shaders.Dispose();
         _particles.Dispose();
         _fonts.Dispose();

@@ -119,7 +119,8 @@ internal sealed class ShaderLibrary : IDisposable
     {
         var program = Find(material.Shader);
         if (program == null) return false;
-        Raylib.BeginShaderMode(program.Shader);
+        if (DrawList.Target is { } list) list.BeginShader(program.Shader);
+        else Raylib.BeginShaderMode(program.Shader);
         foreach (var (name, value) in program.ColorDefaults)
             SetVec4(program, name, material.HasColor(name) ? ToVec(material.GetColor(name)) : value);
         foreach (var (name, value) in program.FloatDefaults)
@@ -137,10 +138,12 @@ internal sealed class ShaderLibrary : IDisposable
             {
                 if (name == "_MainTex" || _textures.Get(picture) is not { } texture) continue;
                 int loc = Location(program, name);
-                if (loc >= 0) Raylib.SetShaderValueTexture(program.Shader, loc, texture);
+                if (loc < 0) continue;
+                if (DrawList.Target is { } recording) recording.SetUniform(loc, DrawList.UniformKind.Sampler, default, texture.Id);
+                else Raylib.SetShaderValueTexture(program.Shader, loc, texture);
             }
         _additive = material.GetFloat("_Additive") > 0.5f;
-        if (_additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        if (_additive) Blending.Begin(BlendMode.Additive);
         _active = true;
         return true;
     }
@@ -148,8 +151,9 @@ internal sealed class ShaderLibrary : IDisposable
     public void End()
     {
         if (!_active) return;
-        if (_additive) Raylib.EndBlendMode();
-        Raylib.EndShaderMode();
+        if (_additive) Blending.End();
+        if (DrawList.Target is { } list) list.EndShader();
+        else Raylib.EndShaderMode();
         _active = false;
         _additive = false;
     }
@@ -194,13 +198,17 @@ internal sealed class ShaderLibrary : IDisposable
     private static void SetVec4(CompiledShader p, string name, Vector4 v)
     {
         int loc = Location(p, name);
-        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
+        if (loc < 0) return;
+        if (DrawList.Target is { } list) list.SetUniform(loc, DrawList.UniformKind.Vec4, v);
+        else Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
     }
 
     private static void SetFloat(CompiledShader p, string name, float v)
     {
         int loc = Location(p, name);
-        if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
+        if (loc < 0) return;
+        if (DrawList.Target is { } list) list.SetUniform(loc, DrawList.UniformKind.Float, new Vector4(v, 0, 0, 0));
+        else Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
     }
 
     private static Vector4 ToVec(Engine.Color c) => new(c.R, c.G, c.B, c.A);

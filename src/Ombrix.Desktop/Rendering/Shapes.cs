@@ -313,36 +313,38 @@ internal static class Shapes
     public static void BeginQuads(Texture2D? texture)
     {
         // Untextured shapes use rlgl's 1x1 white texture (Raylib's shapes texture is a corner of the font atlas).
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
+        if (DrawList.Target is { } list)
+        {
+            list.BeginQuads(id);
+            return;
+        }
+        Rlgl.SetTexture(id);
         Rlgl.Begin((int)DrawMode.Quads);
     }
 
     public static void EndQuads()
     {
+        if (DrawList.Target != null) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    public static void Vertex(Vector2 p, in Paint paint)
-    {
-        var c = paint.ColorAt(p);
-        var uv = paint.UvAt(p);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    public static void Vertex(Vector2 p, in Paint paint) => Vertex(p, paint.ColorAt(p), paint.UvAt(p));
 
-    private static void Vertex(Vector2 p, RlColor c, Vector2 uv)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    private static void Vertex(Vector2 p, RlColor c, Vector2 uv) => Vertex(p, c, uv.X, uv.Y);
 
-    public static void Vertex(Vector2 p, RlColor c)
+    public static void Vertex(Vector2 p, RlColor c) => Vertex(p, c, 0.5f, 0.5f);
+
+    public static void Vertex(Vector2 p, RlColor c, float u, float v)
     {
+        if (DrawList.Target is { } list)
+        {
+            list.AddVertex(p, c, u, v);
+            return;
+        }
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -351,13 +353,10 @@ internal static class Shapes
         float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
         BeginQuads(texture);
-        void V(Vector2 p, float u, float v)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
-        V(tl, u0, v0); V(bl, u0, v1); V(br, u1, v1); V(tr, u1, v0);
+        Vertex(tl, c, u0, v0);
+        Vertex(bl, c, u0, v1);
+        Vertex(br, c, u1, v1);
+        Vertex(tr, c, u1, v0);
         EndQuads();
     }
 }

@@ -98,7 +98,22 @@ internal sealed class TextPainter
         // Within a few percent of the rasterised size, draw 1:1 so the glyph lands on whole pixels.
         float size = MathF.Abs(font.BaseSize - g.Size) <= g.Size * 0.06f ? font.BaseSize : g.Size;
         var pos = new Vector2(MathF.Round(origin.X + g.X), MathF.Round(origin.Y + g.Top));
-        Raylib.DrawTextCodepoint(font, g.Codepoint, pos, size, color);
+        DrawGlyphQuad(font, _fonts.GlyphIndex(font, g.Codepoint), pos, size, color);
+    }
+
+    /// <summary>The glyph's rectangle of the atlas, padding included, as one quad with its top-left corner near <paramref name="pos"/>.</summary>
+    private static unsafe void DrawGlyphQuad(Font font, int index, Vector2 pos, float size, Raylib_cs.Color color)
+    {
+        if (index < 0 || index >= font.GlyphCount || font.BaseSize <= 0) return;
+        var rec = font.Recs[index];
+        if (rec.Width <= 0 || rec.Height <= 0) return; // a space: nothing to draw
+        var info = font.Glyphs[index];
+        float scale = size / font.BaseSize, pad = font.GlyphPadding;
+        float x = pos.X + (info.OffsetX - pad) * scale, y = pos.Y + (info.OffsetY - pad) * scale;
+        float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+        Shapes.Quad(font.Texture, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y), color, u0, v0, u1, v1);
     }
 
     private static float Round(float v) => MathF.Round(v * 4) / 4;

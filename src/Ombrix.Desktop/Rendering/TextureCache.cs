@@ -73,6 +73,7 @@ internal sealed class TextureCache : IDisposable
     }
 
     private readonly ConcurrentQueue<GpuTexture> _toUnload = new();
+    private readonly List<Texture2D> _retired = new();
     private readonly Queue<GpuTexture> _toMipmap = new();
     private readonly Queue<GpuTexture> _settling = new();
     private long _frame;
@@ -161,6 +162,7 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void Dispose()
     {
+        EndFrame();
         ProcessUnloads();
         _toMipmap.Clear();
         _settling.Clear();
@@ -227,8 +229,21 @@ internal sealed class TextureCache : IDisposable
     {
         if (gpu.Unloaded) return;
         gpu.Unloaded = true;
-        Raylib.UnloadTexture(gpu.Texture);
+        Free(gpu.Texture);
         _live.Remove(gpu);
+    }
+
+    private static void Free(Texture2D texture)
+    {
+        Raylib.UnloadTexture(texture);
+        TextureEpoch.Advance();
+    }
+
+    /// <summary>Frees the textures replaced while the frame was drawn, once what it drew with them has been sent.</summary>
+    public void EndFrame()
+    {
+        foreach (var texture in _retired) Free(texture);
+        _retired.Clear();
     }
 
     /// <summary>How many times a picture drawn at <paramref name="pixelsPerTexel"/> can be halved and still have about a texel per pixel.</summary>
@@ -292,7 +307,8 @@ internal sealed class TextureCache : IDisposable
         if (gpu.Texture.Mipmaps > 1 || level > 0 || gpu.Level > 0)
         {
             // The old levels show the old pixels (or the wrong size): upload again and build the levels again.
-            Raylib.UnloadTexture(gpu.Texture);
+            // The frame being drawn may already name the old texture: it goes once the frame is sent.
+            _retired.Add(gpu.Texture);
             gpu.Level = level;
             gpu.Texture = Upload(picture, level);
             if (gpu.WantsMipmaps) QueueMipmaps(gpu);
@@ -307,6 +323,7 @@ internal sealed class TextureCache : IDisposable
     private static unsafe void UpdatePixels(Picture picture, Texture2D texture)
     {
         fixed (byte* pixels = picture.Pixels) Raylib.UpdateTexture(texture, pixels);
+        TextureEpoch.Advance();
     }
 
     /// <summary>Replaces the texture by one with a full mipmap chain, each level the alpha-weighted average of 2x2 texels of the one above.</summary>
@@ -327,7 +344,7 @@ internal sealed class TextureCache : IDisposable
             uint id = Rlgl.LoadTexture(chain + Mipmaps.LevelOffset(width, height, gpu.Level), top, topHeight,
                 PixelFormat.UncompressedR8G8B8A8, levels - gpu.Level);
             if (id == 0) return;
-            Raylib.UnloadTexture(gpu.Texture);
+            Free(gpu.Texture);
             gpu.Texture = new Texture2D { Id = id, Width = top, Height = topHeight, Mipmaps = levels - gpu.Level, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);

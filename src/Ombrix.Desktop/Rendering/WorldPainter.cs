@@ -26,7 +26,8 @@ internal sealed class WorldPainter
         _particles = particles;
     }
 
-    public unsafe void Draw(Engine.Camera camera, IReadOnlyList<Component> components)
+    /// <summary>Draws the world pass straight to the screen; false when there was nothing to draw.</summary>
+    public unsafe bool Draw(Engine.Camera camera, IReadOnlyList<Component> components)
     {
         var cameraPosition = camera.Transform.Position;
         _items.Clear();
@@ -44,7 +45,7 @@ internal sealed class WorldPainter
             }
             _items.Add((c, order, Vector3.Distance(c.Transform.Position, cameraPosition)));
         }
-        if (_items.Count == 0) return;
+        if (_items.Count == 0) return false;
         _items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance));
 
         Rlgl.DrawRenderBatchActive();
@@ -76,6 +77,7 @@ internal sealed class WorldPainter
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
         }
+        return true;
     }
 
     private void DrawItems(Vector3 cameraPosition, Vector3 right, Vector3 up)

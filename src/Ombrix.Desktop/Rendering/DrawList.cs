@@ -1,0 +1,335 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Ombrix.Desktop.Rendering;
+
+/// <summary>
+/// One frame's canvas drawing as plain data: vertices already in screen pixels, with the texture, clip, blend and
+/// shader changes between them. Painters write here instead of straight to rlgl, so the renderer can tell how
+/// much of a frame is the same as the last one and send only the rest to the GPU. Painting with no list as
+/// <see cref="Target"/> (the world pass) goes to rlgl directly, as before.
+/// </summary>
+internal sealed class DrawList
+{
+    public enum Op : byte { Quads, Scissor, NoScissor, Blend, EndBlend, Shader, EndShader }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Vertex
+    {
+        public float X, Y, U, V;
+        public RlColor Color;
+    }
+
+    /// <summary>
+    /// A state change or a run of quads. Runs index <see cref="Vertex"/> data (<see cref="First"/>, <see cref="Count"/>);
+    /// shaders index their uniforms the same way; a clip keeps its rectangle in A..D, a blend its mode in A.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Command
+    {
+        public Op Op;
+        public uint Id;
+        public int First, Count;
+        public int A, B, C, D;
+    }
+
+    public enum UniformKind { Float, Vec4, Sampler }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Uniform
+    {
+        public int Location;
+        public UniformKind Kind;
+        public Vector4 Value;
+        public uint Texture;
+    }
+
+    /// <summary>Where painters draw this frame; null draws directly.</summary>
+    public static DrawList? Target { get; set; }
+
+    // Shaders by program id, for replaying their commands (a program lives as long as the renderer).
+    private static readonly Dictionary<uint, Shader> Shaders = new();
+
+    private Vertex[] _vertices = new Vertex[4096];
+    private Command[] _commands = new Command[256];
+    private Uniform[] _uniforms = new Uniform[32];
+    private int _vertexCount, _commandCount, _uniformCount;
+    private readonly Stack<Matrix3x2> _transforms = new();
+    private Matrix3x2 _transform = Matrix3x2.Identity;
+    private bool _identity = true;
+    private bool _inShader;
+
+    private RlColor _background;
+    private int _width, _height;
+
+    public int CommandCount => _commandCount;
+    public int VertexCount => _vertexCount;
+    public ReadOnlySpan<Command> Commands => _commands.AsSpan(0, _commandCount);
+
+    public void Clear()
+    {
+        _vertexCount = _commandCount = _uniformCount = 0;
+        _transforms.Clear();
+        _transform = Matrix3x2.Identity;
+        _identity = true;
+        _inShader = false;
+        _width = _height = 0;
+    }
+
+    /// <summary>Notes what the frame was drawn over, so the next frame can tell whether its commands can be compared.</summary>
+    public void Stamp(RlColor background, int width, int height) => (_background, _width, _height) = (background, width, height);
+
+    public bool Matches(RlColor background, int width, int height) =>
+        _width == width && _height == height && _background.R == background.R && _background.G == background.G &&
+        _background.B == background.B && _background.A == background.A;
+
+    /// <summary>Vertices from here on are mapped by <paramref name="m"/> and then by what was current.</summary>
+    public void PushTransform(Matrix3x2 m)
+    {
+        _transforms.Push(_transform);
+        _transform = m * _transform;
+        _identity = _transform.IsIdentity;
+    }
+
+    public void PopTransform()
+    {
+        if (_transforms.Count == 0) return;
+        _transform = _transforms.Pop();
+        _identity = _transform.IsIdentity;
+    }
+
+    /// <summary>Starts (or goes on with, when the texture is the same) a run of quads: four vertices each.</summary>
+    public void BeginQuads(uint texture)
+    {
+        if (_commandCount > 0 && _commands[_commandCount - 1] is { Op: Op.Quads } last && last.Id == texture) return;
+        ref var c = ref Add(Op.Quads);
+        c.Id = texture;
+        c.First = _vertexCount;
+    }
+
+    public void AddVertex(Vector2 p, RlColor color, float u, float v)
+    {
+        if (!_identity) p = Vector2.Transform(p, _transform);
+        if (_vertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        _vertices[_vertexCount++] = new Vertex { X = p.X, Y = p.Y, U = u, V = v, Color = color };
+        _commands[_commandCount - 1].Count++;
+    }
+
+    public void Scissor(int x, int y, int w, int h)
+    {
+        ref var c = ref Add(Op.Scissor);
+        (c.A, c.B, c.C, c.D) = (x, y, w, h);
+    }
+
+    public void NoScissor() => Add(Op.NoScissor);
+
+    public void Blend(BlendMode mode) => Add(Op.Blend).A = (int)mode;
+
+    public void EndBlend() => Add(Op.EndBlend);
+
+    public void BeginShader(Shader shader)
+    {
+        Shaders[shader.Id] = shader;
+        ref var c = ref Add(Op.Shader);
+        c.Id = shader.Id;
+        c.First = _uniformCount;
+        _inShader = true;
+    }
+
+    /// <summary>A uniform of the shader begun last; set when the shader is.</summary>
+    public void SetUniform(int location, UniformKind kind, Vector4 value, uint texture = 0)
+    {
+        if (!_inShader || location < 0) return;
+        if (_uniformCount == _uniforms.Length) Array.Resize(ref _uniforms, _uniforms.Length * 2);
+        _uniforms[_uniformCount++] = new Uniform { Location = location, Kind = kind, Value = value, Texture = texture };
+        // The shader's command is the last one until a vertex run follows it.
+        for (int i = _commandCount - 1; i >= 0; i--)
+            if (_commands[i].Op == Op.Shader)
+            {
+                _commands[i].Count++;
+                break;
+            }
+    }
+
+    public void EndShader()
+    {
+        Add(Op.EndShader);
+        _inShader = false;
+    }
+
+    /// <summary>How many leading commands draw exactly what <paramref name="other"/>'s do, vertices and uniforms included.</summary>
+    public int SamePrefix(DrawList other)
+    {
+        int n = Math.Min(_commandCount, other._commandCount);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _commands[i];
+            var b = other._commands[i];
+            if (a.Op != b.Op || a.Id != b.Id || a.First != b.First || a.Count != b.Count || a.A != b.A || a.B != b.B || a.C != b.C || a.D != b.D)
+                return i;
+            if (a.Op == Op.Quads && !MemoryMarshal.AsBytes(_vertices.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(b.First, b.Count))))
+                return i;
+            if (a.Op == Op.Shader && !MemoryMarshal.AsBytes(_uniforms.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._uniforms.AsSpan(b.First, b.Count))))
+                return i;
+        }
+        return n;
+    }
+
+    /// <summary>Vertices and the area in pixels (overlaps counted each time) that commands [<paramref name="from"/>, <paramref name="to"/>) draw.</summary>
+    public (int Vertices, float Area) Work(int from, int to)
+    {
+        int vertices = 0;
+        float area = 0;
+        for (int i = Math.Max(0, from); i < to && i < _commandCount; i++)
+        {
+            if (_commands[i].Op != Op.Quads) continue;
+            var run = _vertices.AsSpan(_commands[i].First, _commands[i].Count & ~3);
+            vertices += run.Length;
+            for (int q = 0; q < run.Length; q += 4)
+            {
+                float twice = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    ref readonly var a = ref run[q + k];
+                    ref readonly var b = ref run[q + (k + 1) % 4];
+                    twice += a.X * b.Y - b.X * a.Y;
+                }
+                area += MathF.Abs(twice) / 2;
+            }
+        }
+        return (vertices, area);
+    }
+
+    /// <summary>
+    /// Sends commands [<paramref name="from"/>, <paramref name="to"/>) to rlgl. A range that starts inside a clip,
+    /// blend or shader opened earlier gets that state set up first, and whatever is still open at its end is closed.
+    /// </summary>
+    public void Replay(int from, int to)
+    {
+        to = Math.Min(to, _commandCount);
+        RestoreStateAt(from);
+        for (int i = from; i < to; i++) Run(_commands[i]);
+        CloseOpenState(to);
+    }
+
+    private void Run(in Command c)
+    {
+        switch (c.Op)
+        {
+            case Op.Quads:
+                Rlgl.SetTexture(c.Id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                // A shape whose painter failed halfway may leave a quad unfinished: rlgl must get whole quads.
+                var vertices = _vertices.AsSpan(c.First, c.Count & ~3);
+                for (int v = 0; v < vertices.Length; v++)
+                {
+                    ref readonly var x = ref vertices[v];
+                    Rlgl.Color4ub(x.Color.R, x.Color.G, x.Color.B, x.Color.A);
+                    Rlgl.TexCoord2f(x.U, x.V);
+                    Rlgl.Vertex2f(x.X, x.Y);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                break;
+            case Op.Scissor:
+                // BeginScissorMode flushes what was drawn under the previous clip first.
+                Raylib.BeginScissorMode(c.A, c.B, c.C, c.D);
+                break;
+            case Op.NoScissor:
+                Raylib.EndScissorMode();
+                break;
+            case Op.Blend:
+                Raylib.BeginBlendMode((BlendMode)c.A);
+                break;
+            case Op.EndBlend:
+                Raylib.EndBlendMode();
+                break;
+            case Op.Shader:
+                if (!Shaders.TryGetValue(c.Id, out var shader)) break;
+                Raylib.BeginShaderMode(shader);
+                foreach (ref readonly var u in _uniforms.AsSpan(c.First, c.Count)) SetUniform(shader, u);
+                break;
+            case Op.EndShader:
+                Raylib.EndShaderMode();
+                break;
+        }
+    }
+
+    private static void SetUniform(Shader shader, in Uniform u)
+    {
+        switch (u.Kind)
+        {
+            case UniformKind.Float: Raylib.SetShaderValue(shader, u.Location, u.Value.X, ShaderUniformDataType.Float); break;
+            case UniformKind.Vec4: Raylib.SetShaderValue(shader, u.Location, u.Value, ShaderUniformDataType.Vec4); break;
+            case UniformKind.Sampler: Raylib.SetShaderValueTexture(shader, u.Location, new Texture2D { Id = u.Texture }); break;
+        }
+    }
+
+    /// <summary>Sets up the clip, blend and shader that are open where command <paramref name="at"/> starts.</summary>
+    private void RestoreStateAt(int at)
+    {
+        int scissor = -1, blend = -1, shader = -1;
+        for (int i = 0; i < at; i++)
+        {
+            switch (_commands[i].Op)
+            {
+                case Op.Scissor: scissor = i; break;
+                case Op.NoScissor: scissor = -1; break;
+                case Op.Blend: blend = i; break;
+                case Op.EndBlend: blend = -1; break;
+                case Op.Shader: shader = i; break;
+                case Op.EndShader: shader = -1; break;
+            }
+        }
+        if (scissor >= 0) Run(_commands[scissor]);
+        if (shader >= 0) Run(_commands[shader]);
+        if (blend >= 0) Run(_commands[blend]);
+    }
+
+    private void CloseOpenState(int at)
+    {
+        bool scissor = false, blend = false, shader = false;
+        for (int i = 0; i < at; i++)
+        {
+            switch (_commands[i].Op)
+            {
+                case Op.Scissor: scissor = true; break;
+                case Op.NoScissor: scissor = false; break;
+                case Op.Blend: blend = true; break;
+                case Op.EndBlend: blend = false; break;
+                case Op.Shader: shader = true; break;
+                case Op.EndShader: shader = false; break;
+            }
+        }
+        if (blend) Raylib.EndBlendMode();
+        if (shader) Raylib.EndShaderMode();
+        if (scissor) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private ref Command Add(Op op)
+    {
+        if (_commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        ref var c = ref _commands[_commandCount++];
+        c = new Command { Op = op, First = _vertexCount };
+        return ref c;
+    }
+}
+
+/// <summary>Blend mode changes, into the frame's list when one is recording.</summary>
+internal static class Blending
+{
+    public static void Begin(BlendMode mode)
+    {
+        if (DrawList.Target is { } list) list.Blend(mode);
+        else Raylib.BeginBlendMode(mode);
+    }
+
+    public static void End()
+    {
+        if (DrawList.Target is { } list) list.EndBlend();
+        else Raylib.EndBlendMode();
+    }
+}

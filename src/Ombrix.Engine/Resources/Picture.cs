@@ -40,6 +40,8 @@ public sealed class Picture : IDisposable
     {
         get
         {
+            // Pixels made in memory are never let go: no lock for them (tests read screenshots pixel by pixel).
+            if (_reread == null) return _pixels!;
             lock (_gate) return _pixels ??= Reread();
         }
     }

@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Platform.NativeHeap.MapLargeBlocks();
         var options = new DesktopRunOptions { Prepare = GameBoot.Prepare, Boot = GameBoot.Boot };
         foreach (var arg in args)
         {

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Ombrix.Desktop.Tests;
 
-/// <summary>Large sizes rasterise ASCII and the characters drawn with them, and grow when a new one appears.</summary>
+/// <summary>Atlases rasterise ASCII and the characters drawn at their size, and grow when a new one appears.</summary>
 public sealed class FontAtlasWindowTests : WindowTestBase
 {
     private static readonly string Packaged = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
@@ -12,26 +12,26 @@ public sealed class FontAtlasWindowTests : WindowTestBase
     private static TextLayoutResult Layout(string text, float size, FontLibrary fonts) =>
         TextLayout.Build(RichText.Parse(text, size, bold: true, rich: false), new TextLayoutOptions { Width = 4000, Height = 400 }, fonts);
 
-    [WindowFact]
-    public void A_large_size_holds_ascii_and_the_characters_drawn_with_it_and_grows_for_a_new_one()
+    [WindowTheory]
+    [InlineData(76)] // the logo
+    [InlineData(24)] // body text
+    public void An_atlas_holds_ascii_and_the_characters_drawn_with_it_and_grows_for_a_new_one(float size)
     {
         using var host = DesktopHost.Open(Options());
         using var fonts = new FontLibrary(Path.Combine(Packaged, "DejaVuSans.ttf"), Path.Combine(Packaged, "DejaVuSans-Bold.ttf"));
 
-        fonts.Include(Layout("OMBRIX", 76, fonts));
-        var logo = fonts.Get(76, bold: true);
-        Assert.InRange(logo.GlyphCount, 95, 100); // printable ASCII, not the whole glyph set
-        int fallback = Raylib.GetGlyphIndex(logo, '?');
-        Assert.NotEqual(fallback, Raylib.GetGlyphIndex(logo, 'X'));
-        Assert.False(fonts.TryGet(76, true, 'Ж', out _)); // not there yet: nothing is drawn rather than a wrong glyph
+        fonts.Include(Layout("OMBRIX", size, fonts));
+        var atlas = fonts.Get(size, bold: true);
+        Assert.InRange(atlas.GlyphCount, 95, 100); // printable ASCII, not the whole glyph set
+        int fallback = Raylib.GetGlyphIndex(atlas, '?');
+        Assert.NotEqual(fallback, Raylib.GetGlyphIndex(atlas, 'X'));
+        Assert.False(fonts.TryGet(size, true, 'Ж', out _)); // not there yet: nothing is drawn rather than a wrong glyph
 
-        fonts.Include(Layout("ЖX₽", 76, fonts));
-        Assert.True(fonts.TryGet(76, true, 'Ж', out var grown));
+        fonts.Include(Layout("ЖX₽", size, fonts));
+        Assert.True(fonts.TryGet(size, true, 'Ж', out var grown));
         foreach (var c in "OЖ₽") Assert.NotEqual(Raylib.GetGlyphIndex(grown, '?'), Raylib.GetGlyphIndex(grown, c));
-
-        // Small sizes hold the whole glyph set from the start.
-        Assert.True(fonts.TryGet(24, true, 'Ж', out var small));
-        Assert.True(small.GlyphCount > 100);
+        // The other weight at the same size grows on its own.
+        Assert.False(fonts.TryGet(size, false, 'Ж', out _));
     }
 
     // A handful of large glyphs once made Raylib guess an atlas too small for them and write past it.

@@ -29,9 +29,14 @@ public sealed class FontWindowTests : WindowTestBase
         return host;
     }
 
-    /// <summary>The glyph Raylib draws for a codepoint is the face's own, not the '?' it puts in for a missing one.</summary>
-    private static void AssertDrawsOwnGlyphs(Font font)
+    /// <summary>
+    /// The glyphs Raylib draws for a text at 40 px, once the atlas took them in, are the face's own, not the
+    /// '?' it puts in for a missing one.
+    /// </summary>
+    private static void AssertDrawsOwnGlyphs(FontLibrary fonts, bool bold)
     {
+        fonts.Include(TextLayout.Build(RichText.Parse("₽Ж0", 40, bold, rich: false), new TextLayoutOptions { Width = 4000, Height = 400 }, fonts));
+        var font = fonts.Get(40, bold);
         Assert.False(FontLibrary.IsRefused(font));
         int fallback = Raylib.GetGlyphIndex(font, '?');
         foreach (var c in "₽Ж0") Assert.NotEqual(fallback, Raylib.GetGlyphIndex(font, c));
@@ -53,7 +58,7 @@ public sealed class FontWindowTests : WindowTestBase
         using var host = OpenWindow();
         using var fonts = FontLibrary.CreateDefault();
         Assert.EndsWith("DejaVuSans-Bold.ttf", fonts.FaceFor(false)!.Path);
-        AssertDrawsOwnGlyphs(fonts.Get(40, bold: false));
+        AssertDrawsOwnGlyphs(fonts, bold: false);
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("DejaVuSans.ttf") && e.Message.Contains("damaged"));
     }
 
@@ -68,9 +73,8 @@ public sealed class FontWindowTests : WindowTestBase
         Assert.Equal(refused, fonts.FaceFor(false)!.Path);
         int generation = fonts.Generation;
 
-        var font = fonts.Get(40, bold: false);
+        AssertDrawsOwnGlyphs(fonts, bold: false);
 
-        AssertDrawsOwnGlyphs(font);
         Assert.Same(fonts.FaceFor(true), fonts.FaceFor(false));
         Assert.NotEqual(generation, fonts.Generation); // layouts measured with the refused face are redone
         Assert.Equal(fonts.FaceFor(true)!.Metrics.Advance('₽', 40), fonts.Advance('₽', 40, bold: false));

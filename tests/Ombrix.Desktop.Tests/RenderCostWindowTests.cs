@@ -109,6 +109,49 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     [WindowFact]
+    public void A_picture_that_can_be_read_again_drops_its_pixels_once_its_texture_settled_and_rereads_them_to_grow()
+    {
+        int rereads = 0;
+        var small = Rereadable(() => rereads++);
+        var twoSizes = Rereadable(() => rereads++);
+        Image? panel = null;
+        using var host = DesktopHarness.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                panel = Panel(canvas, "Small", new Vector2(300, 1600), new Vector2(128, 128), Color.White);
+                panel.Texture = small;
+                // At a quarter, then at full size in the same frame: uploaded reduced, then in full, with mipmaps after.
+                Panel(canvas, "Quarter", new Vector2(700, 600), new Vector2(128, 128), Color.White).Texture = twoSizes;
+                Panel(canvas, "Full", new Vector2(700, 1400), new Vector2(512, 512), Color.White).Texture = twoSizes;
+            }),
+        });
+        host.Frame();
+        var textures = host.Renderer.Textures;
+        Assert.Equal(64, textures.TextureWidth(small));
+        Assert.Equal(256, textures.TextureWidth(twoSizes));
+        Assert.True(small.HasPixels && twoSizes.HasPixels);
+
+        for (int i = 0; i <= Rendering.TextureCache.SettleFrames + 2; i++) host.Frame();
+        Assert.Equal(9, textures.MipmapLevels(twoSizes));
+        Assert.False(small.HasPixels);
+        Assert.False(twoSizes.HasPixels);
+        Assert.Equal(0, rereads);
+
+        panel!.SceneObject.Rect!.SizeDelta = new Vector2(512, 512);
+        host.Frame();
+        Assert.Equal(256, textures.TextureWidth(small));
+        Assert.Equal(1, rereads);
+        // The stripes read again, drawn 1:1 (grey on average), and the mipmapped copy drawn at a quarter.
+        var screen = new ScreenProbe(host.CaptureScreen());
+        Assert.True(ScreenProbe.Near(screen.Average(new Vector2(150, 800), radius: 6), new Color(0.5f, 0.5f, 0.5f), 0.1f));
+        AssertGreyAround(screen, new Vector2(350, 300));
+        for (int i = 0; i <= Rendering.TextureCache.SettleFrames; i++) host.Frame();
+        Assert.False(small.HasPixels);
+        Assert.Equal(1, rereads);
+    }
+
+    [WindowFact]
     public void Images_a_mask_or_the_window_cuts_off_are_not_drawn()
     {
         using var host = DesktopHarness.Open(Options() with
@@ -246,6 +289,14 @@ public sealed class RenderCostWindowTests : WindowTestBase
         o.Rect!.Place(anchor ?? Vector2.Zero, position, size);
         return o.AddComponent<Image>(i => i.Color = color);
     }
+
+    /// <summary>256 x 256 stripes that can be read again, as a picture from a file; each read is counted.</summary>
+    private static Picture Rereadable(Action reread) =>
+        new(256, 256, Stripes(256).Pixels, "stripes", () =>
+        {
+            reread();
+            return Stripes(256).Pixels;
+        });
 
     /// <summary>Columns one texel wide, black and white by turns.</summary>
     private static Picture Stripes(int size)

@@ -10,10 +10,11 @@ namespace Ombrix.Desktop.Rendering;
 /// headless layout gets; glyphs are drawn at the layout's positions, so drawing never drifts from measuring.
 /// Rasterising a bucket takes milliseconds, so a frame spends at most <see cref="LoadBudgetMs"/> on it (a
 /// font size animation would stutter otherwise); until its bucket is ready, text borrows the nearest one.
-/// Sizes above <see cref="FullAtlasMaxSize"/> (titles, the logo) hold printable ASCII and the characters drawn
-/// with them, as a full atlas at such sizes takes tens of milliseconds: a text shown at such a size grows its
-/// atlas first. ASCII is always in: Raylib sizes an atlas from its glyphs' area, and for a handful of large
-/// glyphs it guesses an atlas narrower than one glyph and writes past it.
+/// An atlas holds printable ASCII and the characters drawn at its size, and grows before a text with a new
+/// one is drawn: the whole glyph set (some 700 characters) took megabytes an atlas on the software GL, and
+/// its glyph images as much again in Raylib's font, though a screen draws a few dozen of them. ASCII is
+/// always in: Raylib sizes an atlas from its glyphs' area, and for a handful of large glyphs it guesses an
+/// atlas narrower than one glyph and writes past it.
 /// Only files that passed their checks reach Raylib; a face Raylib still refuses is replaced by the other
 /// packaged face, and by Raylib's built-in font only when neither can be drawn.
 /// </summary>
@@ -22,7 +23,6 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private const int MaxBucket = 128;
     private const double EvictAfterSeconds = 30;
     private const double LoadBudgetMs = 12;
-    internal const int FullAtlasMaxSize = 48;
 
     private sealed class Entry
     {
@@ -30,18 +30,17 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         public int Size;
         public double LastUsed;
         public bool IsDefault;
-        /// <summary>The characters in the atlas; null when it holds the whole glyph set.</summary>
+        /// <summary>The characters in the atlas; null for Raylib's built-in font.</summary>
         public HashSet<int>? Glyphs;
     }
 
     private readonly FontFace? _regular;
     private readonly FontFace? _bold;
     private readonly HashSet<FontFace> _refused = new();
-    private readonly int[] _codepoints = GlyphSet.ToArray();
     private readonly Dictionary<(bool Bold, int Size), Entry> _entries = new();
     private readonly List<(bool, int)> _stale = new();
     private readonly Dictionary<int, float> _builtInAdvances = new();
-    // Characters wanted at each large size; kept when a bucket is evicted, so it comes back whole.
+    // Characters wanted at each size; kept when a bucket is evicted, so it comes back whole.
     private readonly Dictionary<(bool Bold, int Size), HashSet<int>> _wanted = new();
     private readonly List<(bool, int)> _grown = new();
     private readonly Dictionary<uint, Dictionary<int, int>> _glyphIndices = new();
@@ -119,17 +118,19 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Makes sure the large sizes' atlases hold every glyph of <paramref name="layout"/>, rebuilding each
-    /// grown atlas once. Call before drawing the layout; a layout already covered costs one lookup a glyph.
+    /// Makes sure the atlases hold every glyph of <paramref name="layout"/>, rebuilding each grown atlas
+    /// once. Call before drawing the layout; a layout already covered costs one set lookup a glyph.
     /// </summary>
     public void Include(TextLayoutResult layout)
     {
+        (bool, int) bucket = default;
+        HashSet<int>? wanted = null;
         foreach (var g in layout.Glyphs)
         {
-            int bucket = BucketFor(g.Size);
-            if (bucket <= FullAtlasMaxSize) continue;
-            var key = (g.Bold, bucket);
-            if (Wanted(g.Bold, bucket).Add(GlyphSet.Drawn(g.Codepoint)) && _entries.ContainsKey(key) && !_grown.Contains(key)) _grown.Add(key);
+            // A layout's glyphs mostly share one size: look its set up again only when the size changes.
+            var glyphBucket = (g.Bold, BucketFor(g.Size));
+            if (wanted == null || glyphBucket != bucket) (bucket, wanted) = (glyphBucket, Wanted(g.Bold, glyphBucket.Item2));
+            if (wanted.Add(GlyphSet.Drawn(g.Codepoint)) && _entries.ContainsKey(bucket) && !_grown.Contains(bucket)) _grown.Add(bucket);
         }
         if (_grown.Count == 0) return;
         foreach (var key in _grown)
@@ -267,13 +268,13 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         for (var face = Usable(bold); face != null; face = Usable(bold))
         {
             // Raylib picks its loader by the extension, as it would for the file itself.
-            var glyphs = size > FullAtlasMaxSize ? Wanted(bold, size) : null;
-            var codepoints = glyphs == null ? _codepoints : glyphs.ToArray();
+            var glyphs = Wanted(bold, size);
+            var codepoints = glyphs.ToArray();
             var font = Raylib.LoadFontFromMemory(Path.GetExtension(face.Path), face.Data, size, codepoints, codepoints.Length);
             if (!IsRefused(font))
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new Entry { Font = font, Size = size, Glyphs = glyphs == null ? null : new HashSet<int>(glyphs) };
+                return new Entry { Font = font, Size = size, Glyphs = new HashSet<int>(glyphs) };
             }
             if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
             _refused.Add(face);

@@ -19,6 +19,10 @@ namespace Ombrix.Desktop.Rendering;
 /// A picture only ever drawn at half its size or less (the 1080 x 1920 backdrop in a 540 x 960 window) is
 /// uploaded halved, as often as that still leaves about a texel per pixel: software GL samples a texture
 /// drawn 1:1 much faster, and the copy takes a quarter of the memory. Drawn larger later, it is uploaded again.
+/// A picture that can read its pixels again (one from a file) drops them once its texture has stayed as it is
+/// for <see cref="SettleFrames"/> frames with no mipmaps left to build: otherwise every picture drawn would be
+/// held twice, on the CPU and in the software GL's copy, for the whole run. The wait spares the rereads of a
+/// picture drawn at several sizes in a frame or growing through an animation.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -34,6 +38,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pictures are not reduced below this many texels on a side.</summary>
     private const int MinReducedSide = 16;
 
+    /// <summary>Frames a texture stays unchanged before its picture may drop its CPU pixels (half a second at 60 fps).</summary>
+    internal const int SettleFrames = 30;
+
     private sealed class GpuTexture
     {
         public required TextureCache Cache;
@@ -48,6 +55,10 @@ internal sealed class TextureCache : IDisposable
         public bool Unloaded;
         public bool WantsMipmaps;
         public bool MipmapsQueued;
+
+        /// <summary>The frame from which the picture's pixels may go, while <see cref="Settling"/>.</summary>
+        public long SettlesAt;
+        public bool Settling;
     }
 
     /// <summary>
@@ -64,6 +75,8 @@ internal sealed class TextureCache : IDisposable
     private readonly ConcurrentQueue<GpuTexture> _toUnload = new();
     private readonly List<Texture2D> _retired = new();
     private readonly Queue<GpuTexture> _toMipmap = new();
+    private readonly Queue<GpuTexture> _settling = new();
+    private long _frame;
     private readonly HashSet<GpuTexture> _live = new();
     private readonly Action<Picture> _onDisposed;
 
@@ -102,11 +115,13 @@ internal sealed class TextureCache : IDisposable
             // Once only, for a picture uploaded again after a collection freed its texture.
             picture.Disposed -= _onDisposed;
             picture.Disposed += _onDisposed;
+            Settle(gpu);
         }
         else if (gpu.Version != picture.Version || level < gpu.Level)
         {
             // A copy is never reduced further once made: a picture that grows and shrinks again would re-upload every time.
             Refresh(picture, gpu, Math.Min(level, gpu.Level));
+            Settle(gpu);
         }
         if (pixelsPerTexel * (1 << gpu.Level) < MipmapBelow && !gpu.WantsMipmaps)
         {
@@ -116,17 +131,23 @@ internal sealed class TextureCache : IDisposable
         return gpu.Texture;
     }
 
-    /// <summary>The frame's housekeeping on the main thread: frees disposed pictures' textures, then builds one picture's mipmaps.</summary>
+    /// <summary>
+    /// The frame's housekeeping on the main thread: frees disposed pictures' textures, builds one picture's
+    /// mipmaps, and lets settled pictures drop their pixels.
+    /// </summary>
     public void BeginFrame()
     {
+        _frame++;
         ProcessUnloads();
         while (_toMipmap.TryDequeue(out var gpu))
         {
             gpu.MipmapsQueued = false;
             if (gpu.Unloaded || !gpu.Picture.TryGetTarget(out var picture) || picture.IsDisposed) continue;
             BuildMipmaps(gpu, picture);
+            Settle(gpu);
             break;
         }
+        ReleaseSettledPixels();
     }
 
     /// <summary>Frees the textures of pictures disposed or collected since the last call. Main thread only.</summary>
@@ -144,6 +165,7 @@ internal sealed class TextureCache : IDisposable
         EndFrame();
         ProcessUnloads();
         _toMipmap.Clear();
+        _settling.Clear();
         foreach (var gpu in _live.ToArray())
         {
             if (gpu.Picture.TryGetTarget(out var picture))
@@ -162,6 +184,28 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The picture's texture made here and not yet freed, or null.</summary>
     private GpuTexture? TextureOf(Picture picture) =>
         picture.RendererData is TextureTicket { Gpu: { Unloaded: false } gpu } && gpu.Cache == this ? gpu : null;
+
+    /// <summary>Starts (or starts again) the wait before the picture of a texture just made or changed may drop its pixels.</summary>
+    private void Settle(GpuTexture gpu)
+    {
+        gpu.SettlesAt = _frame + SettleFrames;
+        if (gpu.Settling) return;
+        gpu.Settling = true;
+        _settling.Enqueue(gpu);
+    }
+
+    private void ReleaseSettledPixels()
+    {
+        // In the order they began to wait: the first one not yet due ends the look for this frame.
+        while (_settling.TryPeek(out var gpu) && gpu.SettlesAt <= _frame)
+        {
+            _settling.Dequeue();
+            gpu.Settling = false;
+            if (gpu.Unloaded || !gpu.Picture.TryGetTarget(out var picture) || picture.IsDisposed) continue;
+            // Mipmaps still to build read the pixels; building them starts the wait again.
+            if (!gpu.MipmapsQueued) picture.ReleasePixels();
+        }
+    }
 
     private void QueueMipmaps(GpuTexture gpu)
     {

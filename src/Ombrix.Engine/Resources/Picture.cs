@@ -2,27 +2,75 @@ namespace Ombrix.Engine;
 
 /// <summary>
 /// A decoded picture on the CPU: size and RGBA pixels, rows from the top. The renderer uploads it on first
-/// draw and frees the GPU copy when the picture is disposed.
+/// draw and frees the GPU copy when the picture is disposed. A picture that can be decoded again (a packaged
+/// file) lets the renderer drop its pixels once they are on the GPU, and reads them again when asked.
 /// </summary>
 public sealed class Picture : IDisposable
 {
+    private readonly object _gate = new();
+    private readonly Func<byte[]?>? _reread;
+    private byte[]? _pixels;
+
     public Picture(int width, int height, byte[] rgba, string name = "")
+        : this(width, height, rgba, name, reread: null)
+    {
+    }
+
+    /// <summary>
+    /// A picture whose pixels <paramref name="reread"/> gives again (null when it no longer can), so they
+    /// need not stay in memory while only the GPU copy is drawn.
+    /// </summary>
+    public Picture(int width, int height, byte[] rgba, string name, Func<byte[]?>? reread)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
             throw new ArgumentException($"Picture '{name}' has inconsistent size {width}x{height} for {rgba.Length} bytes.");
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
+        _reread = reread;
         Name = name;
     }
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
     public string Name { get; }
+
+    /// <summary>The pixels; read again from their source when they were released.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            // Pixels made in memory are never let go: no lock for them (tests read screenshots pixel by pixel).
+            if (_reread == null) return _pixels!;
+            lock (_gate) return _pixels ??= Reread();
+        }
+    }
+
+    /// <summary>False while the pixels are released and would have to be read again.</summary>
+    public bool HasPixels
+    {
+        get
+        {
+            lock (_gate) return _pixels != null;
+        }
+    }
 
     /// <summary>Bumped whenever <see cref="Pixels"/> change, so the renderer re-uploads.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Lets go of the pixels when they can be read again unchanged (a picture from a file, never marked
+    /// changed); true when they were let go. The renderer calls it once its copy no longer needs them.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        lock (_gate)
+        {
+            if (_reread == null || Version != 0 || _pixels == null) return false;
+            _pixels = null;
+            return true;
+        }
+    }
 
     public bool IsDisposed { get; private set; }
 
@@ -32,7 +80,15 @@ public sealed class Picture : IDisposable
     /// <summary>Opaque slot the renderer keeps its GPU copy in.</summary>
     public object? RendererData { get; set; }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        lock (_gate)
+        {
+            // Changed pixels exist only here from now on: keep them.
+            _pixels ??= Reread();
+            Version++;
+        }
+    }
 
     public void Dispose()
     {
@@ -54,6 +110,15 @@ public sealed class Picture : IDisposable
             px[i + 3] = a;
         }
         return new Picture(width, height, px, name);
+    }
+
+    private byte[] Reread()
+    {
+        var pixels = _reread?.Invoke();
+        if (pixels != null && pixels.Length == Width * Height * 4) return pixels;
+        // The source changed or went away while the game ran: a clear picture beats a crash mid-frame.
+        Log.Warning($"Picture '{Name}' could not be read again ({(pixels == null ? "unreadable" : "its size changed")}); it is drawn clear.");
+        return new byte[Width * Height * 4];
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

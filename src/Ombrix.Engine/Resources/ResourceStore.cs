@@ -313,11 +313,18 @@ public static class Resources
 
     private static Picture? DecodePicture(string file, string name)
     {
+        if (Decode(file) is not { } image) return null;
+        // The packaged file does not change while the game runs: the renderer may drop the pixels once
+        // uploaded, and they are decoded again from it when needed.
+        return new Picture(image.Width, image.Height, image.Data, name.Replace('\\', '/'), () => Decode(file)?.Data);
+    }
+
+    private static ImageResult? Decode(string file)
+    {
         try
         {
             using var stream = File.OpenRead(file);
-            var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-            return new Picture(image.Width, image.Height, image.Data, name.Replace('\\', '/'));
+            return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e)
         {

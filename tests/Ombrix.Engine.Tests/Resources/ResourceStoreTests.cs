@@ -203,6 +203,48 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_packaged_picture_lets_go_of_its_pixels_and_reads_the_same_again_unless_changed_since()
+    {
+        var picture = Resources.LoadPicture("Art/dot")!;
+        var decoded = picture.Pixels.ToArray();
+
+        Assert.True(picture.ReleasePixels());
+        Assert.False(picture.HasPixels);
+        Assert.Equal(decoded, picture.Pixels);
+        Assert.True(picture.HasPixels);
+
+        // Changed pixels exist nowhere else; pixels made in memory have no file to be read from.
+        picture.Pixels[0] = 7;
+        picture.MarkChanged();
+        Assert.False(picture.ReleasePixels());
+        Assert.Equal(7, picture.Pixels[0]);
+        Assert.False(Picture.Solid(2, 2, Color.White).ReleasePixels());
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("damaged")]
+    [InlineData("resized")]
+    public void A_picture_whose_file_went_wrong_after_its_pixels_were_let_go_is_clear_with_a_warning(string fault)
+    {
+        var picture = Resources.LoadPicture("Art/dot")!;
+        Assert.True(picture.ReleasePixels());
+        var file = _folder.File("Resources/Art/dot.bmp");
+        var narrow = Bmp2x1();
+        BitConverter.GetBytes(1).CopyTo(narrow, 18);
+        switch (fault)
+        {
+            case "removed": File.Delete(file); break;
+            case "damaged": File.WriteAllBytes(file, [1, 2, 3]); break;
+            default: File.WriteAllBytes(file, narrow); break;
+        }
+
+        Assert.Equal(new byte[2 * 1 * 4], picture.Pixels);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Art/dot") && e.Message.Contains("drawn clear"));
+    }
+
+    [Fact]
     public void Asynchronous_requests_finish_in_the_background_and_hand_over_the_asset()
     {
         var text = Resources.LoadTextAsync("skins/SKINS");

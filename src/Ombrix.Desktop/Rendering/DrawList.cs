@@ -177,6 +177,20 @@ internal sealed class DrawList
         return n;
     }
 
+    /// <summary>Whether the first <paramref name="commands"/> commands draw with the texture (as their quads' or a shader's).</summary>
+    public bool Uses(uint texture, int commands)
+    {
+        for (int i = 0; i < commands && i < _commandCount; i++)
+        {
+            ref readonly var c = ref _commands[i];
+            if (c.Op == Op.Quads && c.Id == texture) return true;
+            if (c.Op != Op.Shader) continue;
+            foreach (ref readonly var u in _uniforms.AsSpan(c.First, c.Count))
+                if (u.Kind == UniformKind.Sampler && u.Texture == texture) return true;
+        }
+        return false;
+    }
+
     /// <summary>Vertices and the area in pixels (overlaps counted each time) that commands [<paramref name="from"/>, <paramref name="to"/>) draw.</summary>
     public (int Vertices, float Area) Work(int from, int to)
     {

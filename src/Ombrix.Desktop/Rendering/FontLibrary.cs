@@ -170,7 +170,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         _glyphIndices.Remove(font.Texture.Id);
         Raylib.UnloadFont(font);
-        TextureEpoch.Advance();
+        TextureEpoch.Advance(font.Texture.Id);
     }
 
     /// <summary>

@@ -39,9 +39,11 @@ internal sealed class FrameCache : IDisposable
     {
         int prefix = reusable && previous.Matches(background, width, height) ? current.SamePrefix(previous) : 0;
         current.Stamp(background, width, height);
-        if (_cached > 0 && (prefix < _cached || _epoch != TextureEpoch.Current || _target.Texture.Width != width || _target.Texture.Height != height))
+        if (_cached > 0 && (prefix < _cached || TextureEpoch.TouchesSince(_epoch, current, _cached) || _target.Texture.Width != width || _target.Texture.Height != height))
             _cached = 0;
-        _stable = reusable && prefix == _lastPrefix && TextureEpoch.Current == _lastEpoch ? _stable + 1 : 0;
+        // Changes up to now are checked against what the texture holds.
+        if (_cached > 0) _epoch = TextureEpoch.Current;
+        _stable = reusable && prefix == _lastPrefix && !TextureEpoch.TouchesSince(_lastEpoch, current, prefix) ? _stable + 1 : 0;
         _lastPrefix = prefix;
         _lastEpoch = TextureEpoch.Current;
         if (_stable >= StableFrames && prefix > _cached && Worth(current, prefix, width * (float)height))

@@ -236,7 +236,7 @@ internal sealed class TextureCache : IDisposable
     private static void Free(Texture2D texture)
     {
         Raylib.UnloadTexture(texture);
-        TextureEpoch.Advance();
+        TextureEpoch.Advance(texture.Id);
     }
 
     /// <summary>Frees the textures replaced while the frame was drawn, once what it drew with them has been sent.</summary>
@@ -323,7 +323,7 @@ internal sealed class TextureCache : IDisposable
     private static unsafe void UpdatePixels(Picture picture, Texture2D texture)
     {
         fixed (byte* pixels = picture.Pixels) Raylib.UpdateTexture(texture, pixels);
-        TextureEpoch.Advance();
+        TextureEpoch.Advance(texture.Id);
     }
 
     /// <summary>Replaces the texture by one with a full mipmap chain, each level the alpha-weighted average of 2x2 texels of the one above.</summary>

@@ -1,13 +1,31 @@
 namespace Ombrix.Desktop.Rendering;
 
 /// <summary>
-/// Counts changes to texture contents and ids (uploads replaced, pixels updated, textures freed, so an id may
-/// come back with other pixels): a frame kept from before a change may no longer show what its commands draw.
+/// The textures whose contents changed or that were freed (so their id may come back with other pixels), in
+/// order: a frame kept from before such a change no longer shows what its commands draw if it drew with one
+/// of them. The latest changes are remembered by id; a frame older than those is treated as changed.
 /// Main thread only.
 /// </summary>
 internal static class TextureEpoch
 {
+    private const int Remembered = 256;
+    private static readonly uint[] Ids = new uint[Remembered];
+
+    /// <summary>How many changes there have been.</summary>
     public static long Current { get; private set; }
 
-    public static void Advance() => Current++;
+    public static void Advance(uint textureId)
+    {
+        Ids[Current % Remembered] = textureId;
+        Current++;
+    }
+
+    /// <summary>Whether a texture changed after change number <paramref name="since"/> is drawn with by the first <paramref name="commands"/> commands.</summary>
+    public static bool TouchesSince(long since, DrawList list, int commands)
+    {
+        if (since < 0 || Current - since > Remembered) return Current != since;
+        for (long change = since; change < Current; change++)
+            if (list.Uses(Ids[change % Remembered], commands)) return true;
+        return false;
+    }
 }

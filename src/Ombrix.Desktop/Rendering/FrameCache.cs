@@ -31,11 +31,12 @@ internal sealed class FrameCache : IDisposable
     public int CommandsReused { get; private set; }
 
     /// <summary>
-    /// Puts the frame on the screen, which holds the background (and the world pass when it drew): all of
-    /// <paramref name="current"/>, partly from the texture when it can be. <paramref name="previous"/> is the
-    /// last frame's list; <paramref name="reusable"/> is false when something was drawn outside the lists.
+    /// Puts the frame on the screen: all of <paramref name="current"/>, partly from the texture when it can be,
+    /// over the background (cleared here unless <paramref name="cleared"/>: the world pass drew on it).
+    /// <paramref name="previous"/> is the last frame's list; <paramref name="reusable"/> is false when something
+    /// was drawn outside the lists.
     /// </summary>
-    public void Present(DrawList current, DrawList previous, RlColor background, int width, int height, bool reusable)
+    public void Present(DrawList current, DrawList previous, RlColor background, int width, int height, bool reusable, bool cleared = false)
     {
         int prefix = reusable && previous.Matches(background, width, height) ? current.SamePrefix(previous) : 0;
         current.Stamp(background, width, height);
@@ -52,9 +53,11 @@ internal sealed class FrameCache : IDisposable
         CommandsReused = _cached;
         if (_cached == 0)
         {
+            if (!cleared) Raylib.ClearBackground(background);
             current.Replay(0, current.CommandCount);
             return;
         }
+        // The copy covers the whole window without blending: no clear needed (the canvases use no depth).
         CopyToScreen(width, height);
         current.Replay(_cached, current.CommandCount);
     }

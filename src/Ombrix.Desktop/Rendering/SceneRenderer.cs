@@ -57,7 +57,8 @@ internal sealed class SceneRenderer : IDisposable
         ComponentsDrawn = 0;
         var camera = Engine.Camera.Main;
         var background = (camera?.BackgroundColor ?? DefaultBackground).WithAlpha(1).ToRl();
-        Raylib.ClearBackground(background);
+        // The screen is cleared by the world pass when it draws, or when the frame is sent (unless the kept
+        // frame, copied over the whole window, makes the clear needless).
         // Our own shapes are built in either winding (mirrored elements too), so nothing is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -70,10 +71,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             try
             {
-                worldDrawn = _world.Draw(camera, world.Components);
+                worldDrawn = _world.Draw(camera, world.Components, background);
             }
             catch (Exception e)
             {
+                // The world pass may have drawn part of the frame before it failed: the frame is sent whole over it.
                 worldDrawn = true;
                 Report("Drawing the world pass failed: ", e);
             }
@@ -104,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawList.Target = null;
         try
         {
-            _frames.Present(list, _previous, background, (int)screen.X, (int)screen.Y, reusable: !worldDrawn);
+            _frames.Present(list, _previous, background, (int)screen.X, (int)screen.Y, reusable: !worldDrawn, cleared: worldDrawn);
         }
         catch (Exception e)
         {

@@ -26,8 +26,11 @@ internal sealed class WorldPainter
         _particles = particles;
     }
 
-    /// <summary>Draws the world pass straight to the screen; false when there was nothing to draw.</summary>
-    public unsafe bool Draw(Engine.Camera camera, IReadOnlyList<Component> components)
+    /// <summary>
+    /// Clears the screen to <paramref name="background"/> and draws the world pass straight to it when it has
+    /// anything to draw; false (and nothing cleared) otherwise.
+    /// </summary>
+    public unsafe bool Draw(Engine.Camera camera, IReadOnlyList<Component> components, RlColor background)
     {
         var cameraPosition = camera.Transform.Position;
         _items.Clear();
@@ -46,6 +49,7 @@ internal sealed class WorldPainter
             _items.Add((c, order, Vector3.Distance(c.Transform.Position, cameraPosition)));
         }
         if (_items.Count == 0) return false;
+        Raylib.ClearBackground(background);
         _items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance));
 
         Rlgl.DrawRenderBatchActive();

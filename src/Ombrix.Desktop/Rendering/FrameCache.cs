@@ -6,8 +6,8 @@ namespace Ombrix.Desktop.Rendering;
 
 /// <summary>
 /// Keeps the part of the screen that stays the same from frame to frame in a texture of the window's size: the
-/// leading commands two frames in a row drew alike are drawn once into it, and later frames copy it and draw
-/// only the commands after it. An unchanged screen then costs one full-window copy; a screen whose top layers
+/// leading commands that several frames in a row drew alike are drawn once into it, and later frames copy it
+/// and draw only the commands after it. An unchanged screen then costs one full-window copy; a screen whose top layers
 /// move (effects over a still backdrop) costs the copy and the moving part.
 /// </summary>
 internal sealed class FrameCache : IDisposable

@@ -55,32 +55,27 @@ public sealed class HeadlessHost : IHostDriver
         Step(frames);
     }
 
-    /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
     private static readonly TimeSpan BackgroundPatience = TimeSpan.FromSeconds(30);
 
+    /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 1200)
     {
         long ended = BackgroundLoads.Ended;
-        for (int i = 0; i < maxFrames; i++)
+        while (true)
         {
-            if (condition()) return true;
-            Step();
-        }
-        if (condition()) return true;
-        // Frames here take microseconds while background loads take real time: once those have ended, the
-        // frames they were awaited in are given again, so the outcome does not hinge on the machine's load.
-        // A load that ended after the last frame had looked at it counts too.
-        while ((BackgroundLoads.AnyPending || BackgroundLoads.Ended != ended) && BackgroundLoads.WaitForAll(BackgroundPatience))
-        {
-            ended = BackgroundLoads.Ended;
             for (int i = 0; i < maxFrames; i++)
             {
                 if (condition()) return true;
                 Step();
             }
             if (condition()) return true;
+            // Frames here take microseconds while background loads take real time: once those have ended, the
+            // frames they were awaited in are given again, so the outcome does not hinge on the machine's load.
+            // A load that ended after the last frame had looked at it counts too.
+            if (!BackgroundLoads.AnyPending && BackgroundLoads.Ended == ended) return false;
+            if (!BackgroundLoads.WaitForAll(BackgroundPatience)) return condition();
+            ended = BackgroundLoads.Ended;
         }
-        return condition();
     }
 
     /// <summary>Finds a live object by a path from a root name, e.g. "Game/Canvas/TopBar", in any loaded scene.</summary>

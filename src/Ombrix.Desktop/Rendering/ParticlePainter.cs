@@ -53,9 +53,11 @@ internal sealed class ParticlePainter : IDisposable
         if (particles.Count == 0) return;
         // Sized for the largest a particle grows to, so a growing ring is not drawn from a reduced copy.
         float largest = emitter.StartSize * MathF.Max(1, emitter.EndSizeScale) * frame.PixelsPerUnit;
-        var dot = TextureFor(emitter, emitter.Texture is { Width: > 0 } picture ? largest / picture.Width : 1f);
-        var footprint = emitter.Texture is { Width: > 0 } own && own.Width == own.Height && dot.Id != Dot.Id
-            ? ParticleFootprint.Of(own)
+        var own = OwnTexture(emitter, emitter.Texture is { Width: > 0 } picture ? largest / picture.Width : 1f);
+        var dot = own ?? Dot;
+        // Only the emitter's own picture has a footprint: the soft dot is drawn whole.
+        var footprint = own != null && emitter.Texture is { } square && square.Width == square.Height
+            ? ParticleFootprint.Of(square)
             : default;
         bool band = footprint.IsBand;
         if (emitter.Additive) Blending.Begin(BlendMode.Additive);
@@ -76,18 +78,15 @@ internal sealed class ParticlePainter : IDisposable
         }
     }
 
-    /// <summary>The emitter's own picture when it has one the cache can draw, else the soft dot.</summary>
-    private Texture2D TextureFor(ParticleEmitter emitter, float pixelsPerTexel)
-    {
-        if (emitter.Texture is not { Width: > 0 } picture) return Dot;
-        return _textures.Get(picture, pixelsPerTexel) ?? Dot;
-    }
+    /// <summary>The texture of the emitter's own picture, or null when it has none the cache can draw (the soft dot is drawn then).</summary>
+    private Texture2D? OwnTexture(ParticleEmitter emitter, float pixelsPerTexel) =>
+        emitter.Texture is { Width: > 0 } picture ? _textures.Get(picture, pixelsPerTexel) : null;
 
     /// <summary>Particles of a world emitter, facing the camera.</summary>
     public void DrawInWorld(ParticleEmitter emitter, Vector3 cameraRight, Vector3 cameraUp)
     {
         // Seen at any size through the camera: never a reduced copy.
-        var dot = TextureFor(emitter, TextureCache.Minified);
+        var dot = OwnTexture(emitter, TextureCache.Minified) ?? Dot;
         var toWorld = emitter.Transform.LocalToWorld;
         float scale = Vector3.TransformNormal(Vector3.UnitX, toWorld).Length();
         if (emitter.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
@@ -133,29 +132,33 @@ internal sealed class ParticlePainter : IDisposable
     private static void DrawBand(Texture2D texture, Vector2 c, float half, float angle, Raylib_cs.Color color, ParticleFootprint footprint)
     {
         if (color.A == 0 || half <= 0) return;
-        const int n = ParticleFootprint.Segments;
-        float inner = footprint.Inner, outer = footprint.Outer / MathF.Cos(MathF.PI / n);
+        float inner = footprint.Inner, outer = footprint.Outer / MathF.Cos(MathF.PI / ParticleFootprint.Segments);
+        // The particle's turn, scaled to its half side: a local point (x, y) lands at c + x * ax + y * ay.
+        var ax = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * half;
+        var ay = new Vector2(-ax.Y, ax.X);
         Shapes.BeginQuads(texture);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < ParticleFootprint.Segments; i++)
         {
-            float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
-            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            BandVertex(c, half, angle, d0 * inner, color, texture);
-            BandVertex(c, half, angle, d0 * outer, color, texture);
-            BandVertex(c, half, angle, d1 * outer, color, texture);
-            BandVertex(c, half, angle, d1 * inner, color, texture);
+            var d0 = BandDirections[i];
+            var d1 = BandDirections[i + 1];
+            BandVertex(c, ax, ay, d0 * inner, color);
+            BandVertex(c, ax, ay, d0 * outer, color);
+            BandVertex(c, ax, ay, d1 * outer, color);
+            BandVertex(c, ax, ay, d1 * inner, color);
         }
         Shapes.EndQuads();
     }
 
+    /// <summary>The band's directions, once round (the last repeats the first).</summary>
+    private static readonly Vector2[] BandDirections = Enumerable.Range(0, ParticleFootprint.Segments + 1)
+        .Select(i => new Vector2(MathF.Cos(MathF.Tau * i / ParticleFootprint.Segments), MathF.Sin(MathF.Tau * i / ParticleFootprint.Segments)))
+        .ToArray();
+
     /// <summary>A point of the particle's square given in halves of its side from the centre (unturned), placed turned.</summary>
-    private static void BandVertex(Vector2 c, float half, float angle, Vector2 local, Raylib_cs.Color color, Texture2D texture)
+    private static void BandVertex(Vector2 c, Vector2 ax, Vector2 ay, Vector2 local, Raylib_cs.Color color)
     {
-        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
-        var p = c + new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos) * half;
         // Matches the square: its corner (-1, -1) takes texel (0, 0) and (1, 1) takes (1, 1).
-        Shapes.Vertex(p, color, (local.X + 1) / 2, (local.Y + 1) / 2);
+        Shapes.Vertex(c + local.X * ax + local.Y * ay, color, (local.X + 1) / 2, (local.Y + 1) / 2);
     }
 
     public void Dispose()

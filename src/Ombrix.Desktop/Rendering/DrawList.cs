@@ -59,7 +59,7 @@ internal sealed class DrawList
     private readonly Stack<Matrix3x2> _transforms = new();
     private Matrix3x2 _transform = Matrix3x2.Identity;
     private bool _identity = true;
-    private bool _inShader;
+    private int _openShader = -1; // the command of the shader begun last, while it takes uniforms
 
     private RlColor _background;
     private int _width, _height;
@@ -74,7 +74,7 @@ internal sealed class DrawList
         _transforms.Clear();
         _transform = Matrix3x2.Identity;
         _identity = true;
-        _inShader = false;
+        _openShader = -1;
         _width = _height = 0;
     }
 
@@ -135,28 +135,22 @@ internal sealed class DrawList
         ref var c = ref Add(Op.Shader);
         c.Id = shader.Id;
         c.First = _uniformCount;
-        _inShader = true;
+        _openShader = _commandCount - 1;
     }
 
     /// <summary>A uniform of the shader begun last; set when the shader is.</summary>
     public void SetUniform(int location, UniformKind kind, Vector4 value, uint texture = 0)
     {
-        if (!_inShader || location < 0) return;
+        if (_openShader < 0 || location < 0) return;
         if (_uniformCount == _uniforms.Length) Array.Resize(ref _uniforms, _uniforms.Length * 2);
         _uniforms[_uniformCount++] = new Uniform { Location = location, Kind = kind, Value = value, Texture = texture };
-        // The shader's command is the last one until a vertex run follows it.
-        for (int i = _commandCount - 1; i >= 0; i--)
-            if (_commands[i].Op == Op.Shader)
-            {
-                _commands[i].Count++;
-                break;
-            }
+        _commands[_openShader].Count++;
     }
 
     public void EndShader()
     {
         Add(Op.EndShader);
-        _inShader = false;
+        _openShader = -1;
     }
 
     /// <summary>How many leading commands draw exactly what <paramref name="other"/>'s do, vertices and uniforms included.</summary>
@@ -281,8 +275,27 @@ internal sealed class DrawList
         }
     }
 
-    /// <summary>Sets up the clip, blend and shader that are open where command <paramref name="at"/> starts.</summary>
+    /// <summary>Sets up the clip, shader and blend that are open where command <paramref name="at"/> starts.</summary>
     private void RestoreStateAt(int at)
+    {
+        var (scissor, blend, shader) = OpenAt(at);
+        if (scissor >= 0) Run(_commands[scissor]);
+        if (shader >= 0) Run(_commands[shader]);
+        if (blend >= 0) Run(_commands[blend]);
+    }
+
+    /// <summary>Closes the blend, shader and clip still open where command <paramref name="at"/> starts, and sends what is queued.</summary>
+    private void CloseOpenState(int at)
+    {
+        var (scissor, blend, shader) = OpenAt(at);
+        if (blend >= 0) Raylib.EndBlendMode();
+        if (shader >= 0) Raylib.EndShaderMode();
+        if (scissor >= 0) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The commands that opened the clip, blend and shader still open where command <paramref name="at"/> starts (-1: none).</summary>
+    private (int Scissor, int Blend, int Shader) OpenAt(int at)
     {
         int scissor = -1, blend = -1, shader = -1;
         for (int i = 0; i < at; i++)
@@ -297,30 +310,7 @@ internal sealed class DrawList
                 case Op.EndShader: shader = -1; break;
             }
         }
-        if (scissor >= 0) Run(_commands[scissor]);
-        if (shader >= 0) Run(_commands[shader]);
-        if (blend >= 0) Run(_commands[blend]);
-    }
-
-    private void CloseOpenState(int at)
-    {
-        bool scissor = false, blend = false, shader = false;
-        for (int i = 0; i < at; i++)
-        {
-            switch (_commands[i].Op)
-            {
-                case Op.Scissor: scissor = true; break;
-                case Op.NoScissor: scissor = false; break;
-                case Op.Blend: blend = true; break;
-                case Op.EndBlend: blend = false; break;
-                case Op.Shader: shader = true; break;
-                case Op.EndShader: shader = false; break;
-            }
-        }
-        if (blend) Raylib.EndBlendMode();
-        if (shader) Raylib.EndShaderMode();
-        if (scissor) Raylib.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
+        return (scissor, blend, shader);
     }
 
     private ref Command Add(Op op)

@@ -42,6 +42,10 @@ public class ChanceCoin : GameSimulationRoutineAnimation
 
     private float _currentChance;
     private Vector3 _previousEndPosition;
+    private CoinDraw? _draw;
+
+    /// <summary>What a won match's coin does: whether it spins, where the spin ends, whether the roll wins.</summary>
+    private readonly record struct CoinDraw(bool Spins, float Angle, bool Wins);
 
     /// <summary>The chance as a fraction (0.025 = 2.5 %).</summary>
     public float CurrentChance => _currentChance;
@@ -64,26 +68,52 @@ public class ChanceCoin : GameSimulationRoutineAnimation
         current.FillAmount = _currentChance;
     }
 
+    // Drawn at the match's draw, in the order of a run: the spin's end angle, then the roll.
+    protected override void PlanRun(GameResult gameResult, MatchReward reward)
+    {
+        float chance = StoredProgress.ReadChance();
+        var draw = Draw(gameResult.win, chance);
+        _draw = draw;
+        reward.Pack = draw.Wins;
+        reward.Chance = (draw.Wins ? 0f : chance) + Increase(gameResult.win);
+    }
+
+    private static CoinDraw Draw(bool win, float chance)
+    {
+        if (!win || chance <= 0) return default;
+        float angle = GameRandom.Range(-180f, 180f);
+        return new CoinDraw(true, angle, RollWins(GameRandom.Range(0f, 1f), chance));
+    }
+
+    private static float Increase(bool win) => win ? WinIncrease : LossIncrease;
+
     protected override IEnumerator Animation(GameResult gameResult)
     {
-        if (gameResult.win && _currentChance > 0)
+        var reward = TakeReward();
+        var draw = _draw ?? Draw(gameResult.win, _currentChance);
+        _draw = null;
+        if (draw.Spins)
         {
-            yield return Spin();
-            if (RollWins(GameRandom.Range(0f, 1f), _currentChance))
+            yield return Spin(draw.Angle);
+            if (draw.Wins)
             {
-                SettingsStore.SetFloat(StoredProgress.ChanceKey, 0f);
+                reward.SpendChance();
                 _currentChance = 0;
                 SetChance(0);
                 current.FillAmount = 0;
                 progress.FillAmount = 0;
                 yield return RotateCoin(-90, 90);
                 StartRoutine(FlipAwayAndBack());
-                if (wonOmbrixPackAnimation != null) yield return wonOmbrixPackAnimation.Animation();
+                if (wonOmbrixPackAnimation != null)
+                {
+                    wonOmbrixPackAnimation._reward = reward;
+                    yield return wonOmbrixPackAnimation.Animation();
+                }
                 else
                 {
                     // The chance is already spent: the pack is credited even with nothing to present it.
                     Log.Error("The chance coin has no won-pack presentation: the pack is credited without it.");
-                    OmbrixPacks.OmbrixPacksStore.Add(WonOmbrixPackAnimation.PackId, 1);
+                    reward.CreditPack();
                 }
             }
             else
@@ -91,13 +121,13 @@ public class ChanceCoin : GameSimulationRoutineAnimation
                 yield return Bump();
             }
         }
-        yield return Add(gameResult.win ? WinIncrease : LossIncrease);
+        yield return Add(Increase(gameResult.win), reward);
     }
 
-    private IEnumerator Spin()
+    private IEnumerator Spin(float endAngle)
     {
         float timer = 0;
-        var end = rotationStartPosition with { Z = GameRandom.Range(-180f, 180f) };
+        var end = rotationStartPosition with { Z = endAngle };
         var target = end with { Z = end.Z - 360f * rotates };
         // The pose for the curve's end is never applied: the last frame shows the one before, as the spin settles.
         while (timer != rotateTime)
@@ -111,11 +141,11 @@ public class ChanceCoin : GameSimulationRoutineAnimation
     }
 
     /// <summary>Raises the chance by <paramref name="progress"/>, stores it, and fills the bar up to it.</summary>
-    public IEnumerator Add(float progress)
+    private IEnumerator Add(float progress, MatchReward reward)
     {
         float old = _currentChance;
         _currentChance = old + progress;
-        SettingsStore.SetFloat(StoredProgress.ChanceKey, old + progress);
+        reward.StoreChance(old + progress);
         current.FillAmount = old;
         yield return FillAnimation(old, old + progress);
     }

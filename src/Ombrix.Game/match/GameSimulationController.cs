@@ -7,8 +7,10 @@ namespace GameSimulation;
 
 /// <summary>
 /// Draws a match's result at the tap and runs the match steps one after another, each finishing before the next
-/// starts; the steps show and store the rewards, the driver stores nothing. Input to the match screen is off
-/// for the whole match, and every fourth ended match asks for an interstitial.
+/// starts. At the draw every step fills in its part of the match's reward (<see cref="MatchReward"/>), which is
+/// recorded at once; the steps then show and store their parts, and whatever a step left unstored is stored when
+/// the match ends or is given up. Input to the match screen is off for the whole match, and every fourth ended
+/// match asks for an interstitial.
 /// </summary>
 public class GameSimulationController : Component
 {
@@ -18,13 +20,17 @@ public class GameSimulationController : Component
     public const int LossExperienceSpan = 1500;
     public const int MatchesPerInterstitial = 4;
 
+    /// <summary>The money of the best win without the bonus, as the rewards were tuned.</summary>
+    public const int RewardScale = 300;
+
     public TwiceBonus twiceBonus = null!;
     public GameSimulationAnimation[] animations = Array.Empty<GameSimulationAnimation>();
-    public int maxMoney = 300;
+    public int maxMoney = RewardScale;
     public UIGroup uiGroup = null!;
 
     private bool _simulationStarted;
     private int _playsCount;
+    private MatchReward? _reward;
 
     /// <summary>Raised when a tap has started a match.</summary>
     public event Action? MatchStarted;
@@ -89,10 +95,23 @@ public class GameSimulationController : Component
     {
         uiGroup.Interactable = false;
         var result = GenerateGameResult();
+        _reward = Plan(result);
         yield return PlayAnimations(result);
+        // A step that stored less than its part (or was taken out of the list) leaves nothing unstored.
+        _reward.Finish();
+        _reward = null;
         End();
         uiGroup.Interactable = true;
         MatchEnded?.Invoke();
+    }
+
+    /// <summary>Each step in order draws what its run needs and fills in its part; the whole reward is recorded in this frame.</summary>
+    private MatchReward Plan(GameResult gameResult)
+    {
+        var reward = MatchReward.Recorded();
+        foreach (var step in animations) step.Plan(gameResult, reward);
+        reward.Begin();
+        return reward;
     }
 
     private IEnumerator PlayAnimations(GameResult gameResult)
@@ -107,11 +126,16 @@ public class GameSimulationController : Component
         while (!gameSimulationAnimation.Completed) yield return null;
     }
 
-    // Leaving the screen mid-match stops the match's routines for good: input goes back on at once, since the
-    // blocked group also holds the menu that leads back here, and the next activation starts idle.
+    // Leaving the screen mid-match (closing the game too) stops the match's routines for good: what the match
+    // had still to store is stored now, input goes back on at once, since the blocked group also holds the menu
+    // that leads back here, and the next activation starts idle.
     protected override void OnDisable()
     {
-        if (_simulationStarted && uiGroup != null) uiGroup.Interactable = true;
+        if (!_simulationStarted) return;
+        if (_reward?.Finish() is { } stored)
+            Log.Info($"The match on '{SceneObject.Path}' was cut short: what it had still to give was stored now ({stored}).");
+        _reward = null;
+        if (uiGroup != null) uiGroup.Interactable = true;
     }
 
     protected override void OnEnable()

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using MoneyManagement;
 using LocalizationNext;
 using Ombrix.Engine;
 
@@ -55,16 +54,27 @@ public class LevelController : GameSimulationRoutineAnimation
         SetCurrentProgress(currentExperience, _nextLevelExperience);
     }
 
+    protected override void PlanRun(GameResult gameResult, MatchReward reward)
+    {
+        int start = StoredProgress.ReadExperience();
+        int target = Target(start, gameResult.experience);
+        reward.Experience = target;
+        reward.Levels = Math.Max(0, ExperienceToLevel(target) - ExperienceToLevel(start));
+    }
+
+    // Saturated: a total at the top of the range must not wrap round to a negative level.
+    private static int Target(int start, int gained) => (int)Math.Clamp((long)start + gained, 0, StoredProgress.MaxExperience);
+
     protected override IEnumerator Animation(GameResult gameResult)
     {
+        var reward = TakeReward();
         // A settling still pending from the previous match would clear this match's counter mid-count.
         StopRoutine(_restore);
         _restore = null;
         countingController.Restore();
         _currentCountingExperience = currentExperience;
-        // Saturated: a total at the top of the range must not wrap round to a negative level.
-        int target = (int)Math.Clamp((long)currentExperience + gameResult.experience, 0, StoredProgress.MaxExperience);
-        SettingsStore.SetInt(StoredProgress.ExperienceKey, target);
+        int target = Target(currentExperience, gameResult.experience);
+        reward.StoreExperience(target);
         currentExperience = target;
         levelFill.FillAmount = GetFillAmount(_currentCountingExperience);
 
@@ -76,7 +86,7 @@ public class LevelController : GameSimulationRoutineAnimation
             if (_currentCountingExperience >= _nextLevelExperience)
             {
                 levelFill.FillAmount = 0;
-                MoneyManager.AddMoney(MoneyPerLevel);
+                reward.PayLevel();
                 SetLevel(_currentLevel + 1);
             }
             countingProgress.FillAmount = GetFillAmount(_currentCountingExperience);

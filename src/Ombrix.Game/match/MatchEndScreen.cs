@@ -4,7 +4,6 @@ using ExtendedAnimations;
 using ExtendedAnimations.TransformAnimation;
 using ExtendedAnimations.UIAnimations;
 using LocalizationNext;
-using MoneyManagement;
 using Ombrix.Engine;
 
 namespace GameSimulation.Animations;
@@ -44,8 +43,11 @@ public class MatchEndScreen : GameSimulationRoutineAnimation
             defaultColors[i] = animatedObjects[i] != null ? animatedObjects[i].Color : Color.Clear;
     }
 
+    protected override void PlanRun(GameResult gameResult, MatchReward reward) => reward.Money = gameResult.money;
+
     protected override IEnumerator Animation(GameResult gameResult)
     {
+        var reward = TakeReward();
         if (audioSource != null) audioSource.Volume = 1;
         RunAnimations();
         if (experience != null) experience.Text = Plus(gameResult.experience);
@@ -69,7 +71,7 @@ public class MatchEndScreen : GameSimulationRoutineAnimation
             if (audioSource != null) audioSource.Volume = 1 - p;
         });
         audioSource?.Stop();
-        MoneyManager.AddMoney(gameResult.money);
+        reward.CreditMoney(gameResult.money);
     }
 
     /// <summary>The two text animations: the word starts small and moves, then grows a moment later.</summary>

@@ -16,14 +16,23 @@ public class PlayButton : GameSimulationRoutineAnimation
     public AudioSource? audioSource;
     public AudioClip? buttonClickSound;
 
+    private float? _searchTime;
+
     public override void RunAnimation(GameResult gameResult)
     {
         Completed = false;
         StartRoutine(Animation(gameResult));
     }
 
+    // Drawn at the match's draw, so the rest of the match can be drawn with it in the same order as ever.
+    protected override void PlanRun(GameResult gameResult, MatchReward reward) => _searchTime = DrawSearchTime();
+
+    private float DrawSearchTime() => GameRandom.Range(findingTimeMin, findingTimeMax);
+
     protected override IEnumerator Animation(GameResult gameResult)
     {
+        float searchTime = _searchTime ?? DrawSearchTime();
+        _searchTime = null;
         playButton.SetActive(false);
         findingPlayersButton.SetActive(true);
         if (audioSource != null)
@@ -31,7 +40,7 @@ public class PlayButton : GameSimulationRoutineAnimation
             audioSource.Clip = buttonClickSound;
             if (global::Settings.SoundEnabled) audioSource.Play();
         }
-        yield return new WaitForSeconds(GameRandom.Range(findingTimeMin, findingTimeMax));
+        yield return new WaitForSeconds(searchTime);
         End();
     }
 

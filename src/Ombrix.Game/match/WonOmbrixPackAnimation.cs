@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using ExtendedAnimations;
 using Ombrix.Engine;
-using OmbrixPacks;
 
 namespace GameSimulation.Animations;
 
@@ -29,10 +28,14 @@ public class WonOmbrixPackAnimation : Component
     internal RectTransform _startPosition = null!;
     internal RectTransform _container = null!;
 
+    /// <summary>The match whose pack the next activation credits; without one the pack is credited as it is.</summary>
+    internal MatchReward? _reward;
+
     protected override void OnEnable()
     {
         StartRoutine(Animation());
-        OmbrixPacksStore.Add(PackId, 1);
+        (_reward ?? MatchReward.Unrecorded()).CreditPack();
+        _reward = null;
     }
 
     public IEnumerator Animation()

@@ -57,6 +57,7 @@ public static class LoadingScene
         InventoryData.EnsureLoaded();
         // Before anything can change the cards or the money: a sale the last run left half done is settled now.
         CardSale.FinishInterrupted();
+        GameSimulation.Animations.MatchReward.Settle();
 
         root.AddComponent<LoadingStatusView>(v =>
         {

@@ -206,6 +206,40 @@ public sealed class MatchRewardTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("cut short"));
     }
 
+    // Drawing the whole match at the tap keeps the generator's order: win, experience, search, spin's end, roll.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_match_draws_in_the_order_it_always_has_so_seeded_runs_keep_their_outcomes(bool pack)
+    {
+        const float chance = 0.3f;
+        var controller = Boot(4800, chance);
+        int seed = 0;
+        float search = 0, angle = 0;
+        for (bool found = false; !found;)
+        {
+            GameRandom.Seed(++seed);
+            bool win = GameSimulationController.IsWin(GameRandom.Value);
+            GameRandom.Range(0, GameSimulationController.WinExperienceSpan);
+            search = GameRandom.Range(2f, 5f);
+            angle = GameRandom.Range(-180f, 180f);
+            found = win && ChanceCoin.RollWins(GameRandom.Range(0f, 1f), chance) == pack;
+        }
+        var steps = controller.animations;
+        var finding = steps.OfType<PlayButton>().Single().findingPlayersButton;
+        var coin = steps.OfType<ChanceCoin>().Single();
+
+        GameRandom.Seed(seed);
+        controller.SimulateGame();
+        Assert.Equal(pack, Snapshot.Take().Reward()!.Pack);
+        int frames = 0;
+        for (; finding.ActiveSelf; frames++) _host!.Step();
+        Assert.Equal(search, frames / 60f, 1);
+        Assert.True(_host!.StepUntil(() => !controller.MatchRunning, 60 * 60));
+        Assert.Equal(0f, MathF.Abs(((coin.rotationObject.LocalEulerAngles.Z - angle) % 360 + 540) % 360 - 180), 0);
+        Assert.Equal(StartPacks + (pack ? 1 : 0), OmbrixPacksStore.GetCount(PackId));
+    }
+
     private static string Record(string money = "138", string levels = "1", string levelsPaid = "0", string experience = "7100",
         string chance = "0.025", string extra = "") =>
         $$"""{"experience":{{experience}},"levels":{{levels}},"pack":true,"chance":{{chance}},"money":{{money}},"experienceStored":false,"levelsPaid":{{levelsPaid}},"packCredited":false,"chanceStored":false,"moneyCredited":false{{extra}}}""";

@@ -11,9 +11,9 @@ namespace GameSimulation.Animations;
 /// after it and the result's money. The steps fill it in at the draw and each stores its part at its own moment
 /// through it; a recorded reward is kept in the settings store under <see cref="Key"/> from the draw's frame,
 /// with each part marked in the frame that stores it (the store writes a frame's changes together), and leaves
-/// with the last part. A close or a crash at any moment so keeps nothing of the match or, once what the record
-/// still holds is stored (<see cref="Settle"/> at the next start, <see cref="Finish"/> when a match ends or is
-/// left), all of it.
+/// with the last part. A close or a crash at any moment then keeps either nothing of the match (it came before
+/// the draw's frame was written) or all of it, once what the record still holds is stored: by
+/// <see cref="Settle"/> at the next start, by <see cref="Finish"/> when a match ends, is left or the game closes.
 /// </summary>
 public sealed class MatchReward
 {

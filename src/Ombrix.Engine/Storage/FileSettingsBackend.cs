@@ -225,7 +225,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         foreach (var (key, value) in content.Values) Values[key] = value;
         if (!content.IsDamaged) return;
         // Keep what is readable, but preserve the original so the unreadable entries are not lost.
-        MoveAside(DamageReport(content));
+        MoveAside(DamageReport(content), content.Unreadable.Count > 0 ? string.Join(", ", content.Unreadable) : null);
         if (Values.Count == 0) return;
         IsDirty = true;
         // Written back at once: with the file moved aside, a crash before the first save would lose them all.
@@ -281,7 +281,8 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         return buffer.ToArray();
     }
 
-    private void MoveAside(string reason)
+    /// <summary>Moves the damaged file aside and tells the player, naming the <paramref name="lost"/> entries, if any.</summary>
+    private void MoveAside(string reason, string? lost)
     {
         if (_saveBlockedReason != null)
         {
@@ -293,7 +294,8 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         {
             var target = TextFiles.MoveAsDamaged(FilePath);
             Log.Error($"Settings file '{FilePath}' is damaged: {reason}. It was moved to '{target}'.");
-            PlayerNotices.Raise(PlayerNotices.SettingsDamaged, $"{target}: {reason}");
+            // The parser's wording stays in the log: the player gets where the file went and what it lost.
+            PlayerNotices.Raise(PlayerNotices.SettingsDamaged, lost == null ? target : $"{target} (not read: {lost})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

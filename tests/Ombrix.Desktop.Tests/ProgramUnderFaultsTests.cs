@@ -140,6 +140,45 @@ public sealed class ProgramUnderFaultsTests : IDisposable
         }
     }
 
+    [WindowTheory]
+    [InlineData("inside a text")]
+    [InlineData("between entries")]
+    public void A_settings_file_with_one_invalid_byte_keeps_what_can_be_read_and_the_player_is_told(string where)
+    {
+        var file = Path.Combine(_folder, "settings.json");
+        var sort = where == "inside a text" ? "by na\xFFme" : "by name";
+        var gap = where == "between entries" ? ",\xFF" : ",";
+        // Each char stands for one byte, so the file can hold one that is not UTF-8.
+        var damaged = System.Text.Encoding.Latin1.GetBytes("{\"format\":1,\"values\":{"
+            + "\"collection_sort\":{\"kind\":\"string\",\"value\":\"" + sort + "\"},"
+            + "\"current_experience\":{\"kind\":\"int\",\"value\":4000}" + gap
+            + "\"money\":{\"kind\":\"int\",\"value\":12345},"
+            + "\"standard_pack\":{\"kind\":\"int\",\"value\":3}}}");
+        File.WriteAllBytes(file, damaged);
+
+        using var program = RunningProgram.Start(Environment());
+        Assert.True(program.WaitForWindow(), "No window:\n" + program.Output);
+        Assert.True(program.Poll(() => NoticeShown(program)), "The notice panel never showed:\n" + program.Output);
+        // The menu is up once a tap on the sound button is saved; the first tap may only close the panel over it.
+        Assert.True(program.Poll(() =>
+        {
+            program.Click(SoundButtonX, SoundButtonY);
+            return SpinWait.SpinUntil(() => File.ReadAllText(file).Contains("sound_settings"), 1000);
+        }), "The menu never took a tap:\n" + program.Output);
+        program.Close();
+        Assert.True(program.WaitForExit() == 0, "The program did not end with 0 after its window closed:\n" + program.Output);
+
+        var aside = Assert.Single(Directory.GetFiles(_folder, "settings.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        var kept = new Ombrix.Engine.FileSettingsBackend(file);
+        Assert.Equal(12345, kept.GetInt("money", 0));
+        Assert.Equal(3, kept.GetInt("standard_pack", 0));
+        Assert.Equal(4000, kept.GetInt("current_experience", 0));
+        Assert.Equal(where == "between entries" ? "by name" : "(dropped)", kept.GetString("collection_sort", "(dropped)"));
+        Assert.Contains("is damaged", program.Output);
+        Assert.Contains(aside, program.Output);
+    }
+
     [WindowFact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_writes_nothing_while_the_first_keeps_saving()
     {

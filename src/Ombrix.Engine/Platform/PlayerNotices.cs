@@ -17,6 +17,7 @@ public static class PlayerNotices
     public const string DataFolderInUse = "NoticeDataFolderInUse";
     public const string SettingsUnreadable = "NoticeSettingsUnreadable";
     public const string SettingsNotSaved = "NoticeSettingsNotSaved";
+    public const string SettingsDamaged = "NoticeSettingsDamaged";
     public const string InventoryRestored = "NoticeInventoryRestored";
     public const string InventoryUnreadable = "NoticeInventoryUnreadable";
     public const string InventoryNotSaved = "NoticeInventoryNotSaved";
@@ -29,6 +30,7 @@ public static class PlayerNotices
         [DataFolderInUse] = "The game is already running with this data folder. Progress made in this window will not be saved.",
         [SettingsUnreadable] = "Saved progress could not be read. It is left untouched. Progress made now will not be saved.",
         [SettingsNotSaved] = "Progress could not be saved. The game keeps trying.",
+        [SettingsDamaged] = "Your saved progress file was damaged. Everything that could be read was kept; the damaged file is kept aside.",
         [InventoryRestored] = "Your card collection file was damaged. Your cards were restored from the last good copy; the damaged file is kept aside.",
         [InventoryUnreadable] = "Your card collection file was damaged and not every card could be recovered. The damaged file is kept aside.",
         [InventoryNotSaved] = "Your cards could not be saved. They are kept while the game runs and saved again with your next card.",

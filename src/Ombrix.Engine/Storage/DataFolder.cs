@@ -91,9 +91,7 @@ public static class DataFolder
         var lockPath = System.IO.Path.Combine(folder, LockFileName);
         try
         {
-            // FileShare.None is an exclusive advisory lock on Unix (flock) and a sharing lock on Windows; the
-            // system drops it when the process ends, however it ends, so a crash never leaves the folder taken.
-            _lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _lock = OpenLock(lockPath);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -108,6 +106,32 @@ public static class DataFolder
         // Only the holder of the lock may do this: another copy could be writing one of them right now.
         TextFiles.RemoveLeftoverTemporaryFiles(folder);
         return new DataFolderAccess(folder, DataFolderState.Writable, "");
+    }
+
+    /// <summary>
+    /// Opens the lock file, never through a symbolic link: opening one would create or lock a file wherever
+    /// it points, outside the folder too. The lock holds nothing, so a link in its place becomes a plain file.
+    /// </summary>
+    private static FileStream OpenLock(string lockPath)
+    {
+        if (new FileInfo(lockPath).LinkTarget is { } target)
+        {
+            Log.Warning($"The lock file '{lockPath}' is a symbolic link to '{target}'; it is replaced by a plain file.");
+            File.Delete(lockPath);
+        }
+        // FileShare.None is an exclusive advisory lock on Unix (flock) and a sharing lock on Windows; the
+        // system drops it when the process ends, however it ends, so a crash never leaves the folder taken.
+        // Creating only a new file (which never follows a link) and otherwise opening only an existing one
+        // keeps a link made meanwhile from creating anything.
+        FileStream Open(FileMode mode) => new(lockPath, mode, FileAccess.ReadWrite, FileShare.None);
+        try
+        {
+            return Open(FileMode.CreateNew);
+        }
+        catch (IOException) when (File.Exists(lockPath))
+        {
+            return Open(FileMode.Open);
+        }
     }
 
     private static DataFolderAccess Unavailable(string folder, string why)

@@ -7,15 +7,14 @@ namespace Ombrix.Engine;
 /// The settings store kept in one JSON file in the data folder, each key with its kind and value. At the end
 /// of a frame with a change the values are copied on the main thread and written on the background worker;
 /// changes that arrive before a write starts join it. Writes replace the file atomically. A damaged file is
-/// moved aside under a "damaged" name, never overwritten, and the store starts from what could be read
-/// (defaults when nothing could). A file that cannot be read at all is not damaged: it is left alone and
+/// moved aside under a "damaged" name, never overwritten, the player is told, and the store starts from every
+/// entry that could be read (defaults when none could), written back at once. A file that cannot be read at all is not damaged: it is left alone and
 /// nothing is written this session. A write that fails is tried again later, less often each time.
 /// </summary>
 public sealed class FileSettingsBackend : MemorySettingsBackend
 {
     public const string DefaultFileName = "settings.json";
     private const int FormatVersion = 1;
-    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     /// <summary>Waits after a failed write: the first, and the most it grows to by doubling.</summary>
     internal static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
@@ -222,78 +221,26 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             return;
         }
 
-        var badKeys = new List<string>();
-        try
-        {
-            // A hand-edited file may start with a byte-order mark, which the parser refuses.
-            var text = bytes.AsMemory();
-            if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
-            using var document = JsonDocument.Parse(text);
-            if (!TryGetValues(document.RootElement, out var values))
-            {
-                MoveAside("it does not hold a settings table; starting with default settings");
-                return;
-            }
-            foreach (var entry in values.EnumerateObject())
-            {
-                if (TryReadValue(entry.Value, out var value)) Values[entry.Name] = value;
-                else badKeys.Add(entry.Name);
-            }
-        }
-        catch (JsonException e)
-        {
-            MoveAside($"it is not valid JSON ({e.Message}); starting with default settings");
-            return;
-        }
-        catch (InvalidOperationException e)
-        {
-            // The parser accepts bytes that are not UTF-8 inside strings; reading such a key or text throws this.
-            Values.Clear();
-            MoveAside($"its text is not valid UTF-8 ({e.Message}); starting with default settings");
-            return;
-        }
-
-        if (badKeys.Count > 0)
-        {
-            // Keep what is readable, but preserve the original so the unreadable entries are not lost.
-            MoveAside($"the entries {string.Join(", ", badKeys.Select(k => $"'{k}'"))} are unreadable; the other {Values.Count} were kept");
-            IsDirty = true;
-        }
+        var content = SettingsFileReader.Read(bytes);
+        foreach (var (key, value) in content.Values) Values[key] = value;
+        if (!content.IsDamaged) return;
+        // Keep what is readable, but preserve the original so the unreadable entries are not lost.
+        MoveAside(DamageReport(content), content.Unreadable.Count > 0 ? string.Join(", ", content.Unreadable) : null);
+        if (Values.Count == 0) return;
+        IsDirty = true;
+        // Written back at once: with the file moved aside, a crash before the first save would lose them all.
+        if (_saveBlockedReason == null) Save();
     }
 
-    private static bool TryGetValues(JsonElement root, out JsonElement values)
+    private static string DamageReport(SettingsFileContent content)
     {
-        values = default;
-        return root.ValueKind == JsonValueKind.Object
-            && root.TryGetProperty("values", out values)
-            && values.ValueKind == JsonValueKind.Object;
-    }
-
-    private static bool TryReadValue(JsonElement entry, out SettingValue value)
-    {
-        value = default;
-        if (entry.ValueKind != JsonValueKind.Object
-            || !entry.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String
-            || !entry.TryGetProperty("value", out var raw))
-            return false;
-        switch (kind.GetString())
-        {
-            case "int" when raw.ValueKind == JsonValueKind.Number && raw.TryGetInt32(out var i):
-                value = SettingValue.Of(i);
-                return true;
-            case "float" when raw.ValueKind == JsonValueKind.Number && raw.TryGetSingle(out var f):
-                value = SettingValue.Of(f);
-                return true;
-            case "float" when raw.ValueKind == JsonValueKind.String
-                && float.TryParse(raw.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var named):
-                value = SettingValue.Of(named);
-                return true;
-            case "string" when raw.ValueKind == JsonValueKind.String:
-                value = SettingValue.Of(raw.GetString()!);
-                return true;
-            default:
-                return false;
-        }
+        var parts = new List<string>();
+        if (content.Damage != null) parts.Add(content.Damage);
+        if (content.Unreadable.Count > 0) parts.Add($"the entries {string.Join(", ", content.Unreadable)} are unreadable");
+        parts.Add(content.Values.Count == 0 ? "starting with default settings"
+            : content.Damage == null ? $"the other {content.Values.Count} were kept"
+            : $"the {content.Values.Count} readable entries were kept");
+        return string.Join("; ", parts);
     }
 
     private static byte[] Serialize(KeyValuePair<string, SettingValue>[] values)
@@ -334,7 +281,8 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         return buffer.ToArray();
     }
 
-    private void MoveAside(string reason)
+    /// <summary>Moves the damaged file aside and tells the player, naming the <paramref name="lost"/> entries, if any.</summary>
+    private void MoveAside(string reason, string? lost)
     {
         if (_saveBlockedReason != null)
         {
@@ -346,6 +294,8 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         {
             var target = TextFiles.MoveAsDamaged(FilePath);
             Log.Error($"Settings file '{FilePath}' is damaged: {reason}. It was moved to '{target}'.");
+            // The parser's wording stays in the log: the player gets where the file went and what it lost.
+            PlayerNotices.Raise(PlayerNotices.SettingsDamaged, lost == null ? target : $"{target} (not read: {lost})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

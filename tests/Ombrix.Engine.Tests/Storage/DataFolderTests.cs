@@ -113,6 +113,67 @@ public sealed class DataFolderTests : IDisposable
         }, _folder.FileNames());
     }
 
+    [Theory]
+    [InlineData("dangling link to a path outside")]
+    [InlineData("dangling link into a folder outside that does not exist")]
+    [InlineData("link to a file outside")]
+    [InlineData("link to a file inside")]
+    public void A_symbolic_link_in_the_locks_place_becomes_a_plain_lock_file_and_nothing_outside_is_touched(string fault)
+    {
+        var data = _folder.File("data");
+        var settings = _folder.Write("data/settings.json", "{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 250}}}");
+        var outside = _folder.File(fault.Contains("not exist") ? "elsewhere/lock" : "lock-elsewhere");
+        if (fault == "link to a file outside") _folder.Write("lock-elsewhere", "someone else's");
+        var lockPath = Path.Combine(data, DataFolder.LockFileName);
+        File.CreateSymbolicLink(lockPath, fault == "link to a file inside" ? settings : outside);
+        DataFolder.Override = data;
+
+        Assert.True(DataFolder.Open().CanWrite);
+
+        Assert.Null(new FileInfo(lockPath).LinkTarget);
+        Assert.True(File.Exists(lockPath));
+        if (fault == "link to a file outside") Assert.Equal("someone else's", File.ReadAllText(outside));
+        else Assert.False(File.Exists(outside) || Directory.Exists(_folder.File("elsewhere")));
+        Assert.Equal(250, new FileSettingsBackend(settings).GetInt("money", 0));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("symbolic link"));
+        // The plain file is the lock: a second holder is refused.
+        Assert.Throws<IOException>(() => new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_settings_file_that_is_a_link_outside_is_never_written_through(bool dangling)
+    {
+        var outside = _folder.File("settings-elsewhere.json");
+        const string theirs = "{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 250}}}";
+        if (!dangling) File.WriteAllText(outside, theirs);
+        var settings = _folder.File("data/settings.json");
+        Directory.CreateDirectory(_folder.File("data"));
+        File.CreateSymbolicLink(settings, outside);
+
+        var store = new FileSettingsBackend(settings);
+        Assert.Equal(dangling ? 0 : 250, store.GetInt("money", 0));
+        store.SetInt("money", 300);
+        store.Save();
+
+        if (dangling)
+        {
+            // Its target may be a disk not mounted now: the link is left for it and this session saves nothing.
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(outside, new FileInfo(settings).LinkTarget);
+            Assert.False(File.Exists(outside));
+            Assert.Equal(PlayerNotices.SettingsUnreadable, Assert.Single(PlayerNotices.Current).Key);
+        }
+        else
+        {
+            // The save's rename replaces the link itself.
+            Assert.Null(new FileInfo(settings).LinkTarget);
+            Assert.Equal(300, new FileSettingsBackend(settings).GetInt("money", 0));
+            Assert.Equal(theirs, File.ReadAllText(outside));
+        }
+    }
+
     public void Dispose()
     {
         DataFolder.Release();

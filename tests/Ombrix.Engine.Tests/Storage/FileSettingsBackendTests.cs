@@ -79,20 +79,93 @@ public sealed class FileSettingsBackendTests : IDisposable
     [InlineData("not json at all {")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"format\": 1}")]
-    [InlineData("{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 5}")]
+    [InlineData("{\"format\": 1, \"values\": {\"money\": {\"kind\": \"int\", \"value\": 5")]
+    [InlineData("\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0")]
+    [InlineData("{\"format\": 1, \"values\": {\"money\": [[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]}}")]
     [InlineData("")]
     public void Damaged_file_is_moved_aside_with_its_bytes_intact_logged_and_defaults_served(string content) =>
         AssertMovedAsideAndDefaultsServed(Encoding.UTF8.GetBytes(content));
 
-    [Theory]
-    // Well-formed JSON whose text is not UTF-8: in a value, in a key, in a kind.
-    [InlineData("{\"format\": 1, \"values\": {\"name\": {\"kind\": \"string\", \"value\": \"A\xFFn\"}}}")]
-    [InlineData("{\"format\": 1, \"values\": {\"na\xC3me\": {\"kind\": \"int\", \"value\": 1}}}")]
-    [InlineData("{\"format\": 1, \"values\": {\"name\": {\"kind\": \"str\xFEing\", \"value\": \"Ann\"}}}")]
-    public void File_with_invalid_utf8_text_is_moved_aside_instead_of_failing_the_start(string latin1)
+    private const string Healthy = """
+        {"format": 1, "values": {
+          "level": {"kind": "int", "value": 7},
+          "money": {"kind": "int", "value": 12345},
+          "name": {"kind": "string", "value": "Ann"},
+          "standard_pack": {"kind": "int", "value": 3},
+          "volume": {"kind": "float", "value": 0.5}
+        }}
+        """;
+
+    /// <summary>The healthy file damaged one way; each char stands for one byte, so it can hold bytes that are not UTF-8.</summary>
+    private static string Damaged(string fault) => fault switch
     {
-        // Each char stands for one byte, so the rows can hold bytes that are not UTF-8.
-        AssertMovedAsideAndDefaultsServed(Encoding.Latin1.GetBytes(latin1));
+        "invalid byte inside a value string" => Healthy.Replace("\"Ann\"", "\"A\xFFnn\""),
+        "invalid byte inside a key name" => Healthy.Replace("\"name\"", "\"na\xC3me\""),
+        "invalid byte inside a kind" => Healthy.Replace("\"string\"", "\"str\xFEing\""),
+        "invalid byte between entries" => Healthy.Replace("12345},", "12345},\xFF"),
+        "invalid byte in a number" => Healthy.Replace("0.5", "0.\xFF5"),
+        "cut short inside a number" => Healthy[..(Healthy.IndexOf("0.5", StringComparison.Ordinal) + 2)],
+        "cut short inside a string" => Healthy[..(Healthy.IndexOf("Ann", StringComparison.Ordinal) + 2)],
+        "NUL bytes over an entry" => Healthy.Replace("\"standard_pack\": {\"kind\": \"int\", \"value\": 3}", new string('\0', 44)),
+        "byte-order mark and an invalid byte" => "\xEF\xBB\xBF" + Healthy.Replace("Ann", "\xC0nn"),
+        "duplicated key whose second copy is damaged" => Healthy.Replace("\n  \"money\"", "\n  \"level\": {\"kind\": \"int\", \"value\": 9\x80},\n  \"money\""),
+        "nesting too deep after the entries" => Healthy.Replace("\n}}", ",\n  \"extra\": " + new string('[', 5000) + "\n}}"),
+        _ => throw new ArgumentException(fault),
+    };
+
+    public static TheoryData<string, string[], string> DamagedFiles() => new()
+    {
+        { "invalid byte inside a value string", ["name"], "'name'" },
+        { "invalid byte inside a key name", ["name"], "(its name is not valid UTF-8)" },
+        { "invalid byte inside a kind", ["name"], "'name'" },
+        { "invalid byte between entries", [], "not valid JSON" },
+        { "invalid byte in a number", ["volume"], "'volume'" },
+        { "cut short inside a number", ["volume"], "'volume'" },
+        { "cut short inside a string", ["name", "standard_pack", "volume"], "'name'" },
+        { "NUL bytes over an entry", ["standard_pack"], "not valid JSON" },
+        { "byte-order mark and an invalid byte", ["name"], "'name'" },
+        { "duplicated key whose second copy is damaged", [], "'level'" },
+        { "nesting too deep after the entries", [], "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_keeps_every_readable_entry_moves_the_original_aside_writes_them_back_and_tells_the_player(
+        string fault, string[] dropped, string logged)
+    {
+        var original = Encoding.Latin1.GetBytes(Damaged(fault));
+        File.WriteAllBytes(SettingsFile, original);
+
+        var store = Open();
+
+        var expected = new Dictionary<string, object>
+        {
+            ["level"] = 7, ["money"] = 12345, ["name"] = "Ann", ["standard_pack"] = 3, ["volume"] = 0.5f,
+        };
+        void AssertKept(FileSettingsBackend read)
+        {
+            foreach (var (key, value) in expected)
+            {
+                object? actual = !read.HasKey(key) ? null
+                    : value is int ? read.GetInt(key, -1) : value is float ? read.GetFloat(key, -1) : read.GetString(key, "?");
+                Assert.Equal(dropped.Contains(key) ? null : value, actual);
+            }
+        }
+        AssertKept(store);
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "settings.json.damaged-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains(aside, error);
+        Assert.Contains(logged, error);
+        var notice = Assert.Single(PlayerNotices.Current);
+        Assert.Equal(PlayerNotices.SettingsDamaged, notice.Key);
+        Assert.Contains(aside, notice.Detail);
+
+        // What was read is on disk already, in a clean file the next start reads without complaint.
+        Assert.False(store.IsDirty);
+        AssertKept(Open());
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(Directory.GetFiles(_folder.Path, "settings.json.damaged-*"));
     }
 
     private void AssertMovedAsideAndDefaultsServed(byte[] original)
@@ -108,6 +181,7 @@ public sealed class FileSettingsBackendTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(aside));
         var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(aside, error.Message);
+        Assert.Equal(PlayerNotices.SettingsDamaged, Assert.Single(PlayerNotices.Current).Key);
 
         // Saving afterwards writes a new file and leaves the damaged one alone.
         store.SetInt("money", 1);
@@ -160,7 +234,8 @@ public sealed class FileSettingsBackendTests : IDisposable
         Assert.Equal(300, store.GetInt("money", 0));
         Assert.Equal("Ann", store.GetString("name", ""));
         Assert.False(store.HasKey("broken"));
-        Assert.True(store.IsDirty); // the readable values get a clean file at the next save
+        Assert.False(store.IsDirty); // the readable values were written back to a clean file at once
+        Assert.Equal(300, Open().GetInt("money", 0));
         var aside = Assert.Single(Directory.GetFiles(_folder.Path, "settings.json.damaged-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);

@@ -145,6 +145,61 @@ public sealed class ReaderFuzzTests
         Assert.True(partly > 0, "no case kept some entries and lost others");
     }
 
+    [Theory]
+    [InlineData(4401)]
+    [InlineData(4402)]
+    public void A_damaged_settings_file_never_fails_the_start_and_what_it_keeps_is_written_back_readable_and_the_same(int seed)
+    {
+        var folder = Directory.CreateTempSubdirectory("ombrix-settings-fuzz-").FullName;
+        var file = Path.Combine(folder, FileSettingsBackend.DefaultFileName);
+        var healthy = new FileSettingsBackend(file);
+        healthy.SetInt("money", 12345);
+        healthy.SetInt("standard_pack", 3);
+        healthy.SetFloat("volume", 0.5f);
+        healthy.SetString("collection_sort", "by name, \"Ж\"");
+        healthy.Save();
+        var valid = File.ReadAllBytes(file);
+        string[] keys = ["money", "standard_pack", "volume", "collection_sort"];
+        string Describe(FileSettingsBackend s) =>
+            $"{s.GetInt("money", -1)} {s.GetInt("standard_pack", -1)} {s.GetFloat("volume", -1)} {s.GetString("collection_sort", "-")}";
+        var mutator = new InputMutator(seed);
+        using var log = Log.Capture();
+        int partly = 0;
+        try
+        {
+            // Each case writes and renames files with a flush to the disk: fewer than the in-memory readers'.
+            for (int i = 0; i < Cases / 10; i++)
+            {
+                foreach (var old in Directory.GetFiles(folder)) File.Delete(old);
+                File.WriteAllBytes(file, mutator.Mutate(valid));
+                FileSettingsBackend store;
+                try
+                {
+                    store = new FileSettingsBackend(file);
+                }
+                catch (Exception e)
+                {
+                    Assert.Fail($"seed {seed}, case {i}: {e}");
+                    return;
+                }
+                bool damaged = Directory.GetFiles(folder, "*.damaged-*").Length == 1;
+                if (!damaged || !File.Exists(file)) continue;
+                var kept = Describe(store);
+                if (keys.Count(store.HasKey) is > 0 and < 4) partly++;
+                // What the start wrote back is a clean file with the same values.
+                var again = new FileSettingsBackend(file);
+                Assert.True(Directory.GetFiles(folder, "*.damaged-*").Length == 1, $"seed {seed}, case {i}: what was written back is damaged");
+                Assert.Equal(kept, Describe(again));
+            }
+        }
+        finally
+        {
+            PlayerNotices.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+        Assert.True(partly > 0, "no case kept some entries and lost others");
+    }
+
     private static string Describe(KeyValuePair<int, InventoryEntry> e) =>
         $"{e.Key}:{e.Value.count}:{CardJson.Serialize(e.Value.card)}";
 

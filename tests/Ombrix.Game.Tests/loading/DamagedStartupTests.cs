@@ -60,8 +60,8 @@ public sealed class DamagedStartupTests
             {
                 Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == GameScene.Name, 600), "The menu never came.");
                 host.Step();
-                // Only lost cards are worth a word to the player; the rest goes to the log.
-                Assert.Equal(fault == "inventory file cut off", host.Get("Game/Canvas/StorageNotice/Panel").ActiveInHierarchy);
+                // A damaged file set aside is worth a word to the player; the rest goes to the log.
+                Assert.Equal(IsDamaged("", fault), host.Get("Game/Canvas/StorageNotice/Panel").ActiveInHierarchy);
                 host.Tap("Game/Canvas/BottomMenu/Collection");
                 host.StepSeconds(1);
                 Assert.Contains(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(Logged(fault, owned[0])));

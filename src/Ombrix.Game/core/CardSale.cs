@@ -30,22 +30,22 @@ public enum SaleResult
 ///    and the money before;
 /// 2. the collection without the sold copies is written (the commit point: from here on the sale happens);
 /// 3. the journal is rewritten in stage "cardsRemoved";
-/// 4. the money and the marker "last_sale" (the sale's id) are written together in the settings file;
+/// 4. the money, the marker "last_sale" (the sale's id) and the id added to "settled_sales" are written
+///    together in the settings file;
 /// 5. the journal is deleted.
 /// </para>
 /// <para>
 /// At start (<see cref="FinishInterrupted"/>), a journal left behind is settled by what is on disk: "last_sale"
-/// holding its id means the money was paid (and so the cards were gone before it); otherwise stage
-/// "cardsRemoved", or stage "prepared" with every card's count one below its count before, means the cards are
-/// gone and the money is paid now; stage "prepared" with every count as before means step 2 never happened and
-/// the sale is dropped. Paying checks the marker first and writes it with the money, so settling twice never
-/// pays twice.
+/// holding its id means the money was paid (and so the cards were gone before it); otherwise every card's count
+/// one below its count before means the cards are gone and the money is paid now; stage "prepared" with every
+/// count as before means step 2 never happened and the sale is dropped. Paying checks the marker first and
+/// writes it with the money, so settling twice never pays twice.
 /// </para>
 /// <para>
 /// The journal may be damaged, hand-made or an old one put back, so before anything is paid it must match the
-/// files: every card in the catalogue, the collection showing exactly its removal, the payment the cards' worth,
-/// and an id not among the last sales settled ("settled_sales"). A journal that cannot be read or fails a check is
-/// kept aside and changes nothing.
+/// files: every card in the catalogue, the collection showing exactly its removal (or, for a dropped sale,
+/// exactly its counts before), the payment the cards' worth, and an id not among the last sales settled. A
+/// journal that cannot be read or fails a check is kept aside and changes nothing.
 /// </para>
 /// </summary>
 public static class CardSale

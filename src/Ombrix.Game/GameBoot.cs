@@ -20,6 +20,7 @@ public static class GameBoot
     public static void Boot(World world)
     {
         foreach (var (name, build) in Scenes) world.Scenes.Register(name, build);
+        world.Scenes.BuildFailed = SceneFailurePanel.Build;
         world.Scenes.LoadNow(Scenes[0].Name);
     }
 }

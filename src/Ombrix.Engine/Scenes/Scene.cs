@@ -41,6 +41,15 @@ public sealed class Scene
         RootsVersion++;
     }
 
+    /// <summary>Forgets every root of a scene not yet loaded (nothing in it has woken).</summary>
+    internal void DropRoots()
+    {
+        if (_roots.Count == 0) return;
+        _roots.Clear();
+        _keptOnLoad.Clear();
+        RootsVersion++;
+    }
+
     internal void RemoveRoot(SceneObject o)
     {
         if (_roots.Remove(o)) RootsVersion++;

@@ -45,6 +45,13 @@ public sealed class SceneRegistry
 
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
+    /// <summary>
+    /// Builds what a scene shows in place of what its builder made when that builder threw (the scene, emptied,
+    /// and the exception): a game sets it so the player reads what failed rather than an empty window. Without
+    /// it, what the builder made before it threw loads as it is.
+    /// </summary>
+    public Action<Scene, Exception>? BuildFailed { get; set; }
+
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>Queues a single-scene load, carried out at the end of the current frame, after any load requested before it.</summary>
@@ -155,12 +162,28 @@ public sealed class SceneRegistry
         catch (Exception e)
         {
             Log.Exception(e, $"Building scene '{name}'");
+            if (BuildFailed != null) ShowFailure(scene, e);
         }
         finally
         {
             ActiveScene = active;
         }
         return scene;
+    }
+
+    private void ShowFailure(Scene scene, Exception error)
+    {
+        // Half a scene may miss what its parts rely on: none of it wakes.
+        scene.DropRoots();
+        try
+        {
+            BuildFailed!(scene, error);
+        }
+        catch (Exception e)
+        {
+            scene.DropRoots();
+            Log.Exception(e, $"Showing why scene '{scene.Name}' could not be built");
+        }
     }
 
     private void Activate(Scene scene)

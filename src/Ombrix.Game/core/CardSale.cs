@@ -1,5 +1,6 @@
 using MoneyManagement;
 using Ombrix.Engine;
+using OmbrixPacks.Cards;
 
 namespace Inventory;
 
@@ -29,16 +30,22 @@ public enum SaleResult
 ///    and the money before;
 /// 2. the collection without the sold copies is written (the commit point: from here on the sale happens);
 /// 3. the journal is rewritten in stage "cardsRemoved";
-/// 4. the money and the marker "last_sale" (the sale's id) are written together in the settings file;
+/// 4. the money, the marker "last_sale" (the sale's id) and the id added to "settled_sales" are written
+///    together in the settings file;
 /// 5. the journal is deleted.
 /// </para>
 /// <para>
 /// At start (<see cref="FinishInterrupted"/>), a journal left behind is settled by what is on disk: "last_sale"
-/// holding its id means the money was paid (and so the cards were gone before it); otherwise stage
-/// "cardsRemoved", or stage "prepared" with every card's count one below its count before, means the cards are
-/// gone and the money is paid now; stage "prepared" with every count as before means step 2 never happened and
-/// the sale is dropped. Paying checks the marker first and writes it with the money, so settling twice never
-/// pays twice. A journal that cannot be read, or counts that fit neither case, are kept aside and change nothing.
+/// holding its id means the money was paid (and so the cards were gone before it); otherwise every card's count
+/// one below its count before means the cards are gone and the money is paid now; stage "prepared" with every
+/// count as before means step 2 never happened and the sale is dropped. Paying checks the marker first and
+/// writes it with the money, so settling twice never pays twice.
+/// </para>
+/// <para>
+/// The journal may be damaged, hand-made or an old one put back, so before anything is paid it must match the
+/// files: every card in the catalogue, the collection showing exactly its removal (or, for a dropped sale,
+/// exactly its counts before), the payment the cards' worth, and an id not among the last sales settled. A
+/// journal that cannot be read or fails a check is kept aside and changes nothing.
 /// </para>
 /// </summary>
 public static class CardSale
@@ -48,14 +55,24 @@ public static class CardSale
     /// <summary>The settings key holding the id of the last sale whose money was paid.</summary>
     public const string LastSaleKey = "last_sale";
 
+    /// <summary>The settings key holding the ids of the last sales settled (paid or dropped), oldest first, separated by spaces.</summary>
+    public const string SettledSalesKey = "settled_sales";
+
+    /// <summary>How many settled ids are kept: enough for any journal a player could still have a copy of from recent play.</summary>
+    internal const int SettledSalesKept = 32;
+
     /// <summary>What one copy of <paramref name="entry"/>'s card brings: its renown, never less than nothing.</summary>
-    public static int ValueOf(InventoryEntry entry) => Math.Max(0, entry.card.Renown);
+    public static int ValueOf(InventoryEntry entry) => Worth(entry.card);
+
+    private static int Worth(Card card) => Math.Max(0, card.Renown);
 
     /// <summary>The payment for one copy of each card in <paramref name="entries"/>, held at the largest balance the store can take.</summary>
-    public static int TotalValue(IEnumerable<InventoryEntry> entries)
+    public static int TotalValue(IEnumerable<InventoryEntry> entries) => TotalValue(entries.Select(e => e.card));
+
+    private static int TotalValue(IEnumerable<Card> cards)
     {
         long total = 0;
-        foreach (var entry in entries) total += ValueOf(entry);
+        foreach (var card in cards) total += Worth(card);
         return (int)Math.Min(total, int.MaxValue);
     }
 
@@ -130,23 +147,54 @@ public static class CardSale
         }
 
         bool paid = SettingsStore.GetString(LastSaleKey, "") == journal.Sale;
-        if (!paid && journal.Stage == SaleJournal.Prepared)
+        if (!paid)
         {
-            switch (CardsState(journal))
+            var catalogue = Catalogue();
+            if (catalogue == null)
             {
-                case Removal.NotMade:
-                    Log.Info($"A sale of {journal.Items.Length} card(s) was interrupted before the cards were removed; it is dropped.");
-                    return TryDelete(journalPath);
-                case Removal.Unclear:
-                    KeepAside(journalPath, "the collection's counts fit neither the state before the sale nor the state after it");
-                    return true;
+                Log.Warning($"The sale journal '{journalPath}' is left for a later start: the card catalogue, which it is checked against, cannot be read.");
+                return false;
             }
+            if (Mismatch(journal, catalogue) is { } why)
+            {
+                KeepAside(journalPath, why);
+                return true;
+            }
+            if (CardsState(journal) == Removal.NotMade)
+            {
+                Log.Info($"A sale of {journal.Items.Length} card(s) was interrupted before the cards were removed; it is dropped.");
+                // Dropping changes nothing, so the journal goes even if the id cannot be written now.
+                MarkSettled(journal.Sale);
+                SaveSettingsNow();
+                return TryDelete(journalPath);
+            }
+            PayInMemory(journal);
         }
-        if (!paid) PayInMemory(journal);
         // In a session the marker may be in memory only (its write failed): the journal goes once it is on disk.
         if (!SaveSettingsNow()) return false;
         if (!paid) Log.Info($"A sale of {journal.Items.Length} card(s) interrupted {(atStart ? "by the last exit" : "earlier")} was finished: {journal.Payment} paid.");
         return TryDelete(journalPath);
+    }
+
+    /// <summary>
+    /// Why the journal of a sale not yet paid is not one this game left: null when it matches the files (its
+    /// cards untouched since, or exactly the sale's removal made).
+    /// </summary>
+    private static string? Mismatch(SaleJournal journal, IReadOnlyDictionary<int, Card> catalogue)
+    {
+        if (journal.Items.FirstOrDefault(i => !catalogue.ContainsKey(i.Card)) is { } unknown)
+            return $"card {unknown.Card} is not in the card catalogue";
+        if (SettledSales().Contains(journal.Sale))
+            return $"sale '{journal.Sale}' was settled before (an old journal put back)";
+        var state = CardsState(journal);
+        if (state == Removal.Unclear) return "the collection's counts fit neither the state before the sale nor the state after it";
+        if (state == Removal.NotMade)
+            return journal.Stage == SaleJournal.CardsRemoved ? "it says the cards were removed, but the collection still holds them" : null;
+        // The sale priced the copies it held: the catalogue's card, or the collection's own copy of it where one is left.
+        int byCatalogue = TotalValue(journal.Items.Select(i => catalogue[i.Card]));
+        int asHeld = TotalValue(journal.Items.Select(i => InventoryData.GetEntry(i.Card)?.card ?? catalogue[i.Card]));
+        return journal.Payment == byCatalogue || journal.Payment == asHeld ? null
+            : $"its payment {journal.Payment} is not the cards' worth {byCatalogue}";
     }
 
     private enum Removal { NotMade, Made, Unclear }
@@ -163,6 +211,24 @@ public static class CardSale
         return before ? Removal.NotMade : after ? Removal.Made : Removal.Unclear;
     }
 
+    /// <summary>The catalogue by card id, read now when the loading task has not yet; null when it cannot be read.</summary>
+    private static Dictionary<int, Card>? Catalogue()
+    {
+        if (!CardsRepositoryLoadingTask.LoadNow()) return null;
+        var byId = new Dictionary<int, Card>();
+        foreach (var card in CardsRepository.Cards!) byId.TryAdd(card.Id, card);
+        return byId;
+    }
+
+    private static string[] SettledSales() => SettingsStore.GetString(SettledSalesKey, "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Adds the sale to the settled ids in memory; it reaches the disk with the settings write that follows.</summary>
+    private static void MarkSettled(string sale)
+    {
+        var kept = SettledSales().Where(id => id != sale).Append(sale).TakeLast(SettledSalesKept);
+        SettingsStore.SetString(SettledSalesKey, string.Join(' ', kept));
+    }
+
     /// <summary>Pays the sale with its marker, both in one settings write; true when they are on disk.</summary>
     private static bool Pay(SaleJournal journal)
     {
@@ -173,6 +239,7 @@ public static class CardSale
     private static void PayInMemory(SaleJournal journal)
     {
         SettingsStore.SetString(LastSaleKey, journal.Sale);
+        MarkSettled(journal.Sale);
         MoneyManager.AddMoney(journal.Payment);
     }
 

@@ -35,11 +35,38 @@ public sealed class CardsRepositoryLoadingTask : Component, ILoadingTask
         var (cards, error) = reading.IsCompletedSuccessfully ? reading.Result : (null, reading.Exception!.GetBaseException().Message);
         if (cards != null)
         {
-            CardsRepository.Cards = cards;
+            CardsRepository.Cards ??= cards;
             yield break;
         }
         FailureMessage = $"The card catalogue '{CataloguePath}' cannot be read: {error}.";
         Log.Error(FailureMessage);
+    }
+
+    /// <summary>
+    /// Reads the catalogue on this thread unless it is loaded: for what must check cards against it before the
+    /// task's background read could end (a sale left half done is settled before anything else runs). False, logged,
+    /// when it cannot be read; the task then fails and says so as usual.
+    /// </summary>
+    internal static bool LoadNow()
+    {
+        if (CardsRepository.Cards != null) return true;
+        Card[]? cards;
+        string error;
+        try
+        {
+            (cards, error) = Read();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            (cards, error) = (null, e.Message.TrimEnd().TrimEnd('.'));
+        }
+        if (cards == null)
+        {
+            Log.Warning($"The card catalogue '{CataloguePath}' cannot be read: {error}.");
+            return false;
+        }
+        CardsRepository.Cards = cards;
+        return true;
     }
 
     private static (Card[]? Cards, string Error) Read() =>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using Ombrix.Engine;
 
 namespace Inventory;
@@ -38,16 +39,28 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
         return buffer.ToArray();
     }
 
-    /// <summary>The journal in <paramref name="bytes"/>; null with why when it is not one.</summary>
+    /// <summary>
+    /// The journal in <paramref name="bytes"/>; null with why when it is not one the game could have written: not
+    /// UTF-8 JSON, a name twice in one object, a card listed twice, or an id that is not a plain word.
+    /// </summary>
     public static SaleJournal? Read(byte[] bytes, out string why)
     {
+        var text = bytes.AsMemory();
+        // A hand-edited file may start with a byte-order mark, which the parser refuses.
+        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        // The parser lets bytes that are not UTF-8 through inside strings, and reading them throws later.
+        if (!Utf8.IsValid(text.Span))
+        {
+            why = "its text is not valid UTF-8";
+            return null;
+        }
         why = "";
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
             var root = document.RootElement;
             if (root.ValueKind == JsonValueKind.Object
-                && Text(root, "sale") is { Length: > 0 } sale
+                && Text(root, "sale") is { } sale && IsPlainId(sale)
                 && Text(root, "stage") is Prepared or CardsRemoved
                 && Number(root, "payment") is { } payment && payment >= 0
                 && Number(root, "moneyBefore") is { } moneyBefore
@@ -61,7 +74,7 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
                         break;
                     items.Add(new Item(id, count));
                 }
-                if (items.Count == cards.GetArrayLength())
+                if (items.Count == cards.GetArrayLength() && items.DistinctBy(i => i.Card).Count() == items.Count)
                     return new SaleJournal(sale, Text(root, "stage")!, payment, moneyBefore, items.ToArray());
             }
             why = "it does not hold a sale";
@@ -72,6 +85,11 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
         }
         return null;
     }
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>A sale's id is written as letters and digits (a GUID); kept in a list of settled ids, it must hold no separator.</summary>
+    private static bool IsPlainId(string id) => id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private static string? Text(JsonElement o, string name) =>
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

@@ -224,6 +224,34 @@ public sealed class SceneTests : WorldFixture
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Builder_that_throws_with_a_failure_builder_set_shows_only_what_that_builds(bool failureBuilderThrows)
+    {
+        World.Scenes.Register("Broken", s =>
+        {
+            Record(s.Add(new SceneObject("Before")), "Before");
+            throw new InvalidOperationException("builder bug");
+        });
+        World.Scenes.BuildFailed = (scene, error) =>
+        {
+            Record(scene.Add(new SceneObject("Failure")), $"Failure {scene.Name} {error.Message}");
+            if (failureBuilderThrows) throw new InvalidOperationException("failure builder bug");
+        };
+        World.Scenes.LoadNow("A");
+        World.Scenes.LoadScene("Broken");
+        Step();
+
+        Assert.Equal("Broken", World.Scenes.ActiveScene!.Name);
+        Assert.Empty(CallsOf("Before"));
+        // A failure builder that throws too leaves the scene empty rather than half built.
+        Assert.Equal(failureBuilderThrows ? [] : new[] { "Failure Broken builder bug:Awake:1", "Failure Broken builder bug:OnEnable:1" },
+            CallsOf("Failure Broken builder bug"));
+        Assert.Equal(failureBuilderThrows ? 0 : 1, World.Scenes.ActiveScene.Roots.Count);
+        Assert.Contains(Lines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("builder bug"));
+    }
+
+    [Theory]
     [InlineData("scene loaded", false)]
     [InlineData("active scene changed", false)]
     [InlineData("scene loaded", true)]

@@ -23,6 +23,7 @@ public sealed class SceneTextTests : IDisposable
     [
         ("/InventoryEntry/Name", "a card's name, from the catalogue"),
         ("/InventoryEntry/Category", "a card's category, from the catalogue"),
+        ($"{SceneFailurePanel.RootName}/Canvas/Panel/Detail", "the scene and the error, as the log has them"),
     ];
 
     private readonly HeadlessHost _host = GameTestHost.Create();
@@ -55,6 +56,15 @@ public sealed class SceneTextTests : IDisposable
         foreach (var root in _host.World.Scenes.AllRoots()) AuditMadeWhileRunning(root);
         foreach (var (name, _) in GameBoot.Scenes)
             if (!built.Contains(name)) _host.World.Scenes.LoadNow(name);
+        // What a scene shows when its builder throws.
+        _host.World.Scenes.BuildFailed = (scene, error) =>
+        {
+            SceneFailurePanel.Build(scene, error);
+            foreach (var root in scene.Roots) Audit(root, SceneFailurePanel.RootName, new HashSet<Prefab>());
+        };
+        _host.World.Scenes.Register("Failing", _ => throw new InvalidOperationException("a builder's fault"));
+        _host.World.Scenes.LoadNow("Failing");
+        Assert.NotNull(_host.World.Scenes.Find(SceneFailurePanel.RootName));
 
         Assert.Equal(GameBoot.Scenes.Select(s => s.Name).Order(), built.Order());
         Assert.True(_faults.Count == 0, string.Join("\n", _faults));

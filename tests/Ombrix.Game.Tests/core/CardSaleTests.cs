@@ -18,6 +18,8 @@ public sealed class CardSaleTests : IDisposable
 
     public CardSaleTests()
     {
+        // The catalogue a journal's cards are checked against.
+        CardsRepository.Cards = [Redline, Fade, Sand];
         OpenSettings();
         // Redline x2, Fade x1, Sand x3; 100 money.
         foreach (var card in new[] { Redline, Fade, Redline, Sand, Sand, Sand }) InventoryData.AddCard(card);
@@ -234,10 +236,11 @@ public sealed class CardSaleTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(ForgedJournals))]
     [InlineData("{\"sale\":\"ab\",\"stage\":\"cardsRem", "it is not valid JSON")]
     [InlineData("{\"sale\":\"ab\",\"stage\":\"sold\",\"payment\":40,\"moneyBefore\":100,\"cards\":[{\"id\":1,\"countBefore\":2}]}", "it does not hold a sale")]
     [InlineData("[]", "it does not hold a sale")]
-    public void A_damaged_journal_changes_nothing_and_is_kept_aside(string content, string why)
+    public void A_damaged_or_forged_journal_changes_nothing_and_is_kept_aside(string content, string why)
     {
         File.WriteAllText(JournalPath, content);
         Restart();
@@ -246,7 +249,9 @@ public sealed class CardSaleTests : IDisposable
         Assert.False(File.Exists(JournalPath));
         var aside = Assert.Single(Directory.GetFiles(_host.DataPath, CardSale.JournalFileName + ".damaged-*"));
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(why));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(why) && e.Message.Contains("Nothing was changed"));
+        Restart();
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
     }
 
     [Fact]
@@ -259,6 +264,88 @@ public sealed class CardSaleTests : IDisposable
 
         Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
         Assert.Single(Directory.GetFiles(_host.DataPath, CardSale.JournalFileName + ".damaged-*"));
+    }
+
+    private static string Journal(string stage, int payment, params (int Card, int CountBefore)[] cards) =>
+        $"{{\"sale\":\"forged0001\",\"stage\":\"{stage}\",\"payment\":{payment},\"moneyBefore\":100,\"cards\":["
+        + string.Join(",", cards.Select(c => $"{{\"id\":{c.Card},\"countBefore\":{c.CountBefore}}}")) + "]}";
+
+    public static TheoryData<string, string> ForgedJournals() => new()
+    {
+        // Redline is owned twice, Fade once and Sand three times; Redline is worth 40.
+        { Journal(SaleJournal.CardsRemoved, 1_000_000, (Redline.Id, 2)), "the collection still holds them" },
+        { Journal(SaleJournal.CardsRemoved, 40, (Redline.Id, 2)), "the collection still holds them" },
+        { Journal(SaleJournal.CardsRemoved, 500, (12345, 1)), "card 12345 is not in the card catalogue" },
+        { Journal(SaleJournal.CardsRemoved, 5, (Sand.Id, 99)), "counts fit neither" },
+        { Journal(SaleJournal.Prepared, 5, (Sand.Id, 99)), "counts fit neither" },
+        { Journal(SaleJournal.CardsRemoved, 40, (Redline.Id, 3), (Fade.Id, 3)), "counts fit neither" },
+        // One above the current count reads as the removal made: only the payment gives it away.
+        { Journal(SaleJournal.Prepared, 1_000_000, (Redline.Id, 3)), "its payment 1000000 is not the cards' worth 40" },
+        { Journal(SaleJournal.CardsRemoved, int.MaxValue, (Redline.Id, 3)), "is not the cards' worth 40" },
+        { Journal(SaleJournal.CardsRemoved, 0, (Redline.Id, 3)), "is not the cards' worth 40" },
+        { Journal(SaleJournal.Prepared, 40, (Redline.Id, 3)).Replace("\"payment\":40", "\"payment\":40,\"payment\":1000000"), "Duplicate property 'payment'" },
+        { Journal(SaleJournal.Prepared, 40, (Redline.Id, 3)).Replace("\"id\"", "\"id\":1,\"id\""), "Duplicate property 'id'" },
+        { Journal(SaleJournal.Prepared, 10, (Sand.Id, 4), (Sand.Id, 4)), "it does not hold a sale" },
+        { Journal(SaleJournal.Prepared, 40, (Redline.Id, 3)).Replace("forged0001", "a b"), "it does not hold a sale" },
+    };
+
+    [Fact]
+    public void A_journal_that_is_not_utf8_is_kept_aside_and_one_with_a_byte_order_mark_is_settled()
+    {
+        var content = Encoding.UTF8.GetBytes(Journal(SaleJournal.Prepared, 40, (Redline.Id, 3)));
+        content[10] = 0xFF; // inside the sale's id
+        File.WriteAllBytes(JournalPath, content);
+        Restart();
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_host.DataPath, CardSale.JournalFileName + ".damaged-*"))));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not valid UTF-8"));
+
+        CardSale.StepReached = step =>
+        {
+            if (step == SaleStep.CardsRemoved) throw new ProcessKilled();
+        };
+        Assert.Throws<ProcessKilled>(() => SellRedlineAndFade());
+        CardSale.StepReached = null;
+        File.WriteAllBytes(JournalPath, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(JournalPath)]);
+        Restart();
+        Assert.Equal((AfterSellingRedlineAndFade, 1040), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+    }
+
+    [Fact]
+    public void An_old_journal_put_back_pays_nothing_again()
+    {
+        // The journal of a finished sale, as it stood just before it was paid.
+        byte[] first = [];
+        CardSale.StepReached = step =>
+        {
+            if (step == SaleStep.JournalAdvanced) first = File.ReadAllBytes(JournalPath);
+        };
+        Assert.Equal(SaleResult.Sold, SellRedlineAndFade());
+        CardSale.StepReached = null;
+        Assert.Equal(SaleResult.Sold, CardSale.Sell(new[] { Sand.Id }));
+        Assert.Equal(1045, MoneyManager.GetMoney());
+
+        // The counts fit its removal still, and it is no longer the last sale paid: only its id tells.
+        File.WriteAllBytes(JournalPath, first);
+        Restart();
+        Assert.Equal(("Redlinex1,Sandx2", 1045), (Summary(), MoneyManager.GetMoney()));
+        Assert.Single(Directory.GetFiles(_host.DataPath, CardSale.JournalFileName + ".damaged-*"));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("was settled before"));
+    }
+
+    [Fact]
+    public void The_settled_ids_keep_only_the_latest_sales()
+    {
+        for (int i = 0; i < CardSale.SettledSalesKept + 3; i++)
+        {
+            InventoryData.AddCard(Sand);
+            Assert.Equal(SaleResult.Sold, CardSale.Sell(new[] { Sand.Id }));
+        }
+        var settled = SettingsStore.GetString(CardSale.SettledSalesKey).Split(' ');
+        Assert.Equal(CardSale.SettledSalesKept, settled.Length);
+        Assert.Equal(SettingsStore.GetString(CardSale.LastSaleKey), settled[^1]);
+        Assert.Equal(settled.Length, settled.Distinct().Count());
     }
 
     private sealed class ProcessKilled : Exception;

@@ -265,12 +265,13 @@ public sealed class DesktopHost : IDisposable
         }
         else
         {
-            Raylib.SetTraceLogLevel(options.RaylibLogLevel);
+            RaylibLog.Attach(options.RaylibLogLevel);
             var flags = ConfigFlags.ResizableWindow;
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             DisplayLoss.Install();
+            RaylibLog.Opening = true;
             Raylib.InitWindow(options.Width, options.Height, options.Title);
             if (!Raylib.IsWindowReady() && options.Msaa)
             {
@@ -278,6 +279,7 @@ public sealed class DesktopHost : IDisposable
                 Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
                 Raylib.InitWindow(options.Width, options.Height, options.Title);
             }
+            RaylibLog.Opening = false;
             if (!Raylib.IsWindowReady())
             {
                 reason = "No display: the window could not be opened (InitWindow failed).";

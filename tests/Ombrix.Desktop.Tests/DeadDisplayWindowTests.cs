@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Ombrix.Desktop.Tests;
@@ -36,16 +37,33 @@ public sealed class DeadDisplayWindowTests : IDisposable
         Assert.NotNull(X11DisplayProbe.Problem(NoServer));
     }
 
-    [OwnDisplayFact]
-    public void A_display_without_OpenGL_ends_the_program_with_a_reason_and_exit_1()
+    [OwnDisplayTheory]
+    [InlineData("offers no OpenGL", "the X server '{0}' offers no OpenGL")]
+    [InlineData("has a connection left for the probe only", "the window could not be opened (X11: Failed to open display {0})")]
+    public void A_display_that_cannot_hold_the_window_ends_the_program_with_a_reason_and_exit_1(string fault, string reason)
     {
-        using var display = VirtualDisplay.Start("-extension", "GLX");
-        using var program = RunningProgram.Start(new Dictionary<string, string?> { ["OMBRIX_DATA_DIR"] = _dataFolder }, display: display.Name);
+        using var display = VirtualDisplay.Start(fault == "offers no OpenGL" ? ["-extension", "GLX"] : ["-maxclients", "64"]);
+        var taken = new List<nint>();
+        try
+        {
+            if (fault != "offers no OpenGL")
+            {
+                // Every connection the server takes but one: the program's probe gets it, its window's none.
+                for (nint c; taken.Count < 1000 && (c = XOpenDisplay(display.Name)) != 0;) taken.Add(c);
+                XCloseDisplay(taken[^1]);
+                taken.RemoveAt(taken.Count - 1);
+            }
+            using var program = RunningProgram.Start(new Dictionary<string, string?> { ["OMBRIX_DATA_DIR"] = _dataFolder, ["DISPLAY"] = display.Name });
 
-        var exitCode = program.WaitForExit();
+            var exitCode = program.WaitForExit();
 
-        Assert.True(exitCode == 1, $"Exit code {exitCode?.ToString() ?? "none (still running)"}:\n{program.Output}");
-        Assert.Contains($"the X server '{display.Name}' offers no OpenGL", program.Output);
+            Assert.True(exitCode == 1, $"Exit code {exitCode?.ToString() ?? "none (still running)"} on a display that {fault}:\n{program.Output}");
+            Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, display.Name), program.Output);
+        }
+        finally
+        {
+            foreach (var c in taken) XCloseDisplay(c);
+        }
     }
 
     [OwnDisplayTheory]
@@ -93,4 +111,10 @@ public sealed class DeadDisplayWindowTests : IDisposable
             return null;
         }
     }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 }

@@ -60,6 +60,8 @@ internal static unsafe class RaylibLog
         int length = vsnprintf(line, LineBytes, format, args);
         var text = length < 0 ? Marshal.PtrToStringUTF8((nint)format) ?? "" : Encoding.UTF8.GetString(line, Math.Min(length, LineBytes - 1));
         if (level >= (int)_shown) Console.WriteLine($"{Prefix(level)}: {text}");
+        // Raylib ends the process after a fatal line only when it prints the line itself.
+        if (level == (int)TraceLogLevel.Fatal) Environment.Exit(1);
         if (!_opening) return;
         var pattern = Marshal.PtrToStringUTF8((nint)format) ?? "";
         // "GLFW: Error: 65550 Description: X11: Failed to open display :0" says best what went wrong.

@@ -208,7 +208,13 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose() => CloseNow();
 
-    private bool CloseNow()
+    /// <summary>
+    /// The display went away under the open window (<see cref="DisplayLoss"/>): the close sequence up to the
+    /// background saves, without touching the window. The process ends right after.
+    /// </summary>
+    internal static void SaveAfterDisplayLoss() => _open?.CloseNow(displayGone: true);
+
+    private bool CloseNow(bool displayGone = false)
     {
         if (_closed) return true;
         _closed = true;
@@ -230,6 +236,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (!BackgroundWorker.Shared.WaitForIdle(TimeSpan.FromSeconds(_options.ExitWaitSeconds)))
             Log.Warning($"Background saves still running after {_options.ExitWaitSeconds:0.#} s; closing anyway.");
+        if (displayGone) return true;
         if (_audio != null)
         {
             if (Engine.Audio.Backend == _audio) Engine.Audio.Backend = SilentAudioBackend.Instance;
@@ -258,11 +265,13 @@ public sealed class DesktopHost : IDisposable
         }
         else
         {
-            Raylib.SetTraceLogLevel(options.RaylibLogLevel);
+            RaylibLog.Attach(options.RaylibLogLevel);
             var flags = ConfigFlags.ResizableWindow;
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
+            DisplayLoss.Install();
+            RaylibLog.Opening = true;
             Raylib.InitWindow(options.Width, options.Height, options.Title);
             if (!Raylib.IsWindowReady() && options.Msaa)
             {
@@ -270,6 +279,7 @@ public sealed class DesktopHost : IDisposable
                 Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
                 Raylib.InitWindow(options.Width, options.Height, options.Title);
             }
+            RaylibLog.Opening = false;
             if (!Raylib.IsWindowReady())
             {
                 reason = "No display: the window could not be opened (InitWindow failed).";

@@ -18,15 +18,16 @@ internal sealed class RunningProgram : IDisposable
     private readonly List<string> _output = new();
     private readonly nint _display;
     private nint _window;
+    private bool _displayGone;
 
     // Xlib's own handler ends the process at the first error, and the window goes away whenever the program
     // ends: a read or click after that must fail quietly (the test then reports what the program logged).
     private static readonly X11.ErrorHandler IgnoreErrors = (_, _) => 0;
 
-    private RunningProgram(ProcessStartInfo start)
+    private RunningProgram(ProcessStartInfo start, string? display)
     {
         X11.XSetErrorHandler(IgnoreErrors);
-        _display = OpenDisplay();
+        _display = OpenDisplay(display);
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
@@ -39,12 +40,12 @@ internal sealed class RunningProgram : IDisposable
     /// A connection to the display. The X server resets when its last client leaves (a program closed, the test's
     /// own connection with it) and refuses connections for a moment while it does: tried again for a few seconds.
     /// </summary>
-    private static nint OpenDisplay()
+    private static nint OpenDisplay(string? name)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            var display = X11.XOpenDisplay(null);
+            var display = X11.XOpenDisplay(name);
             if (display != 0) return display;
             if (clock.Elapsed > TimeSpan.FromSeconds(5)) throw new InvalidOperationException("The X display could not be opened.");
             Thread.Sleep(50);
@@ -53,9 +54,10 @@ internal sealed class RunningProgram : IDisposable
 
     /// <summary>
     /// Starts the program with <paramref name="environment"/> over the test's own (a null value removes a
-    /// variable), as the unprivileged "nobody" account when <paramref name="asNobody"/> (root reads every file).
+    /// variable), as the unprivileged "nobody" account when <paramref name="asNobody"/> (root reads every file),
+    /// on <paramref name="display"/> when given (its window is then read and clicked there) or the tests' own.
     /// </summary>
-    public static RunningProgram Start(IReadOnlyDictionary<string, string?> environment, bool asNobody = false)
+    public static RunningProgram Start(IReadOnlyDictionary<string, string?> environment, bool asNobody = false, string? display = null)
     {
         var start = new ProcessStartInfo(asNobody ? "setpriv" : "dotnet")
         {
@@ -73,7 +75,8 @@ internal sealed class RunningProgram : IDisposable
             if (value == null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
-        return new RunningProgram(start);
+        if (display != null) start.Environment["DISPLAY"] = display;
+        return new RunningProgram(start, display);
     }
 
     public const int Nobody = 65534;
@@ -225,6 +228,19 @@ internal sealed class RunningProgram : IDisposable
         X11.XFlush(_display);
     }
 
+    /// <summary>Has the X server close the program's connection, as xkill does.</summary>
+    public void KillClient()
+    {
+        X11.XKillClient(_display, _window);
+        X11.XSync(_display, false);
+    }
+
+    /// <summary>
+    /// Says that the program's display is gone (its server was ended): nothing more is sent to it, since Xlib
+    /// ends the process that uses a lost connection.
+    /// </summary>
+    public void ForgetDisplay() => _displayGone = true;
+
     /// <summary>Sends the program a signal (SIGTERM, SIGINT...) by its number.</summary>
     public void Signal(int signal)
     {
@@ -247,7 +263,8 @@ internal sealed class RunningProgram : IDisposable
             _process.WaitForExit();
         }
         _process.Dispose();
-        X11.XCloseDisplay(_display);
+        if (_displayGone) close(X11.XConnectionNumber(_display));
+        else X11.XCloseDisplay(_display);
     }
 
     private void Keep(string? line)
@@ -278,6 +295,9 @@ internal sealed class RunningProgram : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int chown(string path, int owner, int group);
@@ -335,6 +355,8 @@ internal sealed class RunningProgram : IDisposable
         public static extern int XSendEvent(nint display, nint window, bool propagate, long mask, ref XClientMessageEvent e);
 
         [DllImport(Lib)] public static extern int XSync(nint display, bool discard);
+        [DllImport(Lib)] public static extern int XKillClient(nint display, nint resource);
+        [DllImport(Lib)] public static extern int XConnectionNumber(nint display);
         [DllImport(Lib)] public static extern byte XKeysymToKeycode(nint display, ulong keysym);
 
         [DllImport(Lib)]

@@ -3,14 +3,19 @@ using System.Runtime.InteropServices;
 namespace Ombrix.Desktop;
 
 /// <summary>
-/// Asks the X server named by DISPLAY whether it takes a connection. Raylib's window opening does not stop when
-/// the platform layer fails and crashes inside its GL set-up instead, so the host must know before it tries.
+/// Asks the X server named by DISPLAY whether it takes a connection and can give the window OpenGL. Raylib's
+/// window opening does not stop when the platform layer fails and crashes inside its GL set-up instead, so the
+/// host must know before it tries.
 /// </summary>
 internal static class X11DisplayProbe
 {
-    private static readonly object Gate = new();
-    private static string? _askedDisplay;
-    private static string? _answer;
+    private static readonly Dictionary<string, string?> Answers = new();
+
+    // The connection that answered stays open for the rest of the run. An X server resets when its last client
+    // leaves and refuses connections while it does: closing it right after asking, on a server with no other
+    // client (Xvfb), refused the window's own connection moments later, and Raylib then crashed in its GL
+    // set-up. Held open, the server keeps a client through every window this process opens and closes.
+    private static readonly List<nint> Held = new();
 
     /// <summary>
     /// Null when the display answers (or cannot be asked without libX11); otherwise why not. Asked once per
@@ -18,14 +23,10 @@ internal static class X11DisplayProbe
     /// </summary>
     public static string? Problem(string display)
     {
-        lock (Gate)
+        lock (Answers)
         {
-            if (_askedDisplay != display)
-            {
-                _answer = Ask(display);
-                _askedDisplay = display;
-            }
-            return _answer;
+            if (!Answers.TryGetValue(display, out var answer)) Answers[display] = answer = Ask(display);
+            return answer;
         }
     }
 
@@ -38,7 +39,12 @@ internal static class X11DisplayProbe
             return null; // no libX11 to ask with: let the window layer try its own way
         }
         if (connection == 0) return $"No display: the X server '{display}' refused the connection or is not running.";
-        XCloseDisplay(connection);
+        if (!XQueryExtension(connection, "GLX", out _, out _, out _))
+        {
+            XCloseDisplay(connection);
+            return $"No display: the X server '{display}' offers no OpenGL (its GLX extension is missing).";
+        }
+        Held.Add(connection);
         return null;
     }
 
@@ -47,4 +53,8 @@ internal static class X11DisplayProbe
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
 }

@@ -61,13 +61,13 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
 
     public void OnDragEnd(PointerEvent e)
     {
-        if (_currentProgress < 1) BeginCompletion();
+        if (_currentPack != null && _currentProgress < 1) BeginCompletion();
     }
 
     /// <summary>Raises the progress when <paramref name="progress"/> is higher; it never goes back.</summary>
     internal void Advance(float progress)
     {
-        if (progress <= _currentProgress) return;
+        if (_currentPack == null || progress <= _currentProgress) return;
         onProgressChanged.Invoke(progress);
         _currentProgress = progress;
         _currentPack.SetOpenProgress(progress);
@@ -112,9 +112,11 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     /// <summary>The tap sequence after opening: the first arms, the second flips, any later one returns at once.</summary>
     internal void Tap()
     {
-        if (_currentPack.IsOpened && _packWasOpened)
+        // Input reaches the scene in its first frame, before Start has put up the pack.
+        if (_currentPack == null) return;
+        if (_currentPack.IsOpened && _packWasOpened && _cardRotate != null)
         {
-            if (_cardRotate!.rotated)
+            if (_cardRotate.rotated)
             {
                 GoToMainMenu();
             }

@@ -23,6 +23,7 @@ public sealed class InventoryDataTests : IDisposable
     /// <summary>What a new start of the program sees: the collection is read from the folder again.</summary>
     private static void Restart()
     {
+        InventoryData.SaveAtExit(); // as the world's shutdown does
         Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
         InventoryData.ResetForTests();
         PlayerNotices.Reset();

@@ -95,16 +95,13 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
 
     private void OnOpened(Pack pack)
     {
+        // Stored first, both writes on their way before the card's picture is loaded: the pack and its card are one step.
+        PackOpenings.Spend(OpeningScreen.PackId, pack.Card);
         if (Settings.SoundEnabled) audioSource.PlayOneShot(opened);
         openingEffect.Play();
-        OmbrixPacksStore.Add("standard_pack", -1);
-        // Queued ahead of the card's save: a kill between the two writes costs the card in flight, and can never
-        // leave the card owned with its pack still there to open again.
-        SettingsStore.SaveInBackground();
         var card = cardVisualizerTemplate.Instantiate(stage);
-        card.GetComponent<CardVisualizer>()!.Show(pack.Card);
-        InventoryData.AddCard(pack.Card);
         _cardRotate = card.GetComponent<CardRotate>();
+        card.GetComponent<CardVisualizer>()!.Show(pack.Card, InventoryData.GetCount(pack.Card));
     }
 
     public void OnTap(PointerEvent e) => Tap();

@@ -56,6 +56,7 @@ public static class LoadingScene
         // Read now rather than at the first pack: a damaged collection is then told about before play starts.
         InventoryData.EnsureLoaded();
         // Before anything can change the cards or the money: a sale the last run left half done is settled now.
+        OmbrixPacks.PackOpenings.FinishInterrupted();
         CardSale.FinishInterrupted();
 
         root.AddComponent<LoadingStatusView>(v =>

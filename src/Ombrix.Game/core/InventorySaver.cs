@@ -37,6 +37,7 @@ internal sealed class InventorySaver
     private bool _changedSinceFailure;
     private TimeSpan _retryDelay;
     private long _lastAttempt;
+    private string? _failureSeen;
 
     // Only while writing, under _writing: a write on the main thread (worker shut down) must not overlap the worker's.
     private readonly object _writing = new();
@@ -75,7 +76,15 @@ internal sealed class InventorySaver
     public long Written => Interlocked.Read(ref _written);
 
     /// <summary>Why the last write failed, while writes keep failing; null when they do not. Main thread.</summary>
-    public string? Failure { get; private set; }
+    public string? Failure
+    {
+        get
+        {
+            TakeWriteResult();
+            return _failureSeen;
+        }
+    }
+
 
     /// <summary>Saves from now on wait until the settings store has stored its change number <paramref name="changeCount"/>.</summary>
     public void RequireSettingsStored(long changeCount) => _settingsRequired = Math.Max(_settingsRequired, changeCount);
@@ -156,7 +165,7 @@ internal sealed class InventorySaver
             _changedSinceFailure = false;
             _unsaved = true;
         }
-        Failure = failure;
+        _failureSeen = failure;
         if (failure != null) return;
         _retrying = false;
         _retryDelay = FirstRetryDelay;

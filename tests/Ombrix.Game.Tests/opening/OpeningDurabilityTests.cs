@@ -32,19 +32,13 @@ public sealed class OpeningDurabilityTests
     private static byte[] InventoryFile(params (Card Card, int Count)[] owned) =>
         InventoryFileFormat.Write(owned.Select(o => new KeyValuePair<int, InventoryEntry>(o.Card.Id, new InventoryEntry(o.Card, o.Count))));
 
-    /// <summary>A start of the game on these files (the others absent), stepped to the menu.</summary>
-    private static HeadlessHost StartOn(IReadOnlyDictionary<string, byte[]> files) => StartOn(files, out _);
+    private static HeadlessHost StartOn(IReadOnlyDictionary<string, byte[]> files) => GameTestHost.BootOnFiles(files);
 
     private static HeadlessHost StartOn(IReadOnlyDictionary<string, byte[]> files, out LogCapture log)
     {
-        var host = GameTestHost.Create();
-        log = Log.Capture();
-        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(host.DataPath, name), bytes);
-        DataFolder.Release();
-        SettingsStore.Backend = FileSettingsBackend.OpenDefault();
-        GameBoot.Boot(host.World);
-        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 600), "The menu never came.");
-        host.Step();
+        LogCapture? capture = null;
+        var host = GameTestHost.BootOnFiles(files, _ => capture = Log.Capture());
+        log = capture!;
         return host;
     }
 

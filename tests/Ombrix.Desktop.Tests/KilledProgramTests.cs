@@ -95,6 +95,67 @@ public sealed class KilledProgramTests : IDisposable
     }
 
     [WindowFact]
+    public void A_card_opened_while_the_disk_is_full_is_in_the_collection_file_when_space_returns_before_exit()
+    {
+        // A small file system of its own for the data folder, filled up while the game runs.
+        if (!RunningProgram.IsRoot || !Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", _folder))
+        {
+            _log.WriteLine("Skipped: mounting a small file system for the data folder needs root.");
+            return;
+        }
+        try
+        {
+            WriteSettings(money: 0, packs: 3);
+            using var program = StartAtTab(PacksTabX, OpenButtonShown);
+            var filler = Path.Combine(_folder, "filler");
+            Assert.True(FillUp(filler), "The small file system never filled up.");
+
+            OpenOnePack(program, new Random(1));
+            Assert.True(program.Poll(() => program.Output.Contains("could not be saved")), "No save failed on the full disk:\n" + program.Output);
+            File.Delete(filler);
+            program.Close();
+            Assert.Equal(0, program.WaitForExit());
+
+            var after = ReadState("after the exit");
+            Assert.True(after.Packs == 2 && after.Cards == 1 && after.Pending.Length == 0,
+                $"Packs {after.Packs}, cards {after.Cards}, record '{after.Pending}' after one opening on a full disk:\n{program.Output}");
+        }
+        finally
+        {
+            Run("umount", "-l", _folder);
+        }
+    }
+
+    /// <summary>Writes <paramref name="path"/> until the file system has no space left; false when it never runs out.</summary>
+    private static bool FillUp(string path)
+    {
+        var block = new byte[64 * 1024];
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create);
+            for (int i = 0; i < 1024; i++)
+            {
+                file.Write(block);
+                file.Flush(flushToDisk: true);
+            }
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Run(string command, params string[] args)
+    {
+        var start = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+        return process.ExitCode == 0;
+    }
+
+    [WindowFact]
     public void Killed_around_a_sale_the_files_parse_and_after_the_next_start_the_sale_is_done_or_not_done()
     {
         const int seed = 9_002, kills = 12, copies = 40, money = 1_000;

@@ -5,7 +5,7 @@ namespace Inventory;
 
 /// <summary>
 /// Runs after the settings store at the end of every frame: the collection's held-back save goes when due, and
-/// openings whose card is on disk drop their record. At exit the held-back save goes at once.
+/// openings whose card is on disk drop their record. At exit the held-back save is written at once.
 /// </summary>
 internal sealed class CollectionSaveSystem : IWorldSystem
 {
@@ -15,5 +15,11 @@ internal sealed class CollectionSaveSystem : IWorldSystem
         PackOpenings.Tick();
     }
 
-    public void Shutdown() => InventoryData.SaveAtExit();
+    public void Shutdown()
+    {
+        InventoryData.SaveAtExit();
+        // The settings were saved just before; the records of cards the exit has put on disk go with one more write.
+        PackOpenings.Tick();
+        SettingsStore.Save();
+    }
 }

@@ -178,11 +178,15 @@ public static class InventoryData
         if (_saver?.Tick() == true) SaveInventory();
     }
 
-    /// <summary>At exit: a save still held back goes now, without its back-off; the host then waits for the worker.</summary>
+    /// <summary>At exit: the save on its way is waited for, and one still held back is written now, without its back-off.</summary>
     internal static void SaveAtExit()
     {
-        if (_saver?.Tick(now: true) == true) SaveInventory();
+        if (_saver == null) return;
+        if (!_saver.WaitForSave(ExitWait)) Log.Warning($"The card collection's save still runs after {ExitWait.TotalSeconds:0} s at exit.");
+        if (_saver.Tick(now: true)) SaveNow();
     }
+
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(5);
 
     /// <summary>Reads the file now if it has not been read (start-up does, so a damaged file is told about in the menu).</summary>
     public static void EnsureLoaded() => _ = Entries;

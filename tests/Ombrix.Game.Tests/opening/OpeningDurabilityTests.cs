@@ -202,4 +202,30 @@ public sealed class OpeningDurabilityTests
             Assert.False(SettingsStore.HasKey(PackOpenings.PendingKey));
         }
     }
+
+    [Fact]
+    public void A_sale_of_the_card_just_opened_puts_the_opening_on_disk_first_so_a_start_never_adds_it_back()
+    {
+        var card = Catalogue()[0];
+        using var f = OpeningFixture.Enter(packs: 1, catalogue: [card]);
+        InventoryData.AddCard(card);
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        SaleResult? sold = null;
+        Dictionary<string, byte[]> files = new();
+        // In the very frame the pack opens: its record is still there and its card's save has not gone yet. The
+        // disk as the sale leaves it is what a kill right after it would leave.
+        f.Pack.OnOpened += _ =>
+        {
+            sold = CardSale.Sell([card.Id]);
+            files = new[] { Settings, Inventory }.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(f.Host.DataPath, n)));
+        };
+
+        f.OpenByDrag();
+
+        Assert.Equal(SaleResult.Sold, sold);
+        Assert.Equal(1, InventoryData.GetCount(card));
+        Assert.Equal(1, Owned(files));
+        using var restarted = StartOn(files);
+        Assert.Equal(1, InventoryData.GetCount(card));
+    }
 }

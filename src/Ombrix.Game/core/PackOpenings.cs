@@ -47,10 +47,14 @@ public static class PackOpenings
     internal static void Tick()
     {
         if (Open.Count == 0) return;
+        // A loop, not a predicate: a closure over the number would cost every frame an allocation.
         long written = InventoryData.WrittenSaveNumber;
-        int before = Open.Count;
-        Open.RemoveAll(p => p.Save != 0 && p.Save <= written);
-        if (Open.Count != before) Store();
+        int kept = 0;
+        for (int i = 0; i < Open.Count; i++)
+            if (Open[i].Save == 0 || Open[i].Save > written) Open[kept++] = Open[i];
+        if (kept == Open.Count) return;
+        Open.RemoveRange(kept, Open.Count - kept);
+        Store();
     }
 
     /// <summary>

@@ -84,12 +84,14 @@ public static class PackOpenings
         Open.Clear();
         var text = SettingsStore.GetString(PendingKey, "");
         if (text.Length == 0) return;
+        var records = Parse(text);
         if (InventoryData.CannotSaveReason is { } why)
         {
+            // Kept as they are, also through this run's own openings: their cards are not in memory.
             Log.Warning($"Pack openings recorded by the last run ('{text}') are left for a later start: {why}.");
+            Open.AddRange(records);
             return;
         }
-        var records = Parse(text);
         Card[]? catalogue = null;
         var added = new List<Pending>();
         foreach (var group in records.GroupBy(r => r.CardId))

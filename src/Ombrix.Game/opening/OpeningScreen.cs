@@ -22,7 +22,11 @@ public class OpeningScreen : Component
 
     protected override void Awake() => OmbrixPacksStore.CountChanged += UpdateCount;
 
-    protected override void OnEnable() => UpdateCount();
+    protected override void OnEnable()
+    {
+        UpdateCount();
+        refusal?.SetActive(false);
+    }
 
     protected override void OnDestroy() => OmbrixPacksStore.CountChanged -= UpdateCount;
 

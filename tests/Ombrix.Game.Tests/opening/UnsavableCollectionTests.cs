@@ -33,13 +33,13 @@ public sealed class UnsavableCollectionTests
         Assert.True(CardCatalogueReader.TryRead(File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Skins", "skins.json")), out var catalogue, out _));
         var owned = catalogue[0];
         var outside = Directory.CreateTempSubdirectory("ombrix-outside-").FullName;
+        var values = new Dictionary<string, object> { [OpeningScreen.PackId] = new { kind = "int", value = StartPacks } };
+        // A card the last run owes: with the collection out of reach it stays owed, for a start that can write it.
+        var owedRecord = $"{owned.Id}:2";
+        if (!opens) values[PackOpenings.PendingKey] = new { kind = "string", value = owedRecord };
         var files = new Dictionary<string, byte[]>
         {
-            [FileSettingsBackend.DefaultFileName] = JsonSerializer.SerializeToUtf8Bytes(new
-            {
-                format = 1,
-                values = new Dictionary<string, object> { [OpeningScreen.PackId] = new { kind = "int", value = StartPacks } },
-            }),
+            [FileSettingsBackend.DefaultFileName] = JsonSerializer.SerializeToUtf8Bytes(new { format = 1, values }),
         };
         if (what is not ("a folder in its place" or "a dangling link in its place"))
             files[InventoryData.FileName] = InventoryFileFormat.Write([new(owned.Id, new InventoryEntry(owned, 1))]);
@@ -82,6 +82,7 @@ public sealed class UnsavableCollectionTests
         {
             Assert.Contains("cannot be saved", refusal.GetComponent<Label>()!.Text);
             Assert.Empty(Directory.GetFileSystemEntries(outside)); // nothing written through the link
+            Assert.Equal(owedRecord, SettingsStore.GetString(PackOpenings.PendingKey, ""));
             return;
         }
         Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));

@@ -144,7 +144,7 @@ public static class InventoryData
         get
         {
             EnsureLoaded();
-            return _saver!.CanWrite ? _saver.Failure : "the card collection cannot be saved this session";
+            return _saver!.BlockedReason ?? _saver.Failure;
         }
     }
 
@@ -226,7 +226,7 @@ public static class InventoryData
         _saver!.Request(InventorySnapshot.Of(_cardsInInventory!), ++_saveNumber);
     }
 
-    // Read by the worker too: the store's count of changes on disk only grows.
+    // The settings store's count of changes on disk; it only grows.
     private static long SettingsStored() => SettingsStore.Backend is MemorySettingsBackend store ? store.SavedChangeCount : long.MaxValue;
 
     /// <summary>Replaces how the files are read (tests: a disk error); null restores the plain read.</summary>

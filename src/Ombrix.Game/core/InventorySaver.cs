@@ -72,6 +72,9 @@ internal sealed class InventorySaver
     /// <summary>False when this run may not write the file at all.</summary>
     public bool CanWrite => _blockedReason == null;
 
+    /// <summary>Why this run may not write the file at all; null when it may.</summary>
+    public string? BlockedReason => _blockedReason;
+
     /// <summary>The newest snapshot number known to be on disk; any thread.</summary>
     public long Written => Interlocked.Read(ref _written);
 

@@ -18,6 +18,7 @@ internal static class GameStatics
         Inventory.Screen.CollectionView.ResetForTests();
         Inventory.Screen.InventoryEntryVisual.ResetForTests();
         CardSale.ResetForTests();
+        OmbrixPacks.PackOpenings.ResetForTests();
         Ads.AdvertisementManager.ResetForTests();
         MoneyManager.ClearSubscribers();
         OmbrixPacksStore.ClearSubscribers();

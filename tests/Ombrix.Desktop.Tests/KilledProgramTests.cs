@@ -8,8 +8,8 @@ namespace Ombrix.Desktop.Tests;
 
 /// <summary>
 /// The real program killed with SIGKILL at seeded random moments while a player opens packs or sells cards,
-/// driven through synthesized X events: after every kill the files parse, and nothing the player owns is
-/// lost or gained beyond the one card being opened; a sale is, after the next start, done or not done, never half.
+/// driven through synthesized X events: after every kill the files parse, and after the next start the cards
+/// gained equal the packs consumed; a sale is, after the next start, done or not done, never half.
 /// </summary>
 public sealed class KilledProgramTests : IDisposable
 {
@@ -37,23 +37,46 @@ public sealed class KilledProgramTests : IDisposable
     public KilledProgramTests(ITestOutputHelper log) => _log = log;
 
     [WindowFact]
-    public void Killed_while_packs_are_opened_the_files_parse_and_at_most_the_card_in_flight_is_lost()
+    public void Killed_while_packs_are_opened_the_files_parse_and_after_the_next_start_each_pack_consumed_gave_one_card()
     {
-        const int seed = 9_001, kills = 22, startPacks = 200;
+        const int seed = 9_001, kills = 24, startPacks = 200;
         var random = new Random(seed);
         WriteSettings(money: 0, packs: startPacks);
-        int inFlight = 0, afterOpenings = 0;
+        int settled = 0, afterOpenings = 0;
         var clock = Stopwatch.StartNew();
+        State? before = null;
+        string where = "";
 
-        for (int kill = 0; kill < kills; kill++)
+        for (int kill = 0; kill <= kills; kill++)
         {
-            var before = ReadState($"before kill {kill}");
-            // Every other kill waits for the first file write of an opening, the moment a card is stored.
-            var plan = kill % 2 == 0 ? KillPlan.After(random.Next(0, 4000)) : KillPlan.AtWrite(Tearing, random.Next(0, 2000));
-            string output;
-            using (var program = StartAtTab(PacksTabX, OpenButtonShown))
+            using var program = StartAtTab(PacksTabX, OpenButtonShown);
+            // An opening a kill cut short is settled at start, before the menu shows.
+            var now = ReadState($"after the start following kill {kill - 1}");
+            if (before != null)
             {
-                using var killer = Arm(program, plan);
+                int consumed = before.Packs - now.Packs, gained = now.Cards - before.Cards;
+                Assert.True(gained == consumed, $"{consumed} pack(s) consumed, {gained} card(s) gained. {where}\n{program.Output}");
+                if (consumed > 0) afterOpenings++;
+            }
+            before = now;
+            if (kill == kills)
+            {
+                program.Close();
+                Assert.Equal(0, program.WaitForExit());
+                break;
+            }
+
+            // Kills land while the pack is dragged, during the burst (the opening's first write and the 150 ms
+            // after it, while the card is built) and while the card is revealed and flipped.
+            var plan = (kill % 4) switch
+            {
+                0 => KillPlan.After(random.Next(0, 4000)),
+                1 => KillPlan.InPhase(Tearing, random.Next(0, 400)),
+                2 => KillPlan.AtWrite(Tearing, random.Next(0, 150_000)),
+                _ => KillPlan.InPhase(Revealing, random.Next(0, 2500)),
+            };
+            using (var killer = Arm(program, plan))
+            {
                 try
                 {
                     while (!program.HasExited) OpenOnePack(program, random);
@@ -62,19 +85,74 @@ public sealed class KilledProgramTests : IDisposable
                 {
                     program.Key(RightKeysym, false);
                 }
-                program.WaitForExit();
-                output = program.Output;
             }
-
-            var after = ReadState($"after kill {kill} {plan}");
-            int consumed = before.Packs - after.Packs, gained = after.Cards - before.Cards;
-            var where = $"Kill {kill} (seed {seed}) {plan}: {consumed} pack(s) consumed, {gained} card(s) gained.\n{output}";
-            Assert.True(gained <= consumed, "More cards than packs consumed. " + where);
-            Assert.True(gained >= consumed - 1, "More than the card in flight is missing. " + where);
-            if (gained < consumed) inFlight++;
-            if (consumed > 0) afterOpenings++;
+            Assert.True(program.WaitForExit() != null, "The program outlived its kill:\n" + program.Output);
+            var left = ReadState($"after kill {kill} {plan}");
+            if (left.Pending.Length > 0) settled++;
+            where = $"Kill {kill} (seed {seed}) {plan} left packs {left.Packs}, cards {left.Cards}, record '{left.Pending}'.\n{program.Output}";
         }
-        _log.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F0} s: {afterOpenings} after at least one opening, {inFlight} with the card in flight lost; {KillsByPhase()}.");
+        _log.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F0} s: {afterOpenings} after at least one opening, {settled} left an opening for the start to settle; {KillsByPhase()}.");
+    }
+
+    [WindowFact]
+    public void A_card_opened_while_the_disk_is_full_is_in_the_collection_file_when_space_returns_before_exit()
+    {
+        // A small file system of its own for the data folder, filled up while the game runs.
+        if (!RunningProgram.IsRoot || !Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", _folder))
+        {
+            _log.WriteLine("Skipped: mounting a small file system for the data folder needs root.");
+            return;
+        }
+        try
+        {
+            WriteSettings(money: 0, packs: 3);
+            using var program = StartAtTab(PacksTabX, OpenButtonShown);
+            var filler = Path.Combine(_folder, "filler");
+            Assert.True(FillUp(filler), "The small file system never filled up.");
+
+            OpenOnePack(program, new Random(1));
+            Assert.True(program.Poll(() => program.Output.Contains("could not be saved")), "No save failed on the full disk:\n" + program.Output);
+            File.Delete(filler);
+            program.Close();
+            Assert.Equal(0, program.WaitForExit());
+
+            var after = ReadState("after the exit");
+            Assert.True(after.Packs == 2 && after.Cards == 1 && after.Pending.Length == 0,
+                $"Packs {after.Packs}, cards {after.Cards}, record '{after.Pending}' after one opening on a full disk:\n{program.Output}");
+        }
+        finally
+        {
+            Run("umount", "-l", _folder);
+        }
+    }
+
+    /// <summary>Writes <paramref name="path"/> until the file system has no space left; false when it never runs out.</summary>
+    private static bool FillUp(string path)
+    {
+        var block = new byte[64 * 1024];
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create);
+            for (int i = 0; i < 1024; i++)
+            {
+                file.Write(block);
+                file.Flush(flushToDisk: true);
+            }
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Run(string command, params string[] args)
+    {
+        var start = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+        return process.ExitCode == 0;
     }
 
     [WindowFact]
@@ -151,7 +229,7 @@ public sealed class KilledProgramTests : IDisposable
         // How long the key is held is the player's: it decides how far the tear gets before the pack finishes by itself.
         Thread.Sleep(random.Next(50, 500));
         program.Key(RightKeysym, false);
-        Enter("finishing, revealed or flipped");
+        Enter(Revealing);
         // The first taps land before the pack is open and do nothing; then one arms, one flips, one returns.
         program.Poll(() =>
         {
@@ -201,20 +279,22 @@ public sealed class KilledProgramTests : IDisposable
         }
     }
 
-    private const string Tearing = "tearing", Confirming = "confirming";
+    private const string Tearing = "tearing", Revealing = "finishing, revealed or flipped", Confirming = "confirming";
 
     /// <summary>
-    /// When a round's kill comes: a delay from when it is armed; or, once the driver has reached a phase, the
-    /// first write of one of the player's files (seen by its time stamp) and a few microseconds more.
+    /// When a round's kill comes: a delay from when it is armed, or from when the driver first enters a phase; or,
+    /// once the driver has reached a phase, the first write of one of the player's files (seen by its time stamp)
+    /// and some microseconds more.
     /// </summary>
-    private sealed record KillPlan(int DelayMilliseconds, string? AtWriteFrom, int ExtraMicroseconds)
+    private sealed record KillPlan(int DelayMilliseconds, string? AtWriteFrom, int ExtraMicroseconds, string? InPhaseOf = null)
     {
         public static KillPlan After(int milliseconds) => new(milliseconds, null, 0);
         public static KillPlan AtWrite(string phase, int microseconds) => new(0, phase, microseconds);
+        public static KillPlan InPhase(string phase, int milliseconds) => new(milliseconds, null, 0, phase);
 
-        public override string ToString() => AtWriteFrom == null
-            ? $"{DelayMilliseconds} ms after it was armed"
-            : $"{ExtraMicroseconds} µs after the first write once {AtWriteFrom}";
+        public override string ToString() => AtWriteFrom != null
+            ? $"{ExtraMicroseconds} µs after the first write once {AtWriteFrom}"
+            : InPhaseOf != null ? $"{DelayMilliseconds} ms into {InPhaseOf}" : $"{DelayMilliseconds} ms after it was armed";
     }
 
     /// <summary>SIGKILL as <paramref name="plan"/> says, from a thread of its own so it falls wherever the program is.</summary>
@@ -226,7 +306,13 @@ public sealed class KilledProgramTests : IDisposable
         var thread = new Thread(() =>
         {
             var label = _phase;
-            if (plan.AtWriteFrom == null)
+            if (plan.InPhaseOf != null)
+            {
+                while (!Reached(plan.InPhaseOf))
+                    if (program.HasExited || disarmed.Token.WaitHandle.WaitOne(1)) return;
+                if (disarmed.Token.WaitHandle.WaitOne(plan.DelayMilliseconds)) return;
+            }
+            else if (plan.AtWriteFrom == null)
             {
                 if (disarmed.Token.WaitHandle.WaitOne(plan.DelayMilliseconds)) return;
             }
@@ -295,7 +381,7 @@ public sealed class KilledProgramTests : IDisposable
     /// <summary>The gold of the buttons and ticks (about #FFD467).</summary>
     private static bool IsGold(int p) => p >= 0 && (p >> 16 & 0xFF) > 0xD0 && (p >> 8 & 0xFF) is > 0xA0 and < 0xE8 && (p & 0xFF) < 0x90;
 
-    private sealed record State(int Money, int Packs, Dictionary<int, int> Counts, Dictionary<int, int> Values)
+    private sealed record State(int Money, int Packs, Dictionary<int, int> Counts, Dictionary<int, int> Values, string Pending)
     {
         public int Cards => Counts.Values.Sum();
         public long Worth => Money + Counts.Sum(c => (long)c.Value * Values[c.Key]);
@@ -319,9 +405,10 @@ public sealed class KilledProgramTests : IDisposable
         }
         if (File.Exists(JournalPath)) JsonDocument.Parse(File.ReadAllBytes(JournalPath)).Dispose();
         int Int(string key) => values.TryGetProperty(key, out var v) ? v.GetProperty("value").GetInt32() : 0;
+        var pending = values.TryGetProperty(OmbrixPacks.PackOpenings.PendingKey, out var p) ? p.GetProperty("value").GetString() ?? "" : "";
         return new State(Int("money"), Int(PackId),
             inventory.Entries.ToDictionary(e => e.Key, e => e.Value.count),
-            inventory.Entries.ToDictionary(e => e.Key, e => CardSale.ValueOf(e.Value)));
+            inventory.Entries.ToDictionary(e => e.Key, e => CardSale.ValueOf(e.Value)), pending);
     }
 
     private void WriteSettings(int money, int packs) => File.WriteAllText(SettingsPath, JsonSerializer.Serialize(new

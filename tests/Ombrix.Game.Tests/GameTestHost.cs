@@ -26,6 +26,24 @@ public static class GameTestHost
         return host;
     }
 
+    /// <summary>
+    /// A start of the game on these files in its data folder (the others absent), stepped to the main menu;
+    /// <paramref name="beforeBoot"/> runs once the files are there (a log capture, a faulty disk).
+    /// </summary>
+    public static HeadlessHost BootOnFiles(IReadOnlyDictionary<string, byte[]> files, Action<HeadlessHost>? beforeBoot = null)
+    {
+        var host = Create();
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(host.DataPath, name), bytes);
+        beforeBoot?.Invoke(host);
+        // The host opened the folder before the files were there: read them as a start of the program does.
+        DataFolder.Release();
+        SettingsStore.Backend = FileSettingsBackend.OpenDefault();
+        GameBoot.Boot(host.World);
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 600), "The game did not reach the main menu.");
+        host.Step();
+        return host;
+    }
+
     /// <summary>A temporary copy of the packaged resources without one file (a path relative to them); the caller deletes it.</summary>
     public static string CopyPackagedResourcesWithout(string relative)
     {

@@ -8,6 +8,9 @@ public interface IWorldSystem
 
     /// <summary>End of the frame, after loads and destruction: stores write here.</summary>
     void EndFrame() { }
+
+    /// <summary>The world is ending, its objects destroyed: what is still unsaved goes now. An end of frame unless overridden.</summary>
+    void Shutdown() => EndFrame();
 }
 
 /// <summary>
@@ -118,7 +121,7 @@ public sealed class World
             }
             foreach (var root in roots) root.DestroyNow();
         }
-        foreach (var s in _systems.ToArray()) Guard("shutdown", s.EndFrame);
+        foreach (var s in _systems.ToArray()) Guard("shutdown", s.Shutdown);
         _current = previous == this ? null : previous;
     }
 

@@ -33,7 +33,7 @@ public static class PlayerNotices
         [SettingsDamaged] = "Your saved progress file was damaged. Everything that could be read was kept; the damaged file is kept aside.",
         [InventoryRestored] = "Your card collection file was damaged. Your cards were restored from the last good copy; the damaged file is kept aside.",
         [InventoryUnreadable] = "Your card collection file was damaged and not every card could be recovered. The damaged file is kept aside.",
-        [InventoryNotSaved] = "Your cards could not be saved. They are kept while the game runs and saved again with your next card.",
+        [InventoryNotSaved] = "Your cards could not be saved. They are kept while the game runs and the game keeps trying; packs stay closed until then.",
         [InventoryNotRead] = "Your card collection could not be read. It is left untouched. Cards opened now will not be saved.",
     };
 

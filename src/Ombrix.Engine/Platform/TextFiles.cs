@@ -59,12 +59,35 @@ public static class TextFiles
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
-            if (keepPreviousAs != null && File.Exists(path)) File.Replace(temp, path, keepPreviousAs, ignoreMetadataErrors: true);
+            if (keepPreviousAs != null && File.Exists(path) && PreviousCopyPathUsable(keepPreviousAs))
+                File.Replace(temp, path, keepPreviousAs, ignoreMetadataErrors: true);
             else File.Move(temp, path, overwrite: true);
         }
         finally
         {
             if (File.Exists(temp)) TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Whether the previous copy can be kept at <paramref name="path"/>: free, or a plain file the replace removes.
+    /// A folder there (or a link, which is never followed) is moved aside under a "damaged" name first; when even
+    /// that fails, the save goes ahead without keeping a previous copy rather than failing every time.
+    /// </summary>
+    private static bool PreviousCopyPathUsable(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null && !Directory.Exists(path)) return true;
+        try
+        {
+            var target = MoveAsDamaged(path);
+            Log.Warning($"'{path}' was not a file (a folder or a link) and was moved to '{target}' so the previous copy can be kept there.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"'{path}' is not a file and could not be moved aside ({e.Message.TrimEnd().TrimEnd('.')}); this save keeps no previous copy.");
+            return false;
         }
     }
 
@@ -76,8 +99,10 @@ public static class TextFiles
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{path}.damaged-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{path}.damaged-{stamp}-{n}";
-        File.Move(path, target, overwrite: false);
+        for (int n = 1; Path.Exists(target) || new FileInfo(target).LinkTarget != null; n++) target = $"{path}.damaged-{stamp}-{n}";
+        // A folder moves as a whole; a link is moved itself, never what it points to.
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, target);
+        else File.Move(path, target, overwrite: false);
         return target;
     }
 

@@ -29,6 +29,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     private readonly object _gate = new();
     private readonly object _writing = new();
     private KeyValuePair<string, SettingValue>[]? _pending;
+    private long _pendingChanges;
     private bool _writeQueued;
     private string? _writeFailure;
     private bool _writeSucceeded;
@@ -113,7 +114,11 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     private void Snapshot()
     {
         var values = Values.ToArray();
-        lock (_gate) _pending = values;
+        lock (_gate)
+        {
+            _pending = values;
+            _pendingChanges = ChangeCount;
+        }
         IsDirty = false;
         _lastAttempt = _time.GetTimestamp();
     }
@@ -124,9 +129,11 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         lock (_writing)
         {
             KeyValuePair<string, SettingValue>[]? values;
+            long changes;
             lock (_gate)
             {
                 values = _pending;
+                changes = _pendingChanges;
                 _pending = null;
                 _writeQueued = false;
             }
@@ -135,6 +142,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             try
             {
                 _write(FilePath, Serialize(values));
+                MarkSaved(changes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -11,7 +11,27 @@ public class MemorySettingsBackend : ISettingsBackend
     public bool IsDirty { get; protected set; }
 
     /// <summary>Counts every change, so a store can tell whether anything changed since a given moment.</summary>
-    protected long ChangeCount { get; private set; }
+    public long ChangeCount { get; private set; }
+
+    private long _savedChangeCount;
+
+    /// <summary>
+    /// The <see cref="ChangeCount"/> the last completed save held: every change up to it is stored. Read on any
+    /// thread, so work on another file can wait until a change it depends on is stored first.
+    /// </summary>
+    public long SavedChangeCount => Interlocked.Read(ref _savedChangeCount);
+
+    /// <summary>Records that the changes up to <paramref name="changeCount"/> are stored; it never goes back.</summary>
+    protected void MarkSaved(long changeCount)
+    {
+        long seen;
+        do
+        {
+            seen = Interlocked.Read(ref _savedChangeCount);
+            if (changeCount <= seen) return;
+        }
+        while (Interlocked.CompareExchange(ref _savedChangeCount, changeCount, seen) != seen);
+    }
 
     public int GetInt(string key, int defaultValue) =>
         Values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? v.Int : defaultValue;
@@ -34,7 +54,11 @@ public class MemorySettingsBackend : ISettingsBackend
         ChangeCount++;
     }
 
-    public virtual void Save() => IsDirty = false;
+    public virtual void Save()
+    {
+        IsDirty = false;
+        MarkSaved(ChangeCount);
+    }
 
     /// <summary>Called at the end of every frame: stores the changes made in it. Cheap when nothing changed.</summary>
     public virtual void SaveAtFrameEnd()

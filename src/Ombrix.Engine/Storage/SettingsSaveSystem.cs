@@ -4,4 +4,7 @@ namespace Ombrix.Engine;
 public sealed class SettingsSaveSystem : IWorldSystem
 {
     public void EndFrame() => SettingsStore.SaveInBackground();
+
+    // At the end a write that failed is tried once more without waiting for its back-off: the host then waits for nothing.
+    public void Shutdown() => SettingsStore.Save();
 }

@@ -86,6 +86,8 @@ public static class CardSale
         for (int i = 0; i < ids.Length; i++)
             if ((entries[i] = InventoryData.GetEntry(ids[i])!) == null) return SaleResult.NotOwned;
 
+        // Cards still on their way to the disk would count in the journal as owned before the sale.
+        if (!OmbrixPacks.PackOpenings.CompleteBeforeSale()) return SaleResult.NotSaved;
         var journalPath = JournalPath();
         // An earlier sale of this session that could not tidy up is settled first: one journal at a time.
         if (journalPath == null || !StoresWritable() || (File.Exists(journalPath) && !Settle(journalPath, atStart: false)))

@@ -6,8 +6,9 @@ namespace Inventory;
 /// <summary>
 /// The player's collection: one entry per distinct card, in the order first owned. Read from
 /// "inventory.json" in the data folder at first use (a damaged file is recovered, see
-/// <see cref="InventoryLoader"/>) and written back in the background after every change; a sale's removal is
-/// written before it is made (see <see cref="CardSale"/>). Main thread only.
+/// <see cref="InventoryLoader"/>) and written back in the background after every change, again later when a
+/// write fails, and at exit; a sale's removal is written before it is made (see <see cref="CardSale"/>). Main
+/// thread only.
 /// </summary>
 public static class InventoryData
 {
@@ -19,6 +20,7 @@ public static class InventoryData
     private static string _savePath = "";
     private static OrderedDictionary<int, InventoryEntry>? _cardsInInventory;
     private static InventorySaver? _saver;
+    private static long _saveNumber;
 
     /// <summary>Raised with the entry when a card is owned for the first time.</summary>
     public static event Action<InventoryEntry>? NewEntryAdded;
@@ -80,7 +82,7 @@ public static class InventoryData
         foreach (var id in ids)
             if (!entries.ContainsKey(id)) return false;
         var removed = ids.ToHashSet();
-        if (!_saver!.WriteNow(InventoryFileFormat.Write(WithoutOneOfEach(entries, removed)))) return false;
+        if (!WriteNow(InventoryFileFormat.Write(WithoutOneOfEach(entries, removed)))) return false;
         foreach (var id in removed) ApplyRemoval(id);
         return true;
     }
@@ -136,11 +138,69 @@ public static class InventoryData
         }
     }
 
+    /// <summary>Why cards cannot be kept on disk right now (this run may not write the file, or its writes fail); null when they can.</summary>
+    internal static string? CannotSaveReason
+    {
+        get
+        {
+            EnsureLoaded();
+            return _saver!.BlockedReason ?? _saver.Failure;
+        }
+    }
+
+    /// <summary>The number of the latest save asked for; every change asks for one.</summary>
+    internal static long LatestSaveNumber => _saveNumber;
+
+    /// <summary>The number of the newest save on disk: each change up to the save of that number is stored.</summary>
+    internal static long WrittenSaveNumber => _saver?.Written ?? 0;
+
+    /// <summary>Saves from now on wait until the settings store has stored its change <paramref name="changeCount"/> (an opened card follows its pack).</summary>
+    internal static void RequireSettingsStored(long changeCount)
+    {
+        EnsureLoaded();
+        _saver!.RequireSettingsStored(changeCount);
+    }
+
+    /// <summary>Writes the collection now, on the calling thread; false (and saved later, as usual) when it could not be.</summary>
+    internal static bool SaveNow() => WriteNow(InventoryFileFormat.Write(Entries));
+
+    private static bool WriteNow(byte[] content)
+    {
+        if (_saver!.WriteNow(content, ++_saveNumber)) return true;
+        // The save that was waiting has been dropped for this one: what is in memory must still reach the disk.
+        SaveInventory();
+        return false;
+    }
+
+    /// <summary>Once a frame: a save held back (writes failing, or the settings it follows not stored yet) goes when due.</summary>
+    internal static void Tick()
+    {
+        if (_saver?.Tick() == true) SaveInventory();
+    }
+
+    /// <summary>At exit: the save on its way is waited for, and one still held back is written now, without its back-off.</summary>
+    internal static void SaveAtExit()
+    {
+        if (_saver == null) return;
+        if (!_saver.WaitForSave(ExitWait)) Log.Warning($"The card collection's save still runs after {ExitWait.TotalSeconds:0} s at exit.");
+        if (_saver.Tick(now: true)) SaveNow();
+    }
+
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(5);
+
     /// <summary>Reads the file now if it has not been read (start-up does, so a damaged file is told about in the menu).</summary>
     public static void EnsureLoaded() => _ = Entries;
 
     /// <summary>Blocks until the latest save has been written; false when the timeout passed first. The exit waits the same way.</summary>
-    public static bool WaitForPendingSave(TimeSpan timeout) => _saver?.WaitForSave(timeout) ?? true;
+    public static bool WaitForPendingSave(TimeSpan timeout)
+    {
+        if (_saver == null) return true;
+        if (!_saver.WaitForSave(timeout)) return false;
+        // A save held back for the settings it follows goes now that the worker has written them.
+        if (!_saver.Tick()) return true;
+        SaveInventory();
+        return _saver.WaitForSave(timeout);
+    }
 
     private static OrderedDictionary<int, InventoryEntry> Entries => _cardsInInventory ?? Load();
 
@@ -152,7 +212,9 @@ public static class InventoryData
         var blocked = folder.CanWrite ? null : folder.Reason;
         var loaded = new InventoryLoader(_savePath, previousPath, blocked, Reader).Load();
         _cardsInInventory = loaded.Entries;
-        _saver = new InventorySaver(_savePath, previousPath, loaded.BlockedReason, (path, content, previous) => (Writer ?? TextFiles.WriteAllAtomic)(path, content, previous));
+        _saver = new InventorySaver(_savePath, previousPath, loaded.BlockedReason,
+            (path, content, previous) => (Writer ?? TextFiles.WriteAllAtomic)(path, content, previous), time: Clock, settingsStored: SettingsStored);
+        if (World.HasCurrent && World.Current.GetSystem<CollectionSaveSystem>() == null) World.Current.AddSystem(new CollectionSaveSystem());
         // A recovered collection is written at once: the damaged file has gone aside and must not be the one found next time.
         if (loaded.NeedsSave) SaveInventory();
         return _cardsInInventory;
@@ -161,14 +223,20 @@ public static class InventoryData
     private static void SaveInventory()
     {
         // The snapshot is taken here, on the main thread (a copy of cards and counts); the worker only ever sees that copy.
-        _saver!.Request(InventorySnapshot.Of(_cardsInInventory!));
+        _saver!.Request(InventorySnapshot.Of(_cardsInInventory!), ++_saveNumber);
     }
+
+    // The settings store's count of changes on disk; it only grows.
+    private static long SettingsStored() => SettingsStore.Backend is MemorySettingsBackend store ? store.SavedChangeCount : long.MaxValue;
 
     /// <summary>Replaces how the files are read (tests: a disk error); null restores the plain read.</summary>
     internal static Func<string, byte[]>? Reader { get; set; }
 
     /// <summary>Replaces how the file is written (tests: a slow or full disk); null restores the atomic write.</summary>
     internal static Action<string, byte[], string>? Writer { get; set; }
+
+    /// <summary>The clock of the retries' back-off (tests: one that moves when told); null is the system's.</summary>
+    internal static TimeProvider? Clock { get; set; }
 
     /// <summary>Forgets the collection so the next use reads the file again, as a fresh start of the program does.</summary>
     internal static void ResetForTests()
@@ -177,6 +245,8 @@ public static class InventoryData
         _cardsInInventory = null;
         _saver = null;
         _savePath = "";
+        _saveNumber = 0;
+        Clock = null;
         NewEntryAdded = null;
         EntryRemoved = null;
         Writer = null;

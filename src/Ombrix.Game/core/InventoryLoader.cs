@@ -30,6 +30,13 @@ internal sealed class InventoryLoader
     public LoadedInventory Load()
     {
         var entries = new OrderedDictionary<int, InventoryEntry>();
+        if (Directory.Exists(_savePath))
+        {
+            // Not an empty collection: whatever the folder holds is the player's, and no save could replace it anyway.
+            Log.Error($"The card collection file '{_savePath}' is a folder. It is left as it is and the collection is not saved this session.");
+            Tell(PlayerNotices.InventoryNotRead, $"{_savePath}: a folder, not a file");
+            return new(entries, false, _blockedReason ?? $"'{_savePath}' is a folder");
+        }
         if (!File.Exists(_savePath)) return new(entries, false, _blockedReason);
         if (!TryReadBytes(_savePath, out var bytes)) return new(entries, false, _blockedReason);
 

@@ -43,7 +43,7 @@ public sealed class CardVisualizer : Component
         ShowIcon(PictureOf(card));
         ShowDescription(card);
         ShowRenown(card.Renown);
-        // The opening stores the card right after showing it: the collection is asked in the next frame, once it holds it.
+        // Without a count given the collection is asked in the next frame, once whoever stores the card has done so.
         _ownershipPending = card;
     }
 

@@ -61,13 +61,13 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
 
     public void OnDragEnd(PointerEvent e)
     {
-        if (_currentProgress < 1) BeginCompletion();
+        if (_currentPack != null && _currentProgress < 1) BeginCompletion();
     }
 
     /// <summary>Raises the progress when <paramref name="progress"/> is higher; it never goes back.</summary>
     internal void Advance(float progress)
     {
-        if (progress <= _currentProgress) return;
+        if (_currentPack == null || progress <= _currentProgress) return;
         onProgressChanged.Invoke(progress);
         _currentProgress = progress;
         _currentPack.SetOpenProgress(progress);
@@ -95,16 +95,13 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
 
     private void OnOpened(Pack pack)
     {
+        // Stored first, both writes on their way before the card's picture is loaded: the pack and its card are one step.
+        PackOpenings.Spend(OpeningScreen.PackId, pack.Card);
         if (Settings.SoundEnabled) audioSource.PlayOneShot(opened);
         openingEffect.Play();
-        OmbrixPacksStore.Add("standard_pack", -1);
-        // Queued ahead of the card's save: a kill between the two writes costs the card in flight, and can never
-        // leave the card owned with its pack still there to open again.
-        SettingsStore.SaveInBackground();
         var card = cardVisualizerTemplate.Instantiate(stage);
-        card.GetComponent<CardVisualizer>()!.Show(pack.Card);
-        InventoryData.AddCard(pack.Card);
         _cardRotate = card.GetComponent<CardRotate>();
+        card.GetComponent<CardVisualizer>()!.Show(pack.Card, InventoryData.GetCount(pack.Card));
     }
 
     public void OnTap(PointerEvent e) => Tap();
@@ -112,9 +109,11 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     /// <summary>The tap sequence after opening: the first arms, the second flips, any later one returns at once.</summary>
     internal void Tap()
     {
-        if (_currentPack.IsOpened && _packWasOpened)
+        // Input reaches the scene in its first frame, before Start has put up the pack.
+        if (_currentPack == null) return;
+        if (_currentPack.IsOpened && _packWasOpened && _cardRotate != null)
         {
-            if (_cardRotate!.rotated)
+            if (_cardRotate.rotated)
             {
                 GoToMainMenu();
             }

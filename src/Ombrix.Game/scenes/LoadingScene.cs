@@ -55,6 +55,7 @@ public static class LoadingScene
         UI.StorageNoticeBanner.Build(canvas);
         // Read now rather than at the first pack: a damaged collection is then told about before play starts.
         InventoryData.EnsureLoaded();
+        OmbrixPacks.PackOpenings.FinishInterrupted(); // a card a crash kept from the collection joins its spent pack's
         // Before anything can change the cards or the money: a sale the last run left half done is settled now.
         CardSale.FinishInterrupted();
         GameSimulation.Animations.MatchReward.Settle();

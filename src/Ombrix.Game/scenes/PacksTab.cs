@@ -30,6 +30,12 @@ public static class PacksTab
 
         var byCurrency = Look(open, "OpenByCurrency", "UI/pack", "OpenPack", "Открыть пакет");
         var byAd = Look(open, "OpenByAd", "UI/ad_video", "OpenPackForAd", "Пакет за рекламу");
+        var refusal = Place("Refusal", screen, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(900, 120));
+        var refusalLabel = LocalizedLabel(refusal, OpeningScreen.RefusedKey, "Сейчас карты не сохраняются, поэтому пакеты останутся закрытыми, пока это не изменится.", 38, Palette.Danger);
+        refusalLabel.ShrinkToFit = true;
+        refusal.SetActive(false);
+        openingScreen.refusal = refusal;
+
         open.AddComponent<OpeningButton>(b =>
         {
             b.openingScreen = openingScreen;

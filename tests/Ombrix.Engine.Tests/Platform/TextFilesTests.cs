@@ -43,6 +43,44 @@ public sealed class TextFilesTests : IDisposable
         Assert.Equal(new[] { "saves/inventory.json", "saves/inventory.previous.json" }, _folder.FileNames().Order());
     }
 
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to a file outside")]
+    [InlineData("a dangling link")]
+    public void Whatever_stands_at_the_previous_copys_path_is_moved_aside_never_written_through_and_the_saves_go_on(string what)
+    {
+        var target = _folder.File("saves/inventory.json");
+        var previous = _folder.File("saves/inventory.previous.json");
+        using var outside = new TempFolder();
+        var outsideFile = outside.Write("theirs.json", "not the game's");
+        TextFiles.WriteAllAtomic(target, "first"u8.ToArray(), previous);
+        switch (what)
+        {
+            case "a folder":
+                Directory.CreateDirectory(previous);
+                File.WriteAllText(Path.Combine(previous, "kept.txt"), "the player's");
+                break;
+            case "a link to a file outside":
+                File.CreateSymbolicLink(previous, outsideFile);
+                break;
+            default:
+                File.CreateSymbolicLink(previous, outside.File("gone/nothing.json"));
+                break;
+        }
+
+        TextFiles.WriteAllAtomic(target, "second"u8.ToArray(), previous);
+        TextFiles.WriteAllAtomic(target, "third"u8.ToArray(), previous);
+
+        Assert.Equal("third", TextFiles.ReadAll(target));
+        Assert.Equal("second", TextFiles.ReadAll(previous));
+        Assert.Null(new FileInfo(previous).LinkTarget);
+        Assert.Equal("not the game's", File.ReadAllText(outsideFile));
+        Assert.False(Path.Exists(outside.File("gone")));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(previous)!, "inventory.previous.json.damaged-*"));
+        if (what == "a folder") Assert.Equal("the player's", File.ReadAllText(Path.Combine(aside, "kept.txt")));
+        else Assert.NotNull(new FileInfo(aside).LinkTarget);
+    }
+
     [Fact]
     public void Try_read_gives_null_for_a_missing_file()
     {

@@ -23,6 +23,7 @@ public sealed class InventoryDataTests : IDisposable
     /// <summary>What a new start of the program sees: the collection is read from the folder again.</summary>
     private static void Restart()
     {
+        InventoryData.SaveAtExit(); // as the world's shutdown does
         Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
         InventoryData.ResetForTests();
         PlayerNotices.Reset();
@@ -174,6 +175,92 @@ public sealed class InventoryDataTests : IDisposable
         InventoryData.AddCard(Dragon);
         Restart();
         Assert.Equal($"Redlinex1,Fadex2,{Dragon.Name}x1", Summary());
+    }
+
+    /// <summary>A clock that moves only when told to.</summary>
+    private sealed class ManualClock : TimeProvider
+    {
+        private long _ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => _ticks;
+
+        public void Advance(double seconds) => _ticks += TimeSpan.FromSeconds(seconds).Ticks;
+    }
+
+    [Fact]
+    public void A_failed_save_is_tried_again_after_1_2_4_seconds_or_a_second_after_a_change_until_space_returns_and_at_exit_at_once()
+    {
+        var clock = new ManualClock();
+        InventoryData.Clock = clock;
+        bool full = true;
+        int attempts = 0;
+        InventoryData.Writer = (path, content, previous) =>
+        {
+            attempts++;
+            if (full) throw new IOException("No space left on device");
+            TextFiles.WriteAllAtomic(path, content, previous);
+        };
+        void Frame(double seconds)
+        {
+            clock.Advance(seconds);
+            _host.Step();
+            Assert.True(BackgroundWorker.Shared.WaitForIdle(TimeSpan.FromSeconds(10)));
+        }
+
+        InventoryData.AddCard(Redline);
+        Frame(0);
+        Assert.Equal(1, attempts);
+        // seconds to wait, then the attempts made by then
+        foreach (var (wait, made) in new[] { (0.9, 1), (0.1, 2), (1.9, 2), (0.1, 3), (3.9, 3), (0.1, 4) })
+        {
+            Frame(wait);
+            Assert.True(attempts == made, $"{attempts} attempts after waiting {wait} s more, not {made}.");
+        }
+        // A change is tried a second after the last attempt, not at once and not after the back-off of 8 s.
+        InventoryData.AddCard(Fade);
+        Frame(0.5);
+        Assert.Equal(4, attempts);
+        Frame(0.5);
+        Assert.Equal(5, attempts);
+        Assert.NotNull(InventoryData.CannotSaveReason);
+
+        // Space returns; the next try is 16 s away, but the exit does not wait for it.
+        full = false;
+        Frame(1);
+        Assert.Equal(5, attempts);
+        _host.World.Shutdown();
+        Assert.True(BackgroundWorker.Shared.WaitForIdle(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(6, attempts);
+        Assert.Equal("{" + Member(Redline, 1) + "," + Member(Fade, 1) + "}", File.ReadAllText(SavePath));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("No space left on device"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("saved to") && e.Message.Contains("again"));
+        Assert.Equal(PlayerNotices.InventoryNotSaved, Assert.Single(PlayerNotices.Current).Key);
+        Assert.Null(InventoryData.CannotSaveReason);
+    }
+
+    [Fact]
+    public void Space_returning_while_the_game_runs_saves_at_the_next_try_with_no_further_change()
+    {
+        var clock = new ManualClock();
+        InventoryData.Clock = clock;
+        bool full = true;
+        InventoryData.Writer = (path, content, previous) =>
+        {
+            if (full) throw new IOException("No space left on device");
+            TextFiles.WriteAllAtomic(path, content, previous);
+        };
+        InventoryData.AddCard(Redline);
+        Assert.True(BackgroundWorker.Shared.WaitForIdle(TimeSpan.FromSeconds(10)));
+        _host.Step();
+        full = false;
+
+        clock.Advance(1);
+        _host.Step();
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        Assert.Equal("{" + Member(Redline, 1) + "}", File.ReadAllText(SavePath));
     }
 
     [Fact]

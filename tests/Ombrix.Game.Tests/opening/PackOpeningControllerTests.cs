@@ -260,4 +260,36 @@ public class PackOpeningControllerTests
         using var written = System.Text.Json.JsonDocument.Parse(settingsWhenTheCardIsWritten);
         Assert.Equal(1, written.RootElement.GetProperty("values").GetProperty(OpeningScreen.PackId).GetProperty("value").GetInt32());
     }
+
+    [Fact]
+    public void A_click_storm_from_the_open_button_through_the_first_frames_and_the_reveal_throws_nothing()
+    {
+        using var host = GameTestHost.BootToGame();
+        using var log = Log.Capture();
+        Settings.SoundEnabled = false;
+        OmbrixPacksStore.Add(OpeningScreen.PackId, 1);
+        var centre = host.ScreenSize / 2;
+        SceneManager.LoadScene("Opening");
+        // Two taps a frame from the frame the scene arrives in (before its components have started), through the
+        // tear (Right held), the card being built and the reveal, until the scene has gone again.
+        int inOpening = 0;
+        for (int frame = 0; frame < 900; frame++)
+        {
+            var scene = host.World.Scenes.ActiveScene?.Name;
+            if (scene == "Opening") inOpening++;
+            else if (inOpening > 0) break;
+            if (inOpening == 1) host.Input.KeyPressed(Key.Right);
+            if (inOpening == 30) host.Input.KeyReleased(Key.Right);
+            for (int tap = 0; tap < 2; tap++)
+            {
+                host.Input.PointerDown(centre);
+                host.Input.PointerUp(centre);
+            }
+            host.Step();
+        }
+
+        Assert.Equal("Game", host.World.Scenes.ActiveScene?.Name);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(0, OmbrixPacksStore.GetCount(OpeningScreen.PackId));
+    }
 }

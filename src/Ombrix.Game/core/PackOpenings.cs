@@ -159,8 +159,8 @@ public static class PackOpenings
     /// <summary>The catalogue, read here when start-up has not got to it yet; null (logged) when it cannot be read.</summary>
     private static Card[]? ReadCatalogue()
     {
-        if (CardCatalogueReader.TryRead(Resources.LoadText(CardsRepositoryLoadingTask.CataloguePath), out var cards, out var error)) return cards;
-        Log.Error($"The card catalogue could not be read to settle pack openings ({error}); they are kept for a later start.");
+        if (CardsRepositoryLoadingTask.LoadNow()) return CardsRepository.Cards;
+        Log.Error("The card catalogue could not be read to settle pack openings; they are kept for a later start.");
         return null;
     }
 

@@ -52,12 +52,12 @@ public sealed class GameWindowTests : WindowTestBase
         float sum = 0;
         int n = 0;
         for (int y = cy - 4; y <= cy + 4; y++)
-        for (int x = cx - 4; x <= cx + 4; x++)
-        {
-            int i = (y * screen.Width + x) * 4;
-            sum += (screen.Pixels[i] + screen.Pixels[i + 1] + screen.Pixels[i + 2]) / 3f;
-            n++;
-        }
+            for (int x = cx - 4; x <= cx + 4; x++)
+            {
+                int i = (y * screen.Width + x) * 4;
+                sum += (screen.Pixels[i] + screen.Pixels[i + 1] + screen.Pixels[i + 2]) / 3f;
+                n++;
+            }
         return sum / n;
     }
 }

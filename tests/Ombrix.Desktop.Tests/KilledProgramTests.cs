@@ -332,7 +332,8 @@ public sealed class KilledProgramTests : IDisposable
             program.Signal(SigKill);
             if (plan.AtWriteFrom == null) label = _phase;
             lock (_killsByPhase) _killsByPhase[label] = _killsByPhase.GetValueOrDefault(label) + 1;
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         return new Disarm(disarmed, thread);
     }

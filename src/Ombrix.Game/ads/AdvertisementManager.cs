@@ -29,9 +29,12 @@ public class AdvertisementManager : Component
 
     public float timer_reload = 0.5f;
 
+    // Named as the scene builders and the rest of the game know these members.
+#pragma warning disable IDE1006
     private Routine? cor_adReloadInter;
     private Routine? cor_adReloadReward;
     private Routine? cor_adReloadBanner;
+#pragma warning restore IDE1006
 
     // The banner is made hidden; it comes back after a reload as the game last asked for it.
     private bool _bannerWanted;
@@ -265,7 +268,10 @@ public class AdvertisementManager : Component
         return StartRoutine(AdReloadRoutine(type));
     }
 
+    // Named as the scene builders and the rest of the game know these members.
+#pragma warning disable IDE1006
     private IEnumerator AdReloadRoutine(AdType _type)
+#pragma warning restore IDE1006
     {
         yield return new WaitForSeconds(timer_reload);
         Log.Info("Reload ad - " + _type);

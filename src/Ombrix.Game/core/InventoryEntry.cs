@@ -18,7 +18,10 @@ public sealed class InventoryEntry
     public int count;
 
     /// <summary>Raised when <see cref="count"/> changes. Subscribers unsubscribe when they are destroyed.</summary>
+    // Named as the scene builders and the rest of the game know these members.
+#pragma warning disable IDE1006
     public event Action? dataUpdated;
+#pragma warning restore IDE1006
 
     public void EmitDataUpdated() => dataUpdated?.Invoke();
 

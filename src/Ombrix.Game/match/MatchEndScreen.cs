@@ -26,7 +26,10 @@ public class MatchEndScreen : GameSimulationRoutineAnimation
     public float showTime = 0.5f;
     public float waitTime = 3f;
     public float hideTime = 0.5f;
+    // Named as the scene builders and the rest of the game know these members.
+#pragma warning disable IDE1006
     private readonly float delayBetweenAnimations = 0.9f;
+#pragma warning restore IDE1006
     public AnchoredPositionAnimation? gameResultPositionAnimation;
     public LabelFontSizeAnimation? fontSizeAnimation;
     public AudioSource? audioSource;

@@ -25,7 +25,10 @@ public class TwiceBonus : Component
     private bool? _shownRunning;
     private long _shownSeconds = -1;
 
+    // Named as the scene builders and the rest of the game know these members.
+#pragma warning disable IDE1006
     private DateTime endTimeOfGettingBonus => EndOf(_lastTimeOfGettingBonus, minutes);
+#pragma warning restore IDE1006
 
     /// <summary>True while the bonus runs. (Hides the component's own switch, which this class never uses.)</summary>
     public new bool Enabled => clock() < endTimeOfGettingBonus;

@@ -226,12 +226,12 @@ public sealed class ContentTests : IDisposable
     private static void CollectDefaults(SceneRegistry scenes, Dictionary<string, string> defaults)
     {
         foreach (var scene in scenes.Loaded.Append(scenes.Survivors))
-        foreach (var root in scene.Roots)
-        {
-            foreach (var binder in root.GetComponentsInChildren<LocaleBinder>(includeInactive: true))
-                defaults[binder.key] = (binder.text ?? binder.GetComponent<Label>())!.Text;
-            foreach (var text in root.GetComponentsInChildren<LocalizedText>(includeInactive: true))
-                defaults[text.key] = text.Text;
-        }
+            foreach (var root in scene.Roots)
+            {
+                foreach (var binder in root.GetComponentsInChildren<LocaleBinder>(includeInactive: true))
+                    defaults[binder.key] = (binder.text ?? binder.GetComponent<Label>())!.Text;
+                foreach (var text in root.GetComponentsInChildren<LocalizedText>(includeInactive: true))
+                    defaults[text.key] = text.Text;
+            }
     }
 }

@@ -146,8 +146,8 @@ public sealed class SceneTextTests : IDisposable
     private static IEnumerable<Prefab> Templates(SceneObject root)
     {
         foreach (var component in root.GetComponentsInChildren<Component>(includeInactive: true))
-        foreach (var field in component.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (field.FieldType == typeof(Prefab) && field.GetValue(component) is Prefab prefab)
-                yield return prefab;
+            foreach (var field in component.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (field.FieldType == typeof(Prefab) && field.GetValue(component) is Prefab prefab)
+                    yield return prefab;
     }
 }

@@ -132,8 +132,8 @@ public class CSVLocalizationContainerTests
         Assert.Equal(expected.Languages, actual.Languages);
         Assert.Equal(expected.Keys, actual.Keys);
         foreach (var k in expected.Keys)
-        foreach (var language in expected.Languages)
-            Assert.Equal(expected.GetText(k, language, "(missing)"), actual.GetText(k, language, "(missing)"));
+            foreach (var language in expected.Languages)
+                Assert.Equal(expected.GetText(k, language, "(missing)"), actual.GetText(k, language, "(missing)"));
     }
 
     [Theory]

@@ -62,9 +62,9 @@ public sealed class ShopTabTests
         using var host = GameTestHost.BootToGame();
         MoneyManager.SetMoney(60000);
         host.Tap("Game/Canvas/BottomMenu/Shop");
-        const string Panel = "Game/Canvas/Screens/Shop/PurchasePanel";
-        for (int i = 0; i < 11; i++) host.Tap(Panel + "/Plus");
-        host.Tap(Panel + "/BuyButton");
+        const string panel = "Game/Canvas/Screens/Shop/PurchasePanel";
+        for (int i = 0; i < 11; i++) host.Tap(panel + "/Plus");
+        host.Tap(panel + "/BuyButton");
 
         Assert.Equal(11, OmbrixPacksStore.GetCount("standard_pack"));
         Assert.Equal(60000 - 49500, MoneyManager.GetMoney());
@@ -72,7 +72,7 @@ public sealed class ShopTabTests
         Assert.Equal("11 ombrix packs", host.Get("Game/Canvas/Screens/Packs/Counter").GetComponent<Label>()!.Text);
 
         host.Tap("Game/Canvas/BottomMenu/Shop");
-        Assert.Equal("0", host.Get(Panel + "/CountField").GetComponent<InputField>()!.Text);
+        Assert.Equal("0", host.Get(panel + "/CountField").GetComponent<InputField>()!.Text);
         Assert.Equal("Ombrix pack", host.Get("Game/Canvas/Screens/Shop/Carousel/Packs/standard_pack/View/Name").GetComponent<Label>()!.Text);
     }
 }

@@ -54,15 +54,15 @@ public static class Noise
         int ix = (int)Math.Floor(x), iy = (int)Math.Floor(y);
         double f1 = 9, f2 = 9; uint id = 0; V best = default;
         for (int dy = -1; dy <= 1; dy++)
-        for (int dx = -1; dx <= 1; dx++)
-        {
-            int cx = ix + dx, cy = iy + dy;
-            double px = cx + 0.5 + (Rand(cx, cy, seed) - 0.5) * jitter;
-            double py = cy + 0.5 + (Rand(cx, cy, seed + 7) - 0.5) * jitter;
-            double d = Math.Sqrt((px - x) * (px - x) + (py - y) * (py - y));
-            if (d < f1) { f2 = f1; f1 = d; id = Hash(cx, cy, seed + 3); best = new V(px, py); }
-            else if (d < f2) f2 = d;
-        }
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int cx = ix + dx, cy = iy + dy;
+                double px = cx + 0.5 + (Rand(cx, cy, seed) - 0.5) * jitter;
+                double py = cy + 0.5 + (Rand(cx, cy, seed + 7) - 0.5) * jitter;
+                double d = Math.Sqrt((px - x) * (px - x) + (py - y) * (py - y));
+                if (d < f1) { f2 = f1; f1 = d; id = Hash(cx, cy, seed + 3); best = new V(px, py); }
+                else if (d < f2) f2 = d;
+            }
         return (f1, f2, id, best);
     }
 

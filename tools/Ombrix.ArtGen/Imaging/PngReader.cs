@@ -41,7 +41,10 @@ public static class PngReader
                 int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
                 int pred = filter switch
                 {
-                    0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1,
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
                     _ => pa <= pb && pa <= pc ? a : pb <= pc ? b : c,
                 };
                 px[y * stride + i] = (byte)(x + pred);

@@ -17,13 +17,12 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     private const int FormatVersion = 1;
 
     /// <summary>Waits after a failed write: the first, and the most it grows to by doubling.</summary>
-    internal static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
-    internal static readonly TimeSpan LongestRetryDelay = TimeSpan.FromMinutes(1);
+    internal static readonly TimeSpan FirstRetryDelay = RetryBackoff.FirstDelay;
+    internal static readonly TimeSpan LongestRetryDelay = RetryBackoff.LongestDelay;
 
     private readonly Func<string, byte[]> _read;
     private readonly Action<string, byte[]> _write;
     private readonly BackgroundWorker? _worker;
-    private readonly TimeProvider _time;
 
     // Shared with the worker, under _gate: the newest values not yet written, and how the last write went.
     private readonly object _gate = new();
@@ -37,9 +36,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     // Main thread only.
     private string? _saveBlockedReason;
     private bool _blockedLogged;
-    private bool _failing;
-    private TimeSpan _retryDelay;
-    private long _lastAttempt;
+    private readonly RetryBackoff _backoff;
     private long _changesAtFailure;
 
     /// <summary>
@@ -60,8 +57,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         _read = read;
         _write = write;
         _worker = worker;
-        _time = time;
-        _retryDelay = FirstRetryDelay;
+        _backoff = new RetryBackoff(time);
         Load();
     }
 
@@ -120,7 +116,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
             _pendingChanges = ChangeCount;
         }
         IsDirty = false;
-        _lastAttempt = _time.GetTimestamp();
+        _backoff.Attempted();
     }
 
     /// <summary>Writes the newest values handed over, if any. One write at a time, so an older copy never lands last.</summary>
@@ -172,20 +168,15 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         {
             IsDirty = true;
             _changesAtFailure = ChangeCount;
-            if (_failing)
-            {
-                _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LongestRetryDelay.Ticks));
-                return;
-            }
-            _failing = true;
-            _retryDelay = FirstRetryDelay;
+            bool alreadyFailing = _backoff.Failing;
+            _backoff.Failed();
+            if (alreadyFailing) return;
             Log.Error($"Settings could not be saved to '{FilePath}': {failure}. Trying again later.");
             PlayerNotices.Raise(PlayerNotices.SettingsNotSaved, $"{FilePath}: {failure}");
         }
-        else if (succeeded && _failing)
+        else if (succeeded && _backoff.Failing)
         {
-            _failing = false;
-            _retryDelay = FirstRetryDelay;
+            _backoff.Succeeded();
             Log.Info($"Settings saved to '{FilePath}' again.");
         }
     }
@@ -196,9 +187,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     /// </summary>
     private bool RetryDue()
     {
-        if (!_failing) return true;
-        var wait = ChangeCount != _changesAtFailure ? FirstRetryDelay : _retryDelay;
-        return _time.GetElapsedTime(_lastAttempt) >= wait;
+        return _backoff.Due(changedSinceFailure: ChangeCount != _changesAtFailure);
     }
 
     private bool DropWhenBlocked()

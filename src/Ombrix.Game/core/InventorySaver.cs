@@ -13,8 +13,8 @@ namespace Inventory;
 internal sealed class InventorySaver
 {
     /// <summary>Waits after a failed write: the first, and the most it grows to by doubling (as the settings store does).</summary>
-    internal static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
-    internal static readonly TimeSpan LongestRetryDelay = TimeSpan.FromMinutes(1);
+    internal static readonly TimeSpan FirstRetryDelay = RetryBackoff.FirstDelay;
+    internal static readonly TimeSpan LongestRetryDelay = RetryBackoff.LongestDelay;
 
     private readonly string _savePath;
     private readonly string _previousPath;
@@ -33,10 +33,8 @@ internal sealed class InventorySaver
     private long _requested;
     private long _settingsRequired;
     private bool _unsaved;
-    private bool _retrying;
+    private readonly RetryBackoff _backoff;
     private bool _changedSinceFailure;
-    private TimeSpan _retryDelay;
-    private long _lastAttempt;
     private string? _failureSeen;
 
     // Only while writing, under _writing: a write on the main thread (worker shut down) must not overlap the worker's.
@@ -61,7 +59,7 @@ internal sealed class InventorySaver
         _worker = worker;
         _time = time ?? TimeProvider.System;
         _settingsStored = settingsStored ?? (() => long.MaxValue);
-        _retryDelay = FirstRetryDelay;
+        _backoff = new RetryBackoff(_time);
     }
 
     private BackgroundWorker Worker => _worker ?? BackgroundWorker.Shared;
@@ -109,7 +107,7 @@ internal sealed class InventorySaver
         TakeWriteResult();
         _requested = number;
         _unsaved = true;
-        if (_retrying) _changedSinceFailure = true;
+        if (_backoff.Failing) _changedSinceFailure = true;
         if (!SettingsReady() || !RetryDue())
         {
             snapshot.Release();
@@ -122,7 +120,7 @@ internal sealed class InventorySaver
             _scheduled!.Drop();
         }
         _cancellationTokenSource = new CancellationTokenSource();
-        _lastAttempt = _time.GetTimestamp();
+        _backoff.Attempted();
         var scheduled = _scheduled = new ScheduledSnapshot(snapshot, number, this);
         _saveTask = Worker.Schedule("inventory save", () => Write(scheduled), _cancellationTokenSource.Token);
         if (_saveTask.Status == BackgroundJobStatus.Cancelled) Write(scheduled); // the worker has shut down: write here
@@ -136,19 +134,14 @@ internal sealed class InventorySaver
     {
         TakeWriteResult();
         if (!_unsaved || _blockedReason != null || _saveTask is { IsFinished: false }) return false;
-        if (now) _lastAttempt = long.MinValue / 2;
+        if (now) _backoff.Expire();
         return SettingsReady() && RetryDue();
     }
 
     private bool SettingsReady() => _settingsStored() >= _settingsRequired;
 
     /// <summary>While writes fail the next waits for the back-off; a new change is tried sooner, never more often than the first delay.</summary>
-    private bool RetryDue()
-    {
-        if (!_retrying) return true;
-        var wait = _changedSinceFailure ? FirstRetryDelay : _retryDelay;
-        return _time.GetElapsedTime(_lastAttempt) >= wait;
-    }
+    private bool RetryDue() => _backoff.Due(_changedSinceFailure);
 
     /// <summary>Takes in the writes that ended since the last call: a failure starts or lengthens the back-off.</summary>
     private void TakeWriteResult()
@@ -163,15 +156,13 @@ internal sealed class InventorySaver
         }
         if (failed > 0)
         {
-            _retryDelay = _retrying ? TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, LongestRetryDelay.Ticks)) : FirstRetryDelay;
-            _retrying = true;
+            _backoff.Failed();
             _changedSinceFailure = false;
             _unsaved = true;
         }
         _failureSeen = failure;
         if (failure != null) return;
-        _retrying = false;
-        _retryDelay = FirstRetryDelay;
+        _backoff.Succeeded();
         if (Written >= _requested) _unsaved = false;
     }
 

@@ -173,6 +173,8 @@ public sealed class PlaythroughWindowTests : IDisposable
         _log.WriteLine($"{money} money after four matches; a pack costs {each}: {affordable} bought.");
         for (int i = 0; i < Math.Max(1, affordable); i++) Tap(program, twin, Panel + "/Plus");
         Tap(program, twin, Panel + "/BuyButton");
+        // Spending all the money asks first.
+        if (affordable > 0) Tap(program, twin, "Game/Canvas/ShopConfirm/Dialog/Panel/Confirm");
         var toast = twin.Bounds(Screens + "Shop/Feedback");
         var spot = new Vector2(toast.Center.X - twin.Host.ScreenSize.X / 3, toast.Center.Y + toast.Height * 0.2f);
         // Green for a purchase, red for a refusal, as the message says which.

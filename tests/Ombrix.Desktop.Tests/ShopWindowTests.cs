@@ -16,6 +16,7 @@ public sealed class ShopWindowTests : WindowTestBase
 {
     private const string Shop = "Game/Canvas/Screens/Shop";
     private const string Panel = Shop + "/PurchasePanel";
+    private const string Confirm = "Game/Canvas/ShopConfirm/Dialog";
 
     [WindowFact]
     public void Packs_bought_with_the_plus_and_buy_buttons_are_paid_announced_and_counted_on_the_Packs_tab()
@@ -43,6 +44,9 @@ public sealed class ShopWindowTests : WindowTestBase
         Assert.True(badgeColour.R > 0.7f && badgeColour.R > badgeColour.B + 0.2f, $"The discount badge is not drawn ({ScreenProbe.Describe(badgeColour)}).");
 
         Click(host, Panel + "/BuyButton");
+        host.Step(4);
+        Assert.True(host.Find(Confirm)!.ActiveSelf, "Nearly all the money spent at once was not asked about.");
+        Click(host, Confirm + "/Panel/Confirm");
         host.Step(10);
         Keep(host, "shop-bought");
         Assert.Equal(1500, MoneyManager.GetMoney());
@@ -51,6 +55,7 @@ public sealed class ShopWindowTests : WindowTestBase
         var green = new ScreenProbe(host.CaptureScreen()).Average(toast + new Vector2(-180, 0), 2);
         Assert.True(green.G > green.R + 0.2f && green.G > green.B, $"The success message is not shown in green ({ScreenProbe.Describe(green)}).");
 
+        Assert.True(Alpha(host, Panel + "/BuyButton") < 0.6f, "Buy is not faded while the money is short.");
         Click(host, Panel + "/BuyButton");
         host.Step(10);
         Keep(host, "shop-refused");
@@ -69,6 +74,75 @@ public sealed class ShopWindowTests : WindowTestBase
             c => c.R > 0.8f && c.G > 0.6f && c.B < 0.45f);
         Assert.True(gold > 100, $"The Packs tab's counter is not drawn ({gold} gold pixels).");
     }
+
+    [WindowFact]
+    public void The_total_read_on_screen_while_the_count_is_typed_is_what_the_confirmed_purchase_takes()
+    {
+        using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 900), "The game did not reach the main menu.");
+        MoneyManager.SetMoney(1000000);
+        Click(host, "Game/Canvas/BottomMenu/Shop");
+        host.Step(20);
+        Click(host, Panel + "/Plus");
+        host.Step(2);
+        Assert.Equal(5000, ReadNumber(host, Panel + "/Price"));
+
+        Click(host, Panel + "/CountField");
+        host.PressKey(Key.Backspace);
+        host.Type("25");
+        host.Step(4);
+        Keep(host, "shop-typing");
+        int shown = ReadNumber(host, Panel + "/Price");
+        Assert.Equal(112500, shown);
+        Assert.True(host.Find(Panel + "/Discount")!.ActiveSelf);
+
+        Click(host, Panel + "/BuyButton");
+        host.Step(4);
+        Assert.True(host.Find(Confirm)!.ActiveSelf, "Twenty-five packs were bought without a question.");
+        Keep(host, "shop-confirm");
+        Assert.Equal(1000000, MoneyManager.GetMoney());
+        Assert.Contains("25", Read(host, Confirm + "/Panel/Title"));
+        Assert.Contains(shown.ToString(), Read(host, Confirm + "/Panel/Body"));
+
+        host.PressKey(Key.Enter);
+        host.Step(4);
+        Assert.False(host.Find(Confirm)!.ActiveSelf);
+        Assert.Equal(1000000 - shown, MoneyManager.GetMoney());
+        Assert.Equal(25, OmbrixPacksStore.GetCount("standard_pack"));
+
+        Click(host, Panel + "/CountField");
+        host.PressKey(Key.Backspace);
+        host.PressKey(Key.Backspace);
+        host.Type("-");
+        host.Step(2);
+        Assert.True(Alpha(host, Panel + "/BuyButton") < 0.6f, "Buy is not faded while the field holds no number.");
+        Click(host, Panel + "/BuyButton");
+        host.Step(6);
+        Keep(host, "shop-not-a-number");
+        Assert.Equal("Enter a number of packs", Read(host, Shop + "/Feedback/Message"));
+        Assert.Equal(1000000 - shown, MoneyManager.GetMoney());
+    }
+
+    /// <summary>What the player reads in an object's rectangle of the window, by OCR of a capture.</summary>
+    private static string Read(DesktopHarness host, string path)
+    {
+        var obj = host.Find(path)!;
+        var centre = HeadlessHost.ScreenCenterOf(obj);
+        var canvas = obj.GetComponentInParent<Canvas>()!;
+        var size = obj.Rect!.CanvasBounds.Size * canvas.ScaleFactor;
+        var region = new ScreenProbe(host.CaptureScreen()).Region(new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y));
+        return Ocr.Read(region);
+    }
+
+    private static int ReadNumber(DesktopHarness host, string path)
+    {
+        var text = Read(host, path);
+        var digits = new string(text.Where(char.IsAsciiDigit).ToArray());
+        Assert.True(digits.Length > 0, $"No number is read in '{path}' (OCR read \"{text}\").");
+        return int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static float Alpha(DesktopHarness host, string path) => host.Find(path)!.GetComponent<UIGroup>()!.Alpha;
 
     private static void Click(DesktopHarness host, string path) => host.Tap(HeadlessHost.ScreenCenterOf(host.Find(path)!));
 }

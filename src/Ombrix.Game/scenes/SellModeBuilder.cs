@@ -68,21 +68,7 @@ public static class SellModeBuilder
     public static SellConfirmDialog ConfirmDialog(SceneObject overlayParent, SellController controller,
         AudioSource? clickSource = null, AudioClip? click = null)
     {
-        var root = Stretch("SellConfirm", overlayParent);
-        var dialog = Stretch("Dialog", root);
-        Image(dialog, Color.Black.WithAlpha(0.62f), raycast: true);
-
-        var panel = Place("Panel", dialog, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
-        var panelImage = Image(panel, Palette.Panel.WithAlpha(1), cornerRadius: 48, raycast: true);
-        panelImage.GradientTop = Palette.PanelTop.WithAlpha(1);
-        panelImage.OutlineWidth = 4;
-        panelImage.OutlineColor = Palette.Gold.WithAlpha(0.7f);
-        panelImage.ShadowSize = 40;
-
-        var title = Place("Title", panel, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(800, 100));
-        var titleLabel = Label(title, "", 62, Palette.Text, bold: true);
-        titleLabel.Wrap = false;
-        titleLabel.ShrinkToFit = true;
+        var (root, dialog, panel, titleLabel) = QuestionFrame.Build("SellConfirm", overlayParent, new Vector2(900, 620));
         var body = Place("Body", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(780, 220));
         var bodyLabel = MoneyLabel(body, 46, TextAlign.Center);
         bodyLabel.Wrap = true;

@@ -10,7 +10,8 @@ namespace Ombrix.Game.Scenes;
 
 /// <summary>
 /// The Shop tab: the pack kinds on a carousel with its swipe area, and the purchase panel (minus, count field,
-/// plus, the total with the coin, the discount badge, buy) with a message after every purchase.
+/// plus, the total with the coin, the discount badge, buy) with a message after every purchase, and the question
+/// before a large purchase over the whole canvas.
 /// </summary>
 public static class ShopTab
 {
@@ -32,6 +33,9 @@ public static class ShopTab
         var feedback = BuildFeedback(screen);
         var (panel, purchase) = BuildPanel(screen, slider, feedback, clickSource, click);
         feedback.purchase = purchase;
+        // Over the menus as well: the player answers before doing anything else.
+        var canvas = screen.GetComponentInParent<Canvas>()?.SceneObject ?? screen;
+        purchase._confirmDialog = BuildConfirmDialog(canvas, clickSource, click);
 
         var selection = screen.AddComponent<ShopPackSelection>(s =>
         {
@@ -164,6 +168,8 @@ public static class ShopTab
         buyImage.GradientTop = Color.Hex("FFE08A");
         buyImage.ShadowSize = 18;
         var buyButton = buy.AddComponent<Button>();
+        // Faded, not disabled, when it cannot buy: a tap still says why.
+        var buyLook = buy.AddComponent<UIGroup>();
         Clicks(buy, clickSource, click);
         var buyIcon = Place("Icon", buy, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(84, 84));
         Image(buyIcon, Palette.Night, GameArt.Sprite("UI/tab_shop"));
@@ -178,14 +184,57 @@ public static class ShopTab
             c._priceText = priceLabel;
             c._discountText = discountLabel;
             c._inputField = field;
+            c._buyLook = buyLook;
         });
         purchase._onSuccessPurchase.AddListener(feedback.ShowSuccess);
         purchase._onUnSuccessPurchase.AddListener(feedback.ShowRefusal);
         minus.OnClick.AddListener(() => purchase.Add(-1));
         plus.OnClick.AddListener(() => purchase.Add(1));
+        field.OnValueChanged.AddListener(purchase.OnCountFieldChanged);
         field.OnEndEdit.AddListener(purchase.OnEndEditCountField);
         buyButton.OnClick.AddListener(purchase.Purchase);
         return (panel, purchase);
+    }
+
+    /// <summary>A dimmed backdrop that takes every tap, the count and the total, Cancel and Buy.</summary>
+    private static PurchaseConfirmDialog BuildConfirmDialog(SceneObject canvas, AudioSource clickSource, AudioClip? click)
+    {
+        var (root, dialog, panel, titleLabel) = QuestionFrame.Build("ShopConfirm", canvas, new Vector2(900, 560));
+        var body = Place("Body", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(800, 160));
+        var bodyLabel = Label(body, "", 46, Palette.Gold, bold: true);
+        bodyLabel.SpriteAsset = new[] { GameArt.Sprite("UI/coin") };
+        bodyLabel.ShrinkToFit = true;
+
+        var cancel = DialogButton(panel, "Cancel", -200, Palette.Pill, Palette.Text, "SellCancel", "Отмена", clickSource, click);
+        var cancelImage = cancel.SceneObject.GetComponent<Image>()!;
+        cancelImage.OutlineWidth = 3;
+        cancelImage.OutlineColor = Palette.Muted.WithAlpha(0.8f);
+        var confirm = DialogButton(panel, "Confirm", 200, Palette.Gold, Palette.Night, "ShopBuy", "КУПИТЬ", clickSource, click);
+        confirm.SceneObject.GetComponent<Image>()!.GradientTop = Color.Hex("FFE08A");
+
+        var component = root.AddComponent<PurchaseConfirmDialog>(d =>
+        {
+            d.dialog = dialog;
+            d.title = titleLabel;
+            d.body = bodyLabel;
+        });
+        cancel.OnClick.AddListener(component.Cancel);
+        confirm.OnClick.AddListener(component.Confirm);
+        dialog.SetActive(false);
+        return component;
+    }
+
+    private static Button DialogButton(SceneObject panel, string name, float x, Color fill, Color text, string key, string defaultText,
+        AudioSource clickSource, AudioClip? click)
+    {
+        var obj = Place(name, panel, new Vector2(0.5f, 0), new Vector2(x, 110), new Vector2(340, 130));
+        Image(obj, fill, cornerRadius: 65, raycast: true);
+        var label = LocalizedLabel(Stretch("Label", obj, 12), key, defaultText, 46, text, bold: true);
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        var button = obj.AddComponent<Button>();
+        Clicks(obj, clickSource, click);
+        return button;
     }
 
     private static InputField BuildCountField(SceneObject panel)

@@ -10,7 +10,7 @@ namespace OmbrixPacks.Purchasing;
 public class PurchaseFeedback : Component
 {
     public const string BoughtKey = "ShopBought", NoMoneyKey = "ShopNotEnoughMoney", NothingKey = "ShopChooseCount",
-        TooManyKey = "ShopTooMany";
+        TooManyKey = "ShopTooMany", NotANumberKey = "ShopEnterNumber";
 
     public OmbrixPacksPurchaseController purchase = null!;
     public Label message = null!;
@@ -45,6 +45,7 @@ public class PurchaseFeedback : Component
         {
             PurchaseRefusal.NothingChosen => LocalizationController.GetLocale(NothingKey, "Choose how many packs"),
             PurchaseRefusal.TooMany => LocalizationController.GetLocale(TooManyKey, "Too many packs for one purchase"),
+            PurchaseRefusal.NotANumber => LocalizationController.GetLocale(NotANumberKey, "Enter a number of packs"),
             _ => LocalizationController.GetLocale(NoMoneyKey, "Not enough money"),
         };
         Show(text, refusalColor);

@@ -8,4 +8,6 @@ public enum PurchaseRefusal
     NotEnoughMoney,
     /// <summary>The price, or the packs the player would then own, do not fit in 32 bits.</summary>
     TooMany,
+    /// <summary>The count field holds text that is not a number.</summary>
+    NotANumber,
 }

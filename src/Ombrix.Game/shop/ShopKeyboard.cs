@@ -5,7 +5,8 @@ namespace OmbrixPacks.Purchasing;
 
 /// <summary>
 /// The shop on a keyboard, while it is shown: Left and Right pick the pack on that side, + and - change the
-/// count, Enter buys. Keys meant for the count field while it is being typed into are left to it.
+/// count, Enter buys. Keys meant for the count field while it is being typed into are left to it, and those
+/// meant for the purchase's confirmation to that.
 /// </summary>
 public class ShopKeyboard : Component
 {
@@ -14,12 +15,16 @@ public class ShopKeyboard : Component
 
     // Enter ends an edit before this component hears it: the field had the keyboard if it was focused last frame.
     private bool _fieldHadKeyboard;
+    // Likewise Enter that answers the confirmation closes it before this component may hear it.
+    private bool _wasConfirming;
 
     protected override void Update()
     {
         bool typing = InputField.Focused != null || _fieldHadKeyboard;
         _fieldHadKeyboard = InputField.Focused != null;
-        if (typing) return;
+        bool confirming = purchase.IsConfirming || _wasConfirming;
+        _wasConfirming = purchase.IsConfirming;
+        if (typing || confirming) return;
 
         var keys = Keyboard.PressedKeys;
         for (int i = 0; i < keys.Count; i++)
@@ -40,5 +45,5 @@ public class ShopKeyboard : Component
         }
     }
 
-    protected override void OnDisable() => _fieldHadKeyboard = false;
+    protected override void OnDisable() => _fieldHadKeyboard = _wasConfirming = false;
 }

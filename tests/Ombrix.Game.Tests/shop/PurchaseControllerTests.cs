@@ -81,12 +81,13 @@ public sealed class PurchaseControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(28499, 6, false, 28499, 0, PurchaseRefusal.NotEnoughMoney, "Not enough money")]
-    [InlineData(28500, 6, true, 0, 6, PurchaseRefusal.None, "Packs bought: 6")]
-    [InlineData(5000, 1, true, 0, 1, PurchaseRefusal.None, "Packs bought: 1")]
-    [InlineData(1000000, 0, false, 1000000, 0, PurchaseRefusal.NothingChosen, "Choose how many packs first")]
-    public void The_buy_button_takes_the_money_and_adds_the_packs_or_refuses_and_changes_nothing(int money, int count, bool accepted,
-        int moneyLeft, int packs, PurchaseRefusal refusal, string message)
+    [InlineData(28499, 6, false, false, 28499, 0, PurchaseRefusal.NotEnoughMoney, "Not enough money")]
+    [InlineData(28500, 6, true, true, 0, 6, PurchaseRefusal.None, "Packs bought: 6")]
+    [InlineData(57000, 6, false, true, 28500, 6, PurchaseRefusal.None, "Packs bought: 6")]
+    [InlineData(5000, 1, true, true, 0, 1, PurchaseRefusal.None, "Packs bought: 1")]
+    [InlineData(1000000, 0, false, false, 1000000, 0, PurchaseRefusal.NothingChosen, "Choose how many packs first")]
+    public void The_buy_button_takes_the_money_and_adds_the_packs_or_refuses_and_changes_nothing(int money, int count, bool asks,
+        bool accepted, int moneyLeft, int packs, PurchaseRefusal refusal, string message)
     {
         int successes = 0, refusals = 0;
         Purchase._onSuccessPurchase.AddListener(() => successes++);
@@ -94,7 +95,9 @@ public sealed class PurchaseControllerTests : IDisposable
         MoneyManager.SetMoney(money);
         Purchase.Add(count);
 
-        _shop.Host.Tap(_shop.Panel.Find("BuyButton")!);
+        _shop.Host.Tap(_shop.Buy);
+        Assert.Equal(asks, _shop.Dialog.IsShown);
+        if (asks) _shop.Host.Tap(_shop.Dialog.dialog!.Find("Panel/Confirm")!);
 
         Assert.Equal(accepted ? (1, 0) : (0, 1), (successes, refusals));
         Assert.Equal(moneyLeft, MoneyManager.GetMoney());
@@ -122,6 +125,7 @@ public sealed class PurchaseControllerTests : IDisposable
         Purchase.OnEndEditCountField(count.ToString());
 
         Purchase.Purchase();
+        if (_shop.Dialog.IsShown) _shop.Dialog.Confirm();
 
         Assert.Equal(!accepted, refused);
         Assert.Equal(accepted ? owned + count : owned, Packs);

@@ -28,6 +28,10 @@ public sealed class ShopFixture : IDisposable
     public PacksSlider Slider => Screen.Find("Carousel/Packs")!.GetComponent<PacksSlider>()!;
     public PurchaseFeedback Feedback => Screen.Find("Feedback")!.GetComponent<PurchaseFeedback>()!;
     public InputField Field => Panel.Find("CountField")!.GetComponent<InputField>()!;
+    public SceneObject Buy => Panel.Find("BuyButton")!;
+    /// <summary>How opaque Buy is drawn: below 1 when it cannot buy.</summary>
+    public float BuyAlpha => Buy.GetComponent<UIGroup>()!.Alpha;
+    public PurchaseConfirmDialog Dialog => Screen.Parent!.Find("ShopConfirm")!.GetComponent<PurchaseConfirmDialog>()!;
     public string Price => Purchase._priceText.Text;
     public string FieldText => Field.Text;
     public bool DiscountShown => Purchase._discountText.SceneObject.ActiveSelf;

@@ -65,6 +65,8 @@ public sealed class ShopTabTests
         const string panel = "Game/Canvas/Screens/Shop/PurchasePanel";
         for (int i = 0; i < 11; i++) host.Tap(panel + "/Plus");
         host.Tap(panel + "/BuyButton");
+        Assert.Equal(0, OmbrixPacksStore.GetCount("standard_pack")); // eleven packs are asked about first
+        host.Tap("Game/Canvas/ShopConfirm/Dialog/Panel/Confirm");
 
         Assert.Equal(11, OmbrixPacksStore.GetCount("standard_pack"));
         Assert.Equal(60000 - 49500, MoneyManager.GetMoney());

@@ -98,16 +98,18 @@ internal sealed class AdPainter
         DrawStatus(ad, card, unit);
     }
 
-    /// <summary>The line after an ad closed (a rewarded ad left early), below the middle of the game, fading at its end.</summary>
+    /// <summary>The line after an ad closed (a rewarded ad left early), in the middle of the game, fading at its end.</summary>
     public void DrawNotice(Vector2 screen)
     {
         if (AdNotice.Text is not { } text || AdOverlay.Active != null) return;
         float unit = MathF.Min(screen.X / 1080f, screen.Y / 1920f), alpha = AdNotice.Opacity;
-        float w = MathF.Min(screen.X * 0.9f, 940 * unit), h = 120 * unit;
-        var pill = new RlRect((screen.X - w) / 2, screen.Y * 0.64f, w, h);
-        Fill(pill, h / 2, Paint.Solid(pill, new RlColor((byte)12, (byte)14, (byte)26, (byte)(230 * alpha))));
-        var inner = new RlRect(pill.X + h * 0.4f, pill.Y, pill.Width - h * 0.8f, pill.Height);
-        Text(text, inner, 44 * unit, true, TextAlign.Center, Engine.Color.White.WithAlpha(alpha));
+        float w = MathF.Min(screen.X * 0.9f, 940 * unit), size = 44 * unit, line = 120 * unit;
+        // A text too long for one line gets a second one rather than spilling out of the pill.
+        float h = Measure(text, size, true) > w - line * 0.8f ? line + size * 1.2f : line;
+        var pill = new RlRect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
+        Fill(pill, line / 2, Paint.Solid(pill, new RlColor((byte)12, (byte)14, (byte)26, (byte)(235 * alpha))));
+        var inner = new RlRect(pill.X + line * 0.4f, pill.Y, pill.Width - line * 0.8f, pill.Height);
+        Text(text, inner, size, true, TextAlign.Center, Engine.Color.White.WithAlpha(alpha));
     }
 
     /// <summary>A rewarded ad's seconds left under its card, then, once the countdown ended, that the reward was received.</summary>

@@ -35,7 +35,7 @@ public sealed class HouseAdTextsTests
         Assert.Equal("Награда", overlay.Badge);
         Assert.Equal($"Награда через {overlay.WholeSecondsLeft} с", overlay.Status);
         Assert.True(overlay.Close());
-        Assert.Equal("Реклама закрыта досрочно: награды нет", AdNotice.Text);
+        Assert.Equal("Закрыто досрочно: награды нет", AdNotice.Text);
         Assert.Equal("Реклама", new LocalizedAdTexts().Labels().AdBadge);
     }
 

@@ -46,7 +46,7 @@ public sealed class AdOverlay
     /// <summary>Real seconds until the countdown ends; 0 once it has.</summary>
     public float SecondsLeft => (float)_secondsLeft;
 
-    /// <summary>The seconds left as the player reads them: 3 until the last three seconds have begun, 0 once ended.</summary>
+    /// <summary>The seconds left rounded up, as a countdown reads: 3 while more than two are left, 0 once it ended.</summary>
     public int WholeSecondsLeft => (int)Math.Ceiling(_secondsLeft);
 
     /// <summary>

@@ -23,10 +23,10 @@ public sealed class RewardedPackWindowTests : WindowTestBase
 
     private static string? Scene(DesktopHarness host) => host.World.Scenes.ActiveScene?.Name;
 
-    private DesktopHarness OpenOffer()
+    private DesktopHarness OpenOffer(float seconds = 1f)
     {
         var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
-        AdsService.Settings = new AdsSettings { LoadSeconds = 0.05f, RewardedSeconds = 1f };
+        AdsService.Settings = new AdsSettings { LoadSeconds = 0.05f, RewardedSeconds = seconds };
         Assert.True(host.RunUntil(() => Scene(host) == "Game", 900), "The game did not reach the main menu.");
         Assert.True(host.RunUntil(() => AdvertisementManager.Singleton?.RewardedAdIsReady == true, 300), "No rewarded ad loaded.");
         host.Tap(HeadlessHost.ScreenCenterOf(host.Find("Game/Canvas/BottomMenu/Packs")!));
@@ -60,12 +60,43 @@ public sealed class RewardedPackWindowTests : WindowTestBase
     }
 
     [WindowFact]
+    public void The_rewarded_ad_shows_its_seconds_left_and_says_the_reward_is_in_before_it_closes()
+    {
+        using var host = OpenOffer(seconds: 3f);
+        host.Frame();
+        Keep(host, "rewarded-seconds-left");
+        var first = ScreenText.Read(host);
+        Assert.True(ScreenText.Holds(first, "Reward in 3 s"), first);
+
+        host.Step(60); // a second of the countdown: the frames are 1/60 s
+        Keep(host, "rewarded-seconds-left-later");
+        var later = ScreenText.Read(host);
+        Assert.True(ScreenText.Holds(later, "Reward in 2 s"), later);
+
+        Assert.True(host.RunUntil(() => AdOverlay.Active?.RewardEarned == true, 300));
+        host.Step(30);
+        Keep(host, "rewarded-earned");
+        var earned = ScreenText.Read(host);
+        Assert.True(ScreenText.Holds(earned, "Reward earned!"), earned);
+        Assert.False(ScreenText.Holds(earned, "Reward in"), earned);
+        Assert.NotNull(AdOverlay.Active); // said on the ad itself, which the player closes
+        Assert.Equal(1, OmbrixPacksStore.GetCount(PackId));
+
+        host.Tap(AdOverlay.GetCloseRect(host.ScreenSize).Center);
+        Assert.True(host.RunUntil(() => AdOverlay.Active == null && Scene(host) == "Opening", 60));
+    }
+
+    [WindowFact]
     public void A_rewarded_ad_closed_early_grants_nothing_and_the_offer_stays_on_screen()
     {
         using var host = OpenOffer();
         host.Step(20);
         host.Tap(AdOverlay.GetCloseRect(host.ScreenSize).Center);
         Assert.True(host.RunUntil(() => AdOverlay.Active == null, 30));
+        host.Frame();
+        Keep(host, "rewarded-closed-early");
+        var notice = ScreenText.Read(host);
+        Assert.True(ScreenText.Holds(notice, "Ad closed early: no reward"), notice);
         host.Step(90);
 
         Assert.Equal(0, OmbrixPacksStore.GetCount(PackId));

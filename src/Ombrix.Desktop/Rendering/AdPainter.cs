@@ -8,8 +8,9 @@ namespace Ombrix.Desktop.Rendering;
 
 /// <summary>
 /// Draws the local ads service's house ads in screen pixels over everything: the banner strip and, when a
-/// full-window ad is up, a dimmed backdrop, the ad card, the countdown ring and the close control at the
-/// place the overlay hit-tests it.
+/// full-window ad is up, a dimmed backdrop, the ad card, the countdown ring, a rewarded ad's seconds left or
+/// its reward received, and the close control at the place the overlay hit-tests it; after a rewarded ad was
+/// left early, the short line saying nothing was granted.
 /// </summary>
 internal sealed class AdPainter
 {
@@ -19,6 +20,7 @@ internal sealed class AdPainter
     private static readonly Engine.Color CtaBottom = Engine.Color.Hex("#E0962A");
     private static readonly Engine.Color Ink = Engine.Color.Hex("#1B1B1B");
     private static readonly Engine.Color BodyText = Engine.Color.Hex("#C9D1EA");
+    private static readonly Engine.Color Earned = Engine.Color.Hex("#21784A");
 
     private readonly record struct LayoutKey(string Text, float Width, float Height, float Size, bool Bold, TextAlign Align,
         TextVerticalAlign VAlign, int FontGeneration);
@@ -44,9 +46,13 @@ internal sealed class AdPainter
         var strip = new RlRect(r.X, top, r.Width, r.Height);
         Fill(strip, 0, new Paint(strip, CardBottom.ToRl(), CardTop.ToRl()));
         float pad = r.Height * 0.2f;
-        var tag = new RlRect(strip.X + pad, strip.Y + pad, r.Height * 0.9f, r.Height - 2 * pad);
+        float tagHeight = r.Height - 2 * pad;
+        var badge = BannerSlot.Badge;
+        // The tag grows to hold its word; languages differ in how long "ad" is.
+        float tagWidth = MathF.Max(r.Height * 0.9f, Measure(badge, tagHeight * 0.55f, true) + tagHeight * 0.6f);
+        var tag = new RlRect(strip.X + pad, strip.Y + pad, tagWidth, tagHeight);
         Fill(tag, tag.Height * 0.25f, Paint.Solid(tag, Accent.ToRl()));
-        Text("Ad", tag, tag.Height * 0.55f, true, TextAlign.Center, Ink);
+        Text(badge, tag, tag.Height * 0.55f, true, TextAlign.Center, Ink);
         var content = BannerSlot.Content;
         if (content != _bannerContent || _bannerText.Length == 0)
         {
@@ -70,9 +76,10 @@ internal sealed class AdPainter
         Fill(card, radius, new Paint(card, CardBottom.ToRl(), CardTop.ToRl()));
         float pad = 60 * unit;
 
-        var badge = new RlRect(card.X + pad, card.Y + pad, 150 * unit, 64 * unit);
+        float badgeWidth = MathF.Min(card.Width - 2 * pad, MathF.Max(150 * unit, Measure(ad.Badge, 36 * unit, true) + 48 * unit));
+        var badge = new RlRect(card.X + pad, card.Y + pad, badgeWidth, 64 * unit);
         Fill(badge, 18 * unit, Paint.Solid(badge, Accent.ToRl()));
-        Text(ad.Kind == AdKind.Rewarded ? "Reward" : "Ad", badge, 36 * unit, true, TextAlign.Center, Ink);
+        Text(ad.Badge, badge, 36 * unit, true, TextAlign.Center, Ink);
 
         var cta = new RlRect(card.X + card.Width * 0.18f, card.Y + card.Height - pad - 130 * unit, card.Width * 0.64f, 130 * unit);
         // Headline and body share the room between the badge and the button, centred in it.
@@ -88,6 +95,33 @@ internal sealed class AdPainter
         Text(ad.CallToAction, cta, 50 * unit, true, TextAlign.Center, Ink);
 
         DrawCloseControl(ad, screen);
+        DrawStatus(ad, card, unit);
+    }
+
+    /// <summary>The line after an ad closed (a rewarded ad left early), in the middle of the game, fading at its end.</summary>
+    public void DrawNotice(Vector2 screen)
+    {
+        if (AdNotice.Text is not { } text || AdOverlay.Active != null) return;
+        float unit = MathF.Min(screen.X / 1080f, screen.Y / 1920f), alpha = AdNotice.Opacity;
+        float w = MathF.Min(screen.X * 0.9f, 940 * unit), size = 44 * unit, line = 120 * unit;
+        // A text too long for one line gets a second one rather than spilling out of the pill.
+        float h = Measure(text, size, true) > w - line * 0.8f ? line + size * 1.2f : line;
+        var pill = new RlRect((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
+        Fill(pill, line / 2, Paint.Solid(pill, new RlColor((byte)12, (byte)14, (byte)26, (byte)(235 * alpha))));
+        var inner = new RlRect(pill.X + line * 0.4f, pill.Y, pill.Width - line * 0.8f, pill.Height);
+        Text(text, inner, size, true, TextAlign.Center, Engine.Color.White.WithAlpha(alpha));
+    }
+
+    /// <summary>A rewarded ad's seconds left under its card, then, once the countdown ended, that the reward was received.</summary>
+    private void DrawStatus(AdOverlay ad, RlRect card, float unit)
+    {
+        if (ad.Status is not { } status) return;
+        float h = 112 * unit;
+        var pill = new RlRect(card.X + card.Width * 0.08f, card.Y + card.Height + 44 * unit, card.Width * 0.84f, h);
+        if (ad.RewardEarned) Fill(pill, h / 2, Paint.Solid(pill, Earned.ToRl()));
+        else Fill(pill, h / 2, Paint.Solid(pill, new RlColor((byte)0, (byte)0, (byte)0, (byte)170)));
+        var inner = new RlRect(pill.X + h * 0.4f, pill.Y, pill.Width - h * 0.8f, pill.Height);
+        Text(status, inner, 48 * unit, true, TextAlign.Center, Engine.Color.White);
     }
 
     /// <summary>The countdown ring (with the seconds left while closing is not allowed) and the close cross once it is.</summary>
@@ -149,7 +183,14 @@ internal sealed class AdPainter
     }
 
     private void Text(string text, RlRect box, float size, bool bold, TextAlign align, Engine.Color color,
-        TextVerticalAlign valign = TextVerticalAlign.Middle)
+        TextVerticalAlign valign = TextVerticalAlign.Middle) =>
+        _text.Draw(Layout(text, box, size, bold, align, valign), new Vector2(box.X, box.Y), color, 1f, null);
+
+    /// <summary>The width of <paramref name="text"/> on one line at <paramref name="size"/>.</summary>
+    private float Measure(string text, float size, bool bold) =>
+        Layout(text, new RlRect(0, 0, 100000, size * 4), size, bold, TextAlign.Left, TextVerticalAlign.Top).ContentWidth;
+
+    private TextLayoutResult Layout(string text, RlRect box, float size, bool bold, TextAlign align, TextVerticalAlign valign)
     {
         var key = new LayoutKey(text, box.Width, box.Height, size, bold, align, valign, _text.Fonts.Generation);
         if (!_layouts.TryGetValue(key, out var layout))
@@ -168,6 +209,6 @@ internal sealed class AdPainter
             }, _text.Fonts);
             _layouts[key] = layout;
         }
-        _text.Draw(layout, new Vector2(box.X, box.Y), color, 1f, null);
+        return layout;
     }
 }

@@ -98,6 +98,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             _ads.DrawBanner(screen);
             _ads.DrawOverlay(screen);
+            _ads.DrawNotice(screen);
         }
         catch (Exception e)
         {

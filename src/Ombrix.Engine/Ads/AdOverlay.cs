@@ -12,13 +12,16 @@ public sealed class AdOverlay
     // Double, so a countdown made of many small frames ends on the frame it should.
     private double _secondsLeft;
     private GamePause.Hold? _pause;
+    private int _statusSeconds = -1;
+    private string? _status;
 
-    private AdOverlay(FullScreenAd ad, float seconds, HouseAd content)
+    private AdOverlay(FullScreenAd ad, float seconds, HouseAd content, AdLabels labels)
     {
         Ad = ad;
         Duration = Math.Max(0, seconds);
         _secondsLeft = Duration;
         Content = content;
+        Labels = labels;
     }
 
     /// <summary>The ad on screen, or null.</summary>
@@ -31,11 +34,41 @@ public sealed class AdOverlay
     public string Body => Content.Body;
     public string CallToAction => Content.CallToAction;
 
+    /// <summary>The overlay's own words, taken from <see cref="HouseAds.Provider"/> when it opened.</summary>
+    public AdLabels Labels { get; }
+
+    /// <summary>The badge in the card's corner.</summary>
+    public string Badge => Kind == AdKind.Rewarded ? Labels.RewardBadge : Labels.AdBadge;
+
     /// <summary>Real seconds the countdown runs.</summary>
     public float Duration { get; }
 
     /// <summary>Real seconds until the countdown ends; 0 once it has.</summary>
     public float SecondsLeft => (float)_secondsLeft;
+
+    /// <summary>The seconds left rounded up, as a countdown reads: 3 while more than two are left, 0 once it ended.</summary>
+    public int WholeSecondsLeft => (int)Math.Ceiling(_secondsLeft);
+
+    /// <summary>
+    /// What a rewarded ad says about its reward: the seconds left while it counts down, then that the reward was
+    /// received (until it is closed). Null for an interstitial, whose countdown is the number in its close control.
+    /// </summary>
+    public string? Status
+    {
+        get
+        {
+            if (Kind != AdKind.Rewarded) return null;
+            if (RewardEarned) return Labels.RewardEarned;
+            // Formatted once a second, not once a frame.
+            int seconds = WholeSecondsLeft;
+            if (seconds != _statusSeconds)
+            {
+                _statusSeconds = seconds;
+                _status = Labels.FormatRewardIn(seconds);
+            }
+            return _status;
+        }
+    }
 
     public bool CountdownEnded => _secondsLeft <= 0;
 
@@ -72,13 +105,16 @@ public sealed class AdOverlay
         if (!CanClose) return false;
         Active = null;
         _pause?.Release();
+        // Leaving a rewarded ad early forfeits the reward: the player is told so once the game is back.
+        if (Kind == AdKind.Rewarded && !RewardEarned) AdNotice.Show(Labels.ClosedEarly);
         Ad.OnClosed();
         return true;
     }
 
     internal static void Open(FullScreenAd ad, float seconds)
     {
-        var overlay = new AdOverlay(ad, seconds, HouseAds.Next());
+        AdNotice.Clear();
+        var overlay = new AdOverlay(ad, seconds, HouseAds.Next(), HouseAds.Labels());
         overlay._pause = GamePause.Begin($"{ad.Kind} ad '{ad.UnitId}'", overlay.OnPointer);
         Active = overlay;
     }
@@ -103,5 +139,41 @@ public sealed class AdOverlay
         if (!CountdownEnded || RewardEarned || Kind != AdKind.Rewarded) return;
         RewardEarned = true;
         Ad.OnCountdownEnded();
+    }
+}
+
+/// <summary>
+/// A short line over the game after an ad closed (a rewarded ad left early), for the renderer to draw. It takes
+/// no input and pauses nothing; it fades after <see cref="Duration"/> seconds of real time.
+/// </summary>
+public static class AdNotice
+{
+    public const float Duration = 2.5f;
+
+    private static double _secondsLeft;
+
+    /// <summary>The line on screen, or null.</summary>
+    public static string? Text { get; private set; }
+
+    /// <summary>How visible the line is, 1 while shown and falling to 0 over its last half second.</summary>
+    public static float Opacity => Text == null ? 0 : (float)Math.Clamp(_secondsLeft / 0.5, 0, 1);
+
+    internal static void Show(string text)
+    {
+        Text = text;
+        _secondsLeft = Duration;
+    }
+
+    internal static void Tick(float realDeltaSeconds)
+    {
+        if (Text == null) return;
+        _secondsLeft -= Math.Max(0, realDeltaSeconds);
+        if (_secondsLeft <= 1e-4) Clear();
+    }
+
+    internal static void Clear()
+    {
+        Text = null;
+        _secondsLeft = 0;
     }
 }

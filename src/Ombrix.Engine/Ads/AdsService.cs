@@ -51,6 +51,7 @@ public static class AdsService
         _initializing = false;
         IsInitialized = false;
         AdOverlay.Clear();
+        AdNotice.Clear();
         // Every full-window overlay's pause goes with the ads, so no test starts on a paused game.
         GamePause.Reset();
         BannerSlot.Clear();
@@ -78,6 +79,7 @@ public static class AdsService
         if (Loads.Count > 0) FinishDueLoads(); // a frame with nothing loading allocates nothing
 
         AdOverlay.Active?.Tick(realDeltaSeconds);
+        AdNotice.Tick(realDeltaSeconds);
         DeliverEvents();
     }
 

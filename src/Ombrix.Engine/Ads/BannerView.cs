@@ -31,6 +31,9 @@ public sealed class BannerView
     /// <summary>The house ad the strip shows once loaded.</summary>
     public HouseAd Content { get; private set; }
 
+    /// <summary>The tag on the strip that says it is an ad.</summary>
+    public string Badge { get; private set; } = AdLabels.Default.AdBadge;
+
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;
 
@@ -49,6 +52,7 @@ public sealed class BannerView
             {
                 IsLoaded = true;
                 Content = HouseAds.Next();
+                Badge = HouseAds.Labels().AdBadge;
                 Refresh();
                 AdsService.Post(() => AdEvents.Raise(Loaded));
             }
@@ -97,6 +101,7 @@ public static class BannerSlot
     public static BannerPosition Position => Owner?.Position ?? BannerPosition.Bottom;
     public static string? UnitId => Owner?.UnitId;
     public static HouseAd Content => Owner?.Content ?? default;
+    public static string Badge => Owner?.Badge ?? AdLabels.Default.AdBadge;
 
     /// <summary>The strip in pixels (origin bottom-left, y up): full width, a thin band at the top or bottom.</summary>
     public static Rect GetRect(Vector2 screenSize)

@@ -107,6 +107,7 @@ public class AdvertisementManager : Component
     {
         if (!InitSingleton()) return;
         SceneObject.DontDestroyOnLoad();
+        HouseAds.Provider = new LocalizedAdTexts();
     }
 
     protected override void Start()

@@ -50,7 +50,7 @@ public sealed class FullScreenAdTests : AdsTestBase
         var overlay = AdOverlay.Active;
         Assert.NotNull(overlay);
         Assert.Equal(AdKind.Interstitial, overlay.Kind);
-        Assert.Equal("Ombrix Premium Packs", overlay.Headline);
+        Assert.Equal("Your ad here", overlay.Headline); // no texts set: the neutral stand-in
         Assert.False(ad.IsLoaded); // a shown ad is used up
         Step();
         Assert.Equal(new[] { "Loaded", "Opening" }, Events);

@@ -68,18 +68,19 @@ public static class LevelBar
     /// <summary>The "+350 Level 2" pop over the bar's track, hidden until a level is reached.</summary>
     private static LevelUpPop BuildLevelUpPop(SceneObject root)
     {
-        var pop = Place("LevelUp", root, new Vector2(0.5f, 0.5f), new Vector2(110, 0), new Vector2(560, 110));
+        // Over the track, so the level and the counted experience above it stay readable.
+        var pop = Place("LevelUp", root, new Vector2(0.5f, 0.5f), new Vector2(94, -34), new Vector2(480, 84));
         pop.SetActive(false);
         var group = pop.AddComponent<UIGroup>(g =>
         {
             g.Alpha = 0;
             g.BlocksRaycasts = false;
         });
-        var back = Image(pop, Palette.Night.WithAlpha(0.9f), cornerRadius: 55);
+        var back = Image(pop, Palette.Night.WithAlpha(0.92f), cornerRadius: 42);
         back.OutlineWidth = 4;
         back.OutlineColor = Palette.Gold;
         back.ShadowSize = 18;
-        var label = Label(Stretch("Text", pop, inset: 12), "", 58, Palette.Gold, bold: true);
+        var label = Label(Stretch("Text", pop, inset: 8), "", 48, Palette.Gold, bold: true);
         label.Wrap = false;
         label.ShrinkToFit = true;
         label.ShadowColor = Color.Black.WithAlpha(0.6f);
@@ -88,6 +89,7 @@ public static class LevelBar
             p.pop = pop;
             p.text = label;
             p.group = group;
+            p.rise = 16;
         });
     }
 

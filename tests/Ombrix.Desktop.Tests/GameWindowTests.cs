@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrix.Engine;
 using Ombrix.Game;
+using Ombrix.Game.Scenes;
 
 namespace Ombrix.Desktop.Tests;
 
@@ -43,6 +44,24 @@ public sealed class GameWindowTests : WindowTestBase
         // The selected tab's highlight panel moved from Play to Shop.
         Assert.True(Brightness(after, shopAt) > shopBefore + 8, $"Shop tab {shopBefore} -> {Brightness(after, shopAt)}");
         Assert.True(Brightness(after, playAt) < playBefore - 8, $"Play tab {playBefore} -> {Brightness(after, playAt)}");
+    }
+
+    [WindowFact]
+    public void The_first_frame_drawn_of_the_main_menu_shows_the_play_tab_alone_highlighted_and_its_screen()
+    {
+        using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
+        // Stops right after the frame that activates the scene; the capture draws what that frame drew.
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", maxFrames: 900));
+        var first = host.CaptureScreen();
+        Keep(host, "game-first-frame");
+
+        var scene = host.World.Scenes;
+        var tabs = GameScene.Tabs.Select(t => Brightness(first, HeadlessHost.ScreenCenterOf(scene.Find($"Game/Canvas/BottomMenu/{t.Name}")!))).ToArray();
+        for (int i = 1; i < tabs.Length; i++)
+            Assert.True(tabs[0] > tabs[i] + 8, $"Play tab {tabs[0]}, {GameScene.Tabs[i].Name} tab {tabs[i]}: only Play is highlighted.");
+        // The play button in its idle gold: the Play screen is drawn, not the bare frame of the menu.
+        var button = new ScreenProbe(first).Average(HeadlessHost.ScreenCenterOf(scene.Find("Game/Canvas/Screens/Play/PlayArea/PlayButton")!) + new Vector2(140, 0));
+        Assert.True(button.R > 0.8f && button.G > 0.6f && button.B < 0.6f, $"The play button reads {ScreenProbe.Describe(button)}.");
     }
 
     /// <summary>Mean brightness of a small square left of a point (beside the icon, on the tab's panel), 0..255.</summary>

@@ -45,6 +45,6 @@ public class SellModeBar : Component
         ? LocalizationController.GetLocale(HintKey, "Tap cards to select them")
         : string.Format(CultureInfo.InvariantCulture, LocalizationController.GetLocale(SelectedKey, "{0} selected"), count);
 
-    /// <summary>A sum of money as the rows show it: grouped digits and the money sprite.</summary>
+    /// <summary>A sum of money as the rows show it: plain digits and the money sprite.</summary>
     public static string MoneyWithSprite(int value) => MoneyText.Format(value) + "<sprite name=\"" + MoneySpriteName + "\">";
 }

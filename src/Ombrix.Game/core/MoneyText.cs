@@ -3,19 +3,10 @@ using System.Globalization;
 namespace MoneyManagement;
 
 /// <summary>
-/// How a balance is written: digits grouped in threes by no-break spaces, so a long balance reads at a glance
-/// and a label never breaks it across lines.
+/// How an amount of money is written: plain decimal digits with a leading "-" when negative, the same digits
+/// the shop's total and the card values use, so one amount reads the same wherever it is shown.
 /// </summary>
 public static class MoneyText
 {
-    public const char GroupSeparator = '\u00A0';
-
-    private static readonly NumberFormatInfo Grouped = new()
-    {
-        NumberGroupSeparator = GroupSeparator.ToString(),
-        NumberGroupSizes = new[] { 3 },
-        NegativeSign = "-",
-    };
-
-    public static string Format(int value) => value.ToString("#,0", Grouped);
+    public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

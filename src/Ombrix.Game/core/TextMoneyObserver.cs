@@ -3,7 +3,7 @@ using Ombrix.Engine;
 namespace MoneyManagement;
 
 /// <summary>
-/// Writes the money balance into a label, its digits grouped (see <see cref="MoneyText"/>). With
+/// Writes the money balance into a label in plain digits (see <see cref="MoneyText"/>). With
 /// <see cref="countUpTime"/> set, money gained counts up to the new balance; any other change shows at once.
 /// </summary>
 public class TextMoneyObserver : MoneyObserver

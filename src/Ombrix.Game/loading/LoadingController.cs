@@ -7,12 +7,15 @@ namespace Loading;
 
 /// <summary>
 /// Holds the main scene back until every start-up task is done, then lets it replace the loading scene. The
-/// screen stays exactly as long as loading takes: nothing holds it longer so it is seen.
+/// load starts <see cref="StartDelay"/> after the screen's first frame; nothing else holds the screen longer.
 /// </summary>
 public class LoadingController : Component
 {
     /// <summary>Progress at which the held load counts as ready: just below the 0.9 where a held load stops.</summary>
     public const float ReadyProgress = 0.89f;
+
+    /// <summary>Seconds the loading screen is up before the main scene's load begins.</summary>
+    public const float StartDelay = 0.1f;
 
     public string targetScene = "";
     public CardsRepositoryLoadingTask? cardsRepositoryLoadingTask;
@@ -30,6 +33,7 @@ public class LoadingController : Component
             Log.Error("LoadingController has no target scene to load.");
             yield break;
         }
+        yield return new WaitForSeconds(StartDelay);
         var sceneLoadingOperation = SceneManager.LoadSceneAsync(targetScene);
         sceneLoadingOperation.AllowSceneActivation = false;
 

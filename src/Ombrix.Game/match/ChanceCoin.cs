@@ -9,7 +9,8 @@ namespace GameSimulation.Animations;
 
 /// <summary>
 /// The free-pack chance as a match step: after a won match with some chance it spins the coin and rolls; a
-/// successful roll resets the chance, flips the coin and presents the won pack, a failed one bumps the coin.
+/// successful roll spends the chance, flips the coin and presents the won pack, and only then shows the chance
+/// spent; a failed one bumps the coin.
 /// Every match then raises the chance, a win by <see cref="WinIncrease"/> and a loss by <see cref="LossIncrease"/>.
 /// </summary>
 public class ChanceCoin : GameSimulationRoutineAnimation
@@ -99,9 +100,7 @@ public class ChanceCoin : GameSimulationRoutineAnimation
             {
                 reward.SpendChance();
                 _currentChance = 0;
-                SetChance(0);
-                current.FillAmount = 0;
-                progress.FillAmount = 0;
+                // The bar keeps the chance that won until the pack has been shown: a player reads what paid off.
                 yield return RotateCoin(-90, 90);
                 StartRoutine(FlipAwayAndBack());
                 if (wonOmbrixPackAnimation != null)
@@ -115,6 +114,9 @@ public class ChanceCoin : GameSimulationRoutineAnimation
                     Log.Error("The chance coin has no won-pack presentation: the pack is credited without it.");
                     reward.CreditPack();
                 }
+                SetChance(0);
+                current.FillAmount = 0;
+                progress.FillAmount = 0;
             }
             else
             {

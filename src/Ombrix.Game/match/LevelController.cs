@@ -25,6 +25,9 @@ public class LevelController : GameSimulationRoutineAnimation
     public Label progressCount = null!;
     public CountingController countingController = null!;
 
+    /// <summary>Says on screen what each level reached paid; optional.</summary>
+    public LevelUpPop? levelUpPop;
+
     private int _currentLevelExperience;
     private int _currentCountingExperience;
     private int _currentLevel;
@@ -88,6 +91,7 @@ public class LevelController : GameSimulationRoutineAnimation
                 levelFill.FillAmount = 0;
                 reward.PayLevel();
                 SetLevel(_currentLevel + 1);
+                levelUpPop?.Show(MoneyPerLevel, _currentLevel + 1);
             }
             countingProgress.FillAmount = GetFillAmount(_currentCountingExperience);
             SetCurrentProgress(_currentCountingExperience, _nextLevelExperience);

@@ -162,9 +162,10 @@ public static class GameScene
             b.buttonSource = clickSource;
             b.clickSound = click;
         });
-        return obj.AddComponent<BottomMenuElement>(e =>
+        bool selected = index == 0;
+        var element = obj.AddComponent<BottomMenuElement>(e =>
         {
-            e.selected = index == 0;
+            e.selected = selected;
             e.targetIcon = icon.Rect;
             e.icon = iconImage;
             e.selectedColor = Palette.Gold;
@@ -172,19 +173,22 @@ public static class GameScene
             e.selectedSize = new Vector3(1.18f, 1.18f, 1);
             e.unselectedSize = new Vector3(0.92f, 0.92f, 1);
             e.animationTime = 0.35f;
-            e.onSelected.AddListener(() =>
-            {
-                screen.SetActive(true);
-                highlight.SetActive(true);
-                captionLabel.Color = Palette.Text;
-            });
-            e.onUnSelected.AddListener(() =>
-            {
-                screen.SetActive(false);
-                highlight.SetActive(false);
-                captionLabel.Color = Palette.Muted;
-            });
+            e.onSelected.AddListener(() => Show(true));
+            e.onUnSelected.AddListener(() => Show(false));
         });
+        // The tab applies its first state on its first frame, one frame after the scene appears: built in that state
+        // already, the scene's first drawn frame shows the selected tab with its screen, not every highlight and none.
+        Show(selected);
+        iconImage.Color = selected ? element.selectedColor : element.unselectedColor;
+        icon.Rect!.LocalScale = selected ? element.selectedSize : element.unselectedSize;
+        return element;
+
+        void Show(bool on)
+        {
+            screen.SetActive(on);
+            highlight.SetActive(on);
+            captionLabel.Color = on ? Palette.Text : Palette.Muted;
+        }
     }
 }
 

@@ -50,8 +50,11 @@ public static class LevelBar
             c.countAudioClip = GameArt.Clip(TickSound);
         });
 
+        var pop = BuildLevelUpPop(root);
+
         return root.AddComponent<LevelController>(l =>
         {
+            l.levelUpPop = pop;
             l.levelFill = settledFill;
             l.countingProgress = countingFill;
             l.level = levelLabel;
@@ -59,6 +62,34 @@ public static class LevelBar
             l.countingController = counting;
             // About three seconds for a win's experience at 60 frames a second, twice that when doubled.
             l.fillStep = 30;
+        });
+    }
+
+    /// <summary>The "+350 Level 2" pop over the bar's track, hidden until a level is reached.</summary>
+    private static LevelUpPop BuildLevelUpPop(SceneObject root)
+    {
+        // Over the track, so the level and the counted experience above it stay readable.
+        var pop = Place("LevelUp", root, new Vector2(0.5f, 0.5f), new Vector2(94, -34), new Vector2(480, 84));
+        pop.SetActive(false);
+        var group = pop.AddComponent<UIGroup>(g =>
+        {
+            g.Alpha = 0;
+            g.BlocksRaycasts = false;
+        });
+        var back = Image(pop, Palette.Night.WithAlpha(0.92f), cornerRadius: 42);
+        back.OutlineWidth = 4;
+        back.OutlineColor = Palette.Gold;
+        back.ShadowSize = 18;
+        var label = Label(Stretch("Text", pop, inset: 8), "", 48, Palette.Gold, bold: true);
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        label.ShadowColor = Color.Black.WithAlpha(0.6f);
+        return root.AddComponent<LevelUpPop>(p =>
+        {
+            p.pop = pop;
+            p.text = label;
+            p.group = group;
+            p.rise = 16;
         });
     }
 

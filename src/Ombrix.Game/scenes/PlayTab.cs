@@ -164,6 +164,8 @@ public static class PlayTab
         {
             t.timer = timerLabel;
             t.button = button;
+            // The idle label promises five minutes: the bonus lasts what it says.
+            t.minutes = 5;
         });
     }
 

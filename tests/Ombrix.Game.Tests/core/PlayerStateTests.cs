@@ -86,15 +86,15 @@ public sealed class PlayerStateTests : IDisposable
         obj.AddComponent<TextMoneyObserver>();
         _scene.Add(obj);
 
-        Assert.Equal("1\u00A0200", label.Text);
+        Assert.Equal("1200", label.Text);
         MoneyManager.AddMoney(-2400);
-        Assert.Equal("-1\u00A0200", label.Text);
+        Assert.Equal("-1200", label.Text);
         MoneyManager.SetMoney(1234567);
-        Assert.Equal("1\u00A0234\u00A0567", label.Text);
+        Assert.Equal("1234567", label.Text);
 
         obj.Destroy();
         _scene.Step();
         MoneyManager.SetMoney(5);
-        Assert.Equal("1\u00A0234\u00A0567", label.Text);
+        Assert.Equal("1234567", label.Text);
     }
 }

@@ -67,17 +67,19 @@ public class LoadingSequenceTests
     }
 
     [Fact]
-    public void The_loading_screen_stays_only_as_long_as_loading_takes()
+    public void The_game_arrives_after_a_tenth_of_a_second_pause_and_the_load_alone()
     {
         using var host = GameTestHost.Create();
-        // The catalogue read finished before the first frame: the screen has nothing left to wait for.
+        // The catalogue read finished before the first frame: the screen waits for nothing but its opening pause.
         Assert.True(OmbrixPacks.Cards.CardCatalogueReader.TryRead(
             File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Skins", "skins.json")), out var cards, out var error), error);
         OmbrixPacks.Cards.CardsRepository.Cards = cards;
         GameBoot.Boot(host.World);
 
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 200));
-        Assert.InRange(Time.GameTime, 0f, 0.25f);
+        Assert.Equal(0.1f, LoadingController.StartDelay);
+        // The pause, then only the few frames the load itself takes.
+        Assert.InRange(Time.GameTime, LoadingController.StartDelay, LoadingController.StartDelay + 0.15f);
     }
 
     [Fact]

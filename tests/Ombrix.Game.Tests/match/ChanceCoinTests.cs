@@ -102,6 +102,34 @@ public class ChanceCoinTests
     }
 
     [Fact]
+    public void The_bar_keeps_the_chance_that_won_while_the_pack_is_shown_and_drops_it_once_the_pack_is_gone()
+    {
+        using var f = new MatchStepsFixture(chance: 0.5f);
+        MatchStepsFixture.SeedWhere(1, d => d[0].Roll <= 0.6f);
+        var whileShown = new List<(string Text, float Current, float Stored)>();
+        (string Text, float Current)? afterwards = null;
+        bool shown = false;
+
+        f.Run(f.Coin, Won, eachFrame: () =>
+        {
+            if (f.WonPack.SceneObject.ActiveSelf)
+            {
+                shown = true;
+                whileShown.Add((f.ChanceText, f.Coin.current.FillAmount, f.StoredChance));
+            }
+            else if (shown) afterwards ??= (f.ChanceText, f.Coin.current.FillAmount);
+        });
+
+        Assert.NotEmpty(whileShown);
+        // Spent in the store at the roll all the same: only the bar waits.
+        Assert.All(whileShown, s => Assert.Equal(("ШАНС: 50.00%", 0.5f, 0f), s));
+        Assert.NotNull(afterwards);
+        Assert.Equal(0f, afterwards!.Value.Current);
+        Assert.StartsWith("ШАНС: 0.", afterwards.Value.Text);
+        Assert.Equal("ШАНС: 2.50%", f.ChanceText);
+    }
+
+    [Fact]
     public void Without_a_presentation_an_award_is_still_credited_and_the_match_goes_on()
     {
         using var f = new MatchStepsFixture(chance: 0.9f, wonPack: false);

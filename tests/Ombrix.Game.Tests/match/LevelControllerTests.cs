@@ -108,6 +108,75 @@ public class LevelControllerTests
         Assert.Equal("+9998", f.Counter.text.Text);
     }
 
+    [Fact]
+    public void Each_level_reached_pops_what_it_paid_in_the_frame_it_is_paid_and_the_pop_fades_away()
+    {
+        using var f = new MatchStepsFixture(experience: 4999);
+        f.Level.fillStep = 50;
+        var pop = f.Level.levelUpPop!;
+        Assert.False(pop.pop.ActiveSelf);
+        var popped = new List<(int Paid, string Text, float Alpha)>();
+        int last = 0;
+
+        f.Run(f.Level, Win(9998), eachFrame: () =>
+        {
+            int money = MoneyManager.GetMoney();
+            if (money != last) popped.Add((money - last, pop.pop.ActiveSelf ? pop.text.Text : "", pop.group.Alpha));
+            last = money;
+        });
+
+        Assert.Equal(new[] { (350, "+350 Уровень 2", 1f), (350, "+350 Уровень 3", 1f) }, popped);
+        f.Host.StepSeconds(pop.Duration + 0.1f);
+        Assert.False(pop.pop.ActiveSelf);
+        // Nothing more is paid for the pop.
+        Assert.Equal(2 * LevelController.MoneyPerLevel, MoneyManager.GetMoney());
+    }
+
+    [Fact]
+    public void The_pop_stays_whole_for_a_moment_then_fades_out_and_is_gone()
+    {
+        using var f = new MatchStepsFixture(experience: 4990);
+        var pop = f.Level.levelUpPop!;
+        f.Level.fillStep = 50;
+        f.Level.RunAnimation(Win(20)); // the level is reached in this first frame
+        Assert.Equal((true, 1f), (pop.pop.ActiveSelf, pop.group.Alpha));
+
+        f.Host.StepSeconds(pop.popTime + pop.stayTime - 0.05f);
+        Assert.Equal((true, 1f), (pop.pop.ActiveSelf, pop.group.Alpha));
+        f.Host.StepSeconds(pop.fadeTime / 2);
+        Assert.InRange(pop.group.Alpha, 0.1f, 0.9f);
+        f.Host.StepSeconds(pop.fadeTime);
+        Assert.False(pop.pop.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "+350 Level 2")]
+    [InlineData(SystemLanguage.German, "+350 Stufe 2")]
+    [InlineData(SystemLanguage.Greek, "+350 Επίπεδο 2")]
+    public void The_level_up_pop_reads_in_the_players_language(SystemLanguage language, string text)
+    {
+        using var f = new MatchStepsFixture();
+        Device.Language = language;
+        Assert.Equal(text, LevelUpPop.Text(LevelController.MoneyPerLevel, 2));
+    }
+
+    [Fact]
+    public void A_pop_cut_off_by_leaving_the_screen_is_gone_when_the_screen_is_back()
+    {
+        using var f = new MatchStepsFixture(experience: 4990);
+        var pop = f.Level.levelUpPop!;
+        f.Level.fillStep = 50;
+        f.Run(f.Level, Win(20));
+        Assert.True(pop.pop.ActiveSelf);
+
+        f.Level.SceneObject.SetActive(false);
+        f.Level.SceneObject.SetActive(true);
+        f.Host.Step();
+
+        Assert.False(pop.pop.ActiveSelf);
+        Assert.Equal(0f, pop.group.Alpha);
+    }
+
     [Theory]
     [InlineData(7, 20, 3)]
     [InlineData(2, 20, 10)]

@@ -73,14 +73,16 @@ public sealed class PlayTabTests : IDisposable
     public void Money_gained_counts_up_in_the_top_bar_and_other_changes_show_at_once(int amount, bool counts)
     {
         MoneyManager.SetMoney(1000);
-        Assert.Equal("1" + MoneyText.GroupSeparator + "000", Balance);
+        Assert.Equal("1000", Balance);
 
         MoneyManager.AddMoney(amount);
         _host.StepSeconds(0.3f);
         var midway = Balance;
         _host.StepSeconds(0.7f);
 
-        Assert.Equal(MoneyText.Format(1000 + amount), Balance);
+        Assert.Equal((1000 + amount).ToString(System.Globalization.CultureInfo.InvariantCulture), Balance);
+        // On its way too the balance is plain digits, as the shop's total writes it.
+        Assert.Matches("^[0-9]+$", midway);
         if (counts) Assert.NotEqual(Balance, midway);
         else Assert.Equal(Balance, midway);
         Assert.NotEqual(MoneyText.Format(1000), midway);

@@ -37,13 +37,20 @@ public sealed class TwiceBonusTests
     }
 
     [Fact]
-    public void At_the_end_instant_the_bonus_is_idle_again()
+    public void The_play_tab_bonus_lasts_the_five_minutes_its_idle_label_reads_and_is_idle_at_the_end_instant()
     {
         using var f = new MatchFixture();
-        f.Controller.twiceBonus.Watched();
         f.Host.Step();
-        f.Clock.Advance(TimeSpan.FromMinutes(15));
-        Assert.False(f.Controller.twiceBonus.Enabled);
+        Assert.Equal((TwiceBonus.IdleText, true, false), Shown(f));
+        f.Controller.twiceBonus.Watched();
+        f.Clock.Advance(TimeSpan.FromTicks(1));
+        f.Host.Step();
+        Assert.Equal(("04:59", false, true), Shown(f));
+
+        f.Clock.Advance(TimeSpan.FromMinutes(5) - TimeSpan.FromTicks(2));
+        f.Host.Step();
+        Assert.Equal(("00:00", false, true), Shown(f));
+        f.Clock.Advance(TimeSpan.FromTicks(1));
         f.Host.Step();
         Assert.Equal(("5:00", true, false), Shown(f));
     }
@@ -53,11 +60,11 @@ public sealed class TwiceBonusTests
     {
         using var f = new MatchFixture();
         f.Controller.twiceBonus.Watched();
-        f.Clock.Advance(TimeSpan.FromMinutes(5));
+        f.Clock.Advance(TimeSpan.FromMinutes(2));
 
         var restarted = UiBuilderBonus(f, f.Clock); // reads only the store, as at the next start
         f.Host.Step();
-        Assert.Equal(("10:00", false, true), (restarted.timer.Text, restarted.button.Interactable, restarted.Enabled));
+        Assert.Equal(("03:00", false, true), (restarted.timer.Text, restarted.button.Interactable, restarted.Enabled));
     }
 
     [Theory]
@@ -82,10 +89,10 @@ public sealed class TwiceBonusTests
         f.Controller.twiceBonus.Watched();
         f.Clock.Advance(-TimeSpan.FromHours(2));
         f.Host.Step();
-        Assert.Equal(("15:00", false, true), Shown(f));
+        Assert.Equal(("05:00", false, true), Shown(f));
     }
 
-    /// <summary>A second bonus made now, so it reads the store as it is.</summary>
+    /// <summary>A second bonus made now, as long as the tab's, so it reads the store as it is.</summary>
     private static TwiceBonus UiBuilderBonus(MatchFixture f, FakeClock clock)
     {
         var obj = Ombrix.Game.Scenes.UiBuilder.Stretch("Bonus2", f.Screen);
@@ -96,6 +103,7 @@ public sealed class TwiceBonusTests
             t.timer = label;
             t.button = button;
             t.clock = () => clock.Now;
+            t.minutes = f.Controller.twiceBonus.minutes;
         });
     }
 }

@@ -44,6 +44,42 @@ public class BottomMenuTests
     }
 
     [Fact]
+    public void The_first_frame_of_the_game_shows_the_play_tab_alone_highlighted_with_its_whole_screen_and_the_next_keeps_it()
+    {
+        using var host = GameTestHost.Create();
+        GameBoot.Boot(host.World);
+        // Stops right after the frame that activates the scene: what it leaves is the first frame drawn.
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == Ombrix.Game.Scenes.GameScene.Name, 600));
+        var first = Look(host);
+
+        Assert.Equal(new[] { "Play" }, first.Where(t => t.Highlighted).Select(t => t.Name));
+        Assert.Equal(new[] { "Play" }, first.Where(t => t.Screen).Select(t => t.Name));
+        foreach (var t in first)
+        {
+            var tab = Tab(host, t.Name);
+            bool on = t.Name == "Play";
+            Assert.Equal(on ? tab.selectedColor : tab.unselectedColor, t.Icon);
+            Assert.Equal(on ? tab.selectedSize : tab.unselectedSize, t.Size);
+        }
+        const string play = "Game/Canvas/Screens/Play";
+        Assert.True(host.Get(play + "/PlayArea/PlayButton").ActiveInHierarchy);
+        Assert.NotEmpty(host.Get(play + "/LevelBar/Badge/Level").GetComponent<Label>()!.Text);
+        Assert.NotEmpty(host.Get(play + "/ChanceBar/Chance").GetComponent<Label>()!.Text);
+
+        host.Step();
+        Assert.Equal(first, Look(host));
+    }
+
+    private static List<(string Name, bool Highlighted, bool Screen, Color Icon, Vector3 Size, Color Caption)> Look(HeadlessHost host) =>
+        Ombrix.Game.Scenes.GameScene.Tabs.Select(t =>
+        {
+            var tab = host.Get($"Game/Canvas/BottomMenu/{t.Name}");
+            return (t.Name, tab.Find("Highlight")!.ActiveSelf, host.Get($"Game/Canvas/Screens/{t.Name}").ActiveSelf,
+                tab.Find("Icon")!.GetComponent<Image>()!.Color, tab.Find("Icon")!.Transform.LocalScale,
+                tab.Find("Label")!.GetComponent<Label>()!.Color);
+        }).ToList();
+
+    [Fact]
     public void Tapping_the_selected_tab_changes_nothing()
     {
         using var host = GameTestHost.BootToGame();

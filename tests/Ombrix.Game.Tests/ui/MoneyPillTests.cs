@@ -6,14 +6,13 @@ namespace Ombrix.Game.Tests.UI;
 /// <summary>The balance in the top bar, laid out with the packaged faces' own metrics (the widths the window draws).</summary>
 public class MoneyPillTests
 {
-    private const char Gap = MoneyText.GroupSeparator;
-
     [Theory]
     [InlineData(0, "0")]
     [InlineData(999, "999")]
-    [InlineData(9_999_999, "9 999 999")]
-    [InlineData(int.MaxValue, "2 147 483 647")]
-    [InlineData(int.MinValue, "-2 147 483 648")]
+    [InlineData(1200, "1200")]
+    [InlineData(9_999_999, "9999999")]
+    [InlineData(int.MaxValue, "2147483647")]
+    [InlineData(int.MinValue, "-2147483648")]
     public void Any_balance_the_store_holds_fits_its_pill_on_one_line(int balance, string shown)
     {
         using var host = GameTestHost.BootToGame();
@@ -24,7 +23,7 @@ public class MoneyPillTests
 
         var value = host.Get("Game/Canvas/TopBar/Money/Value");
         var label = value.GetComponent<Label>()!;
-        Assert.Equal(shown.Replace(' ', Gap), label.Text);
+        Assert.Equal(shown, label.Text);
 
         var layout = TextLayout.ForLabel(label, fonts);
         var box = value.Rect!.Size;

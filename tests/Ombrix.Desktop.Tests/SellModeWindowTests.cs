@@ -111,13 +111,23 @@ public sealed class SellModeWindowTests : WindowTestBase
         host.Tap(HeadlessHost.ScreenCenterOf(host.Find(Screen + "/SellEntry")!));
         host.Step(10);
         Assert.True(controller.SellModeEnabled, "The Sell control did not start the mode.");
+        // Taps on the row of the card held five times take a copy each.
+        var five = screen.GetComponentsInChildren<SellEntry>().Single(e => e.Entry?.card.Id == cards[0].Id);
+        var onFive = HeadlessHost.ScreenCenterOf(five.SceneObject) - new Vector2(100, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Tap(onFive);
+            host.Step(3);
+        }
+        Assert.Equal((3, "×3"), (controller.SelectedCount, five.copiesLabel!.Text));
+        Keep(host, "sell-copies");
         host.Tap(HeadlessHost.ScreenCenterOf(host.Find(Screen + "/SellDuplicates")!));
         host.Step(10);
         var dialog = host.Find("Game/Canvas/SellConfirm")!.GetComponent<SellConfirmDialog>()!;
         Assert.True(dialog.IsShown, "Sell duplicates did not ask.");
         Keep(host, "sell-confirm-duplicates");
         Assert.Equal($"{cards[0].Name} ×4", dialog.cards!.Text);
-        Assert.False(dialog.lastCopies!.SceneObject.ActiveSelf);
+        Assert.Equal("You keep at least one copy of each", dialog.lastCopies!.Text);
 
         host.Tap(HeadlessHost.ScreenCenterOf(host.Find("Game/Canvas/SellConfirm/Dialog/Panel/Confirm")!));
         host.Step(80);

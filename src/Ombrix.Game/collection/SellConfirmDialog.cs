@@ -14,6 +14,7 @@ public class SellConfirmDialog : Component
     public const string TotalKey = "SellConfirmTotal";
     public const string MoreKey = "SellConfirmMore";
     public const string LastCopiesKey = "SellConfirmLast";
+    public const string KeepsKey = "SellConfirmKeeps";
     public const string FailedKey = "SellFailed";
 
     /// <summary>How many cards the question names before it counts the rest.</summary>
@@ -25,8 +26,10 @@ public class SellConfirmDialog : Component
     public Label? title;
     /// <summary>The cards sold, by name.</summary>
     public Label? cards;
-    /// <summary>The cards whose last copy goes, shown only when there are some.</summary>
+    /// <summary>The cards whose last copy goes; when none does, that one of each stays.</summary>
     public Label? lastCopies;
+    public Color lastCopiesColor = Color.White;
+    public Color keepsColor = Color.White;
     /// <summary>What the sale brings, or why it failed.</summary>
     public Label? body;
     public Color bodyColor = Color.White;
@@ -47,9 +50,10 @@ public class SellConfirmDialog : Component
         var last = selection.Where(s => s.Copies >= s.Entry.count).Select(s => s.Entry.card.Name ?? "").ToArray();
         if (lastCopies != null)
         {
-            lastCopies.SceneObject.SetActive(last.Length > 0);
-            lastCopies.Text = last.Length == 0 ? "" : string.Format(CultureInfo.InvariantCulture,
-                LocalizationController.GetLocale(LastCopiesKey, "Your last copy of: {0}"), Names(last));
+            lastCopies.Color = last.Length > 0 ? lastCopiesColor : keepsColor;
+            lastCopies.Text = last.Length == 0
+                ? LocalizationController.GetLocale(KeepsKey, "You keep at least one copy of each")
+                : string.Format(CultureInfo.InvariantCulture, LocalizationController.GetLocale(LastCopiesKey, "Your last copy of: {0}"), Names(last));
         }
         if (body != null)
         {

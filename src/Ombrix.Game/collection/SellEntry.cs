@@ -6,8 +6,10 @@ namespace Inventory.Screen.SellMode;
 
 /// <summary>
 /// A collection row's part in the selection mode: holding the row for a second starts the mode with the row
-/// selected (the hold fills the row as it goes), and in the mode a tap flips it. Its selection is its card's,
-/// kept by the controller with the copies it sells; a recycled row is given its new card with <see cref="Bind"/>.
+/// selected (the hold fills the row as it goes), and in the mode a tap selects it. A selected row of a card held
+/// several times takes one copy more with each tap, up to all of them, and the tap after that leaves it out; its
+/// toggle always flips it. Its selection is its card's, kept by the controller with the copies it sells; a
+/// recycled row is given its new card with <see cref="Bind"/>.
 /// </summary>
 public class SellEntry : Component, IPressHandler, IReleaseHandler
 {
@@ -123,7 +125,12 @@ public class SellEntry : Component, IPressHandler, IReleaseHandler
         }
         // A press that scrolled the list is no tap.
         if (_pressDragged || Moved(e)) return;
-        if (SellController.Singleton is not { SellModeEnabled: true }) return;
+        if (SellController.Singleton is not { SellModeEnabled: true } controller) return;
+        if (_entry != null && controller.CopiesOf(_entry.card.Id) is > 0 and var copies && copies < _entry.count)
+        {
+            controller.SetCopies(_entry, copies + 1);
+            return;
+        }
         bool target = !Selected;
         if (toggle == null || toggle.IsOn == target) OnToggle(target);
         else toggle.IsOn = target;

@@ -146,6 +146,8 @@ public static class SellModeBuilder
             d.title = titleLabel;
             d.cards = cardsLabel;
             d.lastCopies = lastLabel;
+            d.lastCopiesColor = Palette.Danger;
+            d.keepsColor = Palette.Muted;
             d.body = bodyLabel;
             d.bodyColor = Palette.Text;
             d.failureColor = Palette.Danger;
@@ -173,11 +175,11 @@ public static class SellModeBuilder
         holdFill.Enabled = false;
 
         // A badge on the toggle's upper left, like a count on an icon.
-        var copies = Place("SellCopies", row, anchor, position + new Vector2(-size * 0.5f, size * 0.48f), new Vector2(size * 0.95f, size * 0.5f));
-        var badge = Image(copies, Palette.Gold, cornerRadius: size * 0.25f);
+        var copies = Place("SellCopies", row, anchor, position + new Vector2(-size * 0.55f, size * 0.45f), new Vector2(size * 1.1f, size * 0.56f));
+        var badge = Image(copies, Palette.Gold, cornerRadius: size * 0.28f);
         badge.OutlineWidth = 3;
         badge.OutlineColor = Palette.Night;
-        var copiesLabel = Label(Stretch("Label", copies, 4), "", 32, Palette.Night, bold: true);
+        var copiesLabel = Label(Stretch("Label", copies, 4), "", 38, Palette.Night, bold: true);
         copiesLabel.Wrap = false;
         copiesLabel.ShrinkToFit = true;
         copies.SetActive(false);

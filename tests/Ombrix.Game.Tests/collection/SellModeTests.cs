@@ -97,6 +97,9 @@ public sealed class SellModeTests : IDisposable
     public void In_the_mode_taps_flip_rows_and_a_long_press_is_a_tap()
     {
         EnterWith(_rows[0]);
+        // Redline is held twice: the first tap takes its second copy, the next leaves it out.
+        TapRow(_rows[0]);
+        Assert.Equal(("Xoo", 2), (Shown(), Controller.SelectedCount));
         TapRow(_rows[0]);
         Assert.Equal("ooo", Shown());
         TapRow(_rows[0]);
@@ -209,7 +212,7 @@ public sealed class SellModeTests : IDisposable
     public void With_nothing_selected_the_bar_says_how_to_select_and_Sell_is_off()
     {
         EnterWith(_rows[0]);
-        TapRow(_rows[0]);
+        Host.Tap(_rows[0].toggleObject!);
         Assert.Equal("Tap cards to select them", _parts.Bar.countLabel!.Text);
         Assert.False(_parts.Bar.sellButton!.Interactable);
         Host.Tap(_parts.Bar.sellButton.SceneObject);
@@ -233,8 +236,10 @@ public sealed class SellModeTests : IDisposable
 
     private SellConfirmDialog Question => _parts.Dialog;
 
-    private (string Title, string Cards, string? Last, string Total) Asked() => (Question.title!.Text, Question.cards!.Text,
-        Question.lastCopies!.SceneObject.ActiveSelf ? Question.lastCopies.Text : null, Question.body!.Text);
+    private const string KeepsOne = "You keep at least one copy of each";
+
+    private (string Title, string Cards, string Last, string Total) Asked() =>
+        (Question.title!.Text, Question.cards!.Text, Question.lastCopies!.Text, Question.body!.Text);
 
     [Fact]
     public void The_question_names_the_cards_says_which_are_last_copies_and_gives_the_total()
@@ -250,7 +255,7 @@ public sealed class SellModeTests : IDisposable
         TapRow(_rows[1]);
         TapRow(_rows[2]);
         Host.Tap(_parts.Bar.sellButton.SceneObject);
-        Assert.Equal(("Sell 1 cards?", "Redline", null, "You receive 40<sprite name=\"money_yellow_offset\">"), Asked());
+        Assert.Equal(("Sell 1 cards?", "Redline", KeepsOne, "You receive 40<sprite name=\"money_yellow_offset\">"), Asked());
     }
 
     [Theory]
@@ -280,7 +285,7 @@ public sealed class SellModeTests : IDisposable
         Host.Tap(duplicates);
         // The selection is the duplicates only (Fade, held once, is no longer in it), and the question asks at once.
         Assert.True(Question.IsShown);
-        Assert.Equal(("Sell 5 cards?", "Redline, Ember ×4", null, "You receive 320<sprite name=\"money_yellow_offset\">"), Asked());
+        Assert.Equal(("Sell 5 cards?", "Redline, Ember ×4", KeepsOne, "You receive 320<sprite name=\"money_yellow_offset\">"), Asked());
         Assert.Equal(("5 selected", "320<sprite name=\"money_yellow_offset\">"), (_parts.Bar.countLabel!.Text, _parts.Bar.totalLabel!.Text));
         Assert.Equal("XoX", Shown());
         Assert.Equal(("×1", "×4"), (_rows[0].copiesLabel!.Text, _rows[2].copiesLabel!.Text));
@@ -303,6 +308,45 @@ public sealed class SellModeTests : IDisposable
         Host.Tap(duplicates);
         Assert.False(Controller.SelectDuplicates());
         Assert.Equal((false, 1, "oXo"), (Question.IsShown, Controller.SelectedCount, Shown()));
+    }
+
+    [Fact]
+    public void Taps_on_a_selected_row_take_one_copy_more_up_to_all_and_the_bar_and_the_sale_follow()
+    {
+        // Redline (40) held four times.
+        InventoryData.AddCard(Cards[0]);
+        InventoryData.AddCard(Cards[0]);
+        EnterWith(_rows[0]);
+        var bar = _parts.Bar;
+        var seen = new List<string>();
+        void Look() => seen.Add(Controller.SelectedCount == 0 ? $"{bar.countLabel!.Text}"
+            : $"{_rows[0].copiesLabel!.Text} {bar.countLabel!.Text} {bar.totalLabel!.Text[..bar.totalLabel.Text.IndexOf('<')]}");
+        Look();
+        for (int i = 0; i < 4; i++)
+        {
+            TapRow(_rows[0]);
+            Look();
+        }
+        Assert.Equal(new[] { "×1 1 selected 40", "×2 2 selected 80", "×3 3 selected 120", "×4 4 selected 160", "Tap cards to select them" }, seen);
+        Assert.False(_rows[0].copiesObject!.ActiveSelf);
+
+        // The toggle flips the row whatever its copies; selected again it starts at one.
+        TapRow(_rows[0]);
+        TapRow(_rows[0]);
+        Host.Tap(_rows[0].toggleObject!);
+        Assert.Equal((0, "ooo"), (Controller.SelectedCount, Shown()));
+        Host.Tap(_rows[0].toggleObject!);
+        TapRow(_rows[0]);
+        TapRow(_rows[2]);
+        Assert.Equal((3, "×2"), (Controller.SelectedCount, _rows[0].copiesLabel!.Text));
+        // A card held once shows no copies.
+        Assert.False(_rows[2].copiesObject!.ActiveSelf);
+
+        Host.Tap(bar.sellButton!.SceneObject);
+        Assert.Equal(("Sell 3 cards?", "Redline ×2, Sand", "Your last copy of: Sand", "You receive 85<sprite name=\"money_yellow_offset\">"), Asked());
+        Host.Tap(Dialog("Confirm"));
+        Assert.Equal("Redlinex2,Fadex1,Emberx1", string.Join(",", InventoryData.GetEntries().Select(e => $"{e.card.Name}x{e.count}")));
+        Assert.Equal(185, MoneyManager.GetMoney());
     }
 
     [Fact]

@@ -83,9 +83,11 @@ public sealed class SellModeWindowTests : WindowTestBase
     {
         using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
         Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 900), "The game did not reach the main menu.");
-        var cards = CardsRepository.Cards!.Take(2).ToArray();
+        // The first card five times, the second once, four more twice each.
+        var cards = CardsRepository.Cards!.Take(6).ToArray();
         for (int i = 0; i < 5; i++) InventoryData.AddCard(cards[0]);
         InventoryData.AddCard(cards[1]);
+        foreach (var card in cards[2..].Concat(cards[2..])) InventoryData.AddCard(card);
         int moneyBefore = MoneyManager.GetMoney();
 
         host.Tap(HeadlessHost.ScreenCenterOf(host.Find("Game/Canvas/BottomMenu/Collection")!));
@@ -126,15 +128,17 @@ public sealed class SellModeWindowTests : WindowTestBase
         var dialog = host.Find("Game/Canvas/SellConfirm")!.GetComponent<SellConfirmDialog>()!;
         Assert.True(dialog.IsShown, "Sell duplicates did not ask.");
         Keep(host, "sell-confirm-duplicates");
-        Assert.Equal($"{cards[0].Name} ×4", dialog.cards!.Text);
+        Assert.Equal($"{cards[0].Name} ×4, {cards[2].Name}, {cards[3].Name} and 2 more", dialog.cards!.Text);
+        Assert.Equal("Sell 8 cards?", dialog.title!.Text);
         Assert.Equal("You keep at least one copy of each", dialog.lastCopies!.Text);
 
         host.Tap(HeadlessHost.ScreenCenterOf(host.Find("Game/Canvas/SellConfirm/Dialog/Panel/Confirm")!));
         host.Step(80);
-        Assert.Equal(moneyBefore + 4 * CardSale.ValueOf(new InventoryEntry(cards[0])), MoneyManager.GetMoney());
+        int worth = 4 * CardSale.ValueOf(new InventoryEntry(cards[0])) + CardSale.TotalValue(cards[2..].Select(c => new InventoryEntry(c)));
+        Assert.Equal(moneyBefore + worth, MoneyManager.GetMoney());
         var onDisk = InventoryFileFormat.Read(File.ReadAllBytes(Path.Combine(DataPath, InventoryData.FileName)));
         Assert.True(onDisk.IsIntact);
-        Assert.Equal(new[] { (cards[0].Id, 1), (cards[1].Id, 1) }, onDisk.Entries.Select(e => (e.Key, e.Value.count)).OrderBy(e => e.Key != cards[0].Id));
+        Assert.Equal(cards.Select(c => (c.Id, 1)).Order(), onDisk.Entries.Select(e => (e.Key, e.Value.count)).Order());
         Keep(host, "sell-duplicates-done");
     }
 }

@@ -330,6 +330,14 @@ public sealed class SellModeTests : IDisposable
         Assert.Equal(new[] { "×1 1 selected 40", "×2 2 selected 80", "×3 3 selected 120", "×4 4 selected 160", "Tap cards to select them" }, seen);
         Assert.False(_rows[0].copiesObject!.ActiveSelf);
 
+        // All four copies are the last copy too.
+        for (int i = 0; i < 4; i++) TapRow(_rows[0]);
+        Host.Tap(bar.sellButton!.SceneObject);
+        var (title, names, last, _) = Asked();
+        Assert.Equal(("Sell 4 cards?", "Redline ×4", "Your last copy of: Redline"), (title, names, last));
+        Host.Tap(Dialog("Cancel"));
+        TapRow(_rows[0]);
+
         // The toggle flips the row whatever its copies; selected again it starts at one.
         TapRow(_rows[0]);
         TapRow(_rows[0]);
@@ -342,7 +350,7 @@ public sealed class SellModeTests : IDisposable
         // A card held once shows no copies.
         Assert.False(_rows[2].copiesObject!.ActiveSelf);
 
-        Host.Tap(bar.sellButton!.SceneObject);
+        Host.Tap(bar.sellButton.SceneObject);
         Assert.Equal(("Sell 3 cards?", "Redline ×2, Sand", "Your last copy of: Sand", "You receive 85<sprite name=\"money_yellow_offset\">"), Asked());
         Host.Tap(Dialog("Confirm"));
         Assert.Equal("Redlinex2,Fadex1,Emberx1", string.Join(",", InventoryData.GetEntries().Select(e => $"{e.card.Name}x{e.count}")));

@@ -77,4 +77,68 @@ public sealed class SellModeWindowTests : WindowTestBase
         Assert.DoesNotContain(screen.GetComponentsInChildren<SellEntry>(), e => e.Entry?.card.Id == cards[2].Id);
         Keep(host, "sell-done");
     }
+
+    [WindowFact]
+    public void A_hold_fills_the_row_and_Sell_duplicates_of_a_card_held_five_times_leaves_one_on_disk()
+    {
+        using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 900), "The game did not reach the main menu.");
+        // The first card five times, the second once, four more twice each.
+        var cards = CardsRepository.Cards!.Take(6).ToArray();
+        for (int i = 0; i < 5; i++) InventoryData.AddCard(cards[0]);
+        InventoryData.AddCard(cards[1]);
+        foreach (var card in cards[2..].Concat(cards[2..])) InventoryData.AddCard(card);
+        int moneyBefore = MoneyManager.GetMoney();
+
+        host.Tap(HeadlessHost.ScreenCenterOf(host.Find("Game/Canvas/BottomMenu/Collection")!));
+        host.Step(30);
+        var screen = host.Find(Screen)!;
+        var controller = SellController.Singleton!;
+        var row = screen.GetComponentsInChildren<SellEntry>().Single(e => e.Entry?.card.Id == cards[1].Id);
+        var on = HeadlessHost.ScreenCenterOf(row.SceneObject) - new Vector2(100, 0);
+        // The row's empty middle, left of the price: under the fill once the hold is half way.
+        var middle = HeadlessHost.ScreenCenterOf(row.SceneObject) + new Vector2(-40, -38);
+        var idle = new ScreenProbe(host.CaptureScreen()).Average(middle, 2);
+
+        host.Press(on);
+        host.Step(40); // two thirds of the hold
+        Keep(host, "sell-hold");
+        var held = new ScreenProbe(host.CaptureScreen()).Average(middle, 2);
+        Assert.True(held.R > idle.R + 0.12f && held.R > held.B, $"The held row does not fill: {ScreenProbe.Describe(idle)} then {ScreenProbe.Describe(held)}.");
+        host.Release(on);
+        host.Step(5);
+        Assert.False(controller.SellModeEnabled);
+        Assert.True(ScreenProbe.Near(new ScreenProbe(host.CaptureScreen()).Average(middle, 2), idle, 0.04f), "The fill stays after the release.");
+
+        host.Tap(HeadlessHost.ScreenCenterOf(host.Find(Screen + "/SellEntry")!));
+        host.Step(10);
+        Assert.True(controller.SellModeEnabled, "The Sell control did not start the mode.");
+        // Taps on the row of the card held five times take a copy each.
+        var five = screen.GetComponentsInChildren<SellEntry>().Single(e => e.Entry?.card.Id == cards[0].Id);
+        var onFive = HeadlessHost.ScreenCenterOf(five.SceneObject) - new Vector2(100, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Tap(onFive);
+            host.Step(3);
+        }
+        Assert.Equal((3, "×3"), (controller.SelectedCount, five.copiesLabel!.Text));
+        Keep(host, "sell-copies");
+        host.Tap(HeadlessHost.ScreenCenterOf(host.Find(Screen + "/SellDuplicates")!));
+        host.Step(10);
+        var dialog = host.Find("Game/Canvas/SellConfirm")!.GetComponent<SellConfirmDialog>()!;
+        Assert.True(dialog.IsShown, "Sell duplicates did not ask.");
+        Keep(host, "sell-confirm-duplicates");
+        Assert.Equal($"{cards[0].Name} ×4, {cards[2].Name}, {cards[3].Name} and 2 more", dialog.cards!.Text);
+        Assert.Equal("Sell 8 cards?", dialog.title!.Text);
+        Assert.Equal("You keep at least one copy of each", dialog.lastCopies!.Text);
+
+        host.Tap(HeadlessHost.ScreenCenterOf(host.Find("Game/Canvas/SellConfirm/Dialog/Panel/Confirm")!));
+        host.Step(80);
+        int worth = 4 * CardSale.ValueOf(new InventoryEntry(cards[0])) + CardSale.TotalValue(cards[2..].Select(c => new InventoryEntry(c)));
+        Assert.Equal(moneyBefore + worth, MoneyManager.GetMoney());
+        var onDisk = InventoryFileFormat.Read(File.ReadAllBytes(Path.Combine(DataPath, InventoryData.FileName)));
+        Assert.True(onDisk.IsIntact);
+        Assert.Equal(cards.Select(c => (c.Id, 1)).Order(), onDisk.Entries.Select(e => (e.Key, e.Value.count)).Order());
+        Keep(host, "sell-duplicates-done");
+    }
 }

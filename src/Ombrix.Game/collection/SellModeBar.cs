@@ -5,7 +5,10 @@ using Ombrix.Engine;
 
 namespace Inventory.Screen.SellMode;
 
-/// <summary>The selection mode's bar: how many cards are selected and what they bring, with Sell and Done. Shown only in the mode.</summary>
+/// <summary>
+/// The selection mode's bar: how many cards are selected and what they bring, with Sell and Done. Shown only in
+/// the mode; outside it the screen's Sell control (which starts the mode) shows instead of Sell duplicates.
+/// </summary>
 public class SellModeBar : Component
 {
     public const string SelectedKey = "SellSelected";
@@ -18,6 +21,10 @@ public class SellModeBar : Component
     public Label? countLabel;
     public Label? totalLabel;
     public Button? sellButton;
+    /// <summary>Starts the mode; shown outside it.</summary>
+    public SceneObject? entryButton;
+    /// <summary>Selects every copy beyond the first and asks to sell them; shown in the mode.</summary>
+    public SceneObject? duplicatesButton;
 
     protected override void OnEnable()
     {
@@ -35,6 +42,10 @@ public class SellModeBar : Component
     {
         if (controller == null) return;
         panel?.SetActive(controller.SellModeEnabled);
+        entryButton?.SetActive(!controller.SellModeEnabled);
+        duplicatesButton?.SetActive(controller.SellModeEnabled);
+        if (controller.SellModeEnabled && duplicatesButton?.GetComponent<Button>() is { } duplicates)
+            duplicates.Interactable = SellController.HasDuplicates;
         int count = controller.SelectedCount;
         if (countLabel != null) countLabel.Text = CountText(count);
         if (totalLabel != null) totalLabel.Text = MoneyWithSprite(controller.SelectedValue);

@@ -21,13 +21,13 @@ public enum SaleResult
 }
 
 /// <summary>
-/// Sells one copy of each of some cards for their worth, so that a crash at any moment leaves the sale either
+/// Sells copies of some cards for their worth, so that a crash at any moment leaves the sale either
 /// done (cards gone, money paid) or not done, never half. The cards live in "inventory.json" and the money in
 /// the settings file: two files that cannot be replaced together, so the sale keeps a journal, "sale.json".
 /// <para>
 /// Protocol, each step on disk before the next begins (all writes atomic: temporary file, flush, rename):
-/// 1. the journal is written in stage "prepared": the sale's id, each card with its count before, the payment
-///    and the money before;
+/// 1. the journal is written in stage "prepared": the sale's id, each card with its count before and the copies
+///    sold, the payment and the money before;
 /// 2. the collection without the sold copies is written (the commit point: from here on the sale happens);
 /// 3. the journal is rewritten in stage "cardsRemoved";
 /// 4. the money, the marker "last_sale" (the sale's id) and the id added to "settled_sales" are written
@@ -37,14 +37,14 @@ public enum SaleResult
 /// <para>
 /// At start (<see cref="FinishInterrupted"/>), a journal left behind is settled by what is on disk: "last_sale"
 /// holding its id means the money was paid (and so the cards were gone before it); otherwise every card's count
-/// one below its count before means the cards are gone and the money is paid now; stage "prepared" with every
+/// its copies below its count before means the cards are gone and the money is paid now; stage "prepared" with every
 /// count as before means step 2 never happened and the sale is dropped. Paying checks the marker first and
 /// writes it with the money, so settling twice never pays twice.
 /// </para>
 /// <para>
 /// The journal may be damaged, hand-made or an old one put back, so before anything is paid it must match the
 /// files: every card in the catalogue, the collection showing exactly its removal (or, for a dropped sale,
-/// exactly its counts before), the payment the cards' worth, and an id not among the last sales settled. A
+/// exactly its counts before), the payment the worth of the copies removed, and an id not among the last sales settled. A
 /// journal that cannot be read or fails a check is kept aside and changes nothing.
 /// </para>
 /// </summary>
@@ -67,24 +67,41 @@ public static class CardSale
     private static int Worth(Card card) => Math.Max(0, card.Renown);
 
     /// <summary>The payment for one copy of each card in <paramref name="entries"/>, held at the largest balance the store can take.</summary>
-    public static int TotalValue(IEnumerable<InventoryEntry> entries) => TotalValue(entries.Select(e => e.card));
+    public static int TotalValue(IEnumerable<InventoryEntry> entries) => TotalValue(entries.Select(e => (e.card, 1)));
 
-    private static int TotalValue(IEnumerable<Card> cards)
+    /// <summary>The payment for <c>Copies</c> copies of each entry's card, held at the largest balance the store can take.</summary>
+    public static int TotalValue(IEnumerable<(InventoryEntry Entry, int Copies)> selection) =>
+        TotalValue(selection.Select(s => (s.Entry.card, s.Copies)));
+
+    private static int TotalValue(IEnumerable<(Card Card, int Copies)> cards)
     {
         long total = 0;
-        foreach (var card in cards) total += Worth(card);
+        foreach (var (card, copies) in cards) total += (long)Worth(card) * Math.Max(0, copies);
         return (int)Math.Min(total, int.MaxValue);
     }
 
-    /// <summary>Sells one copy of each card in <paramref name="cardIds"/> (identifiers of owned cards, each once) and pays their worth.</summary>
+    /// <summary>Sells one copy of each card in <paramref name="cardIds"/> (identifiers of owned cards) and pays their worth.</summary>
     public static SaleResult Sell(IReadOnlyCollection<int> cardIds)
     {
         ArgumentNullException.ThrowIfNull(cardIds);
-        var ids = cardIds.Distinct().ToArray();
-        if (ids.Length == 0) return SaleResult.NothingToSell;
+        var copies = new Dictionary<int, int>();
+        foreach (var id in cardIds) copies[id] = 1;
+        return Sell(copies);
+    }
+
+    /// <summary>
+    /// Sells, for each card id in <paramref name="copies"/>, that many of its copies (at least one, at most all
+    /// owned) and pays their worth.
+    /// </summary>
+    public static SaleResult Sell(IReadOnlyDictionary<int, int> copies)
+    {
+        ArgumentNullException.ThrowIfNull(copies);
+        if (copies.Count == 0) return SaleResult.NothingToSell;
+        var ids = copies.Keys.ToArray();
         var entries = new InventoryEntry[ids.Length];
         for (int i = 0; i < ids.Length; i++)
-            if ((entries[i] = InventoryData.GetEntry(ids[i])!) == null) return SaleResult.NotOwned;
+            if ((entries[i] = InventoryData.GetEntry(ids[i])!) == null || copies[ids[i]] < 1 || copies[ids[i]] > entries[i].count)
+                return SaleResult.NotOwned;
 
         // Cards still on their way to the disk would count in the journal as owned before the sale.
         if (!OmbrixPacks.PackOpenings.CompleteBeforeSale()) return SaleResult.NotSaved;
@@ -93,12 +110,13 @@ public static class CardSale
         if (journalPath == null || !StoresWritable() || (File.Exists(journalPath) && !Settle(journalPath, atStart: false)))
             return SaleResult.NotSaved;
 
-        var journal = new SaleJournal(Guid.NewGuid().ToString("N"), SaleJournal.Prepared, TotalValue(entries), MoneyManager.GetMoney(),
-            entries.Select(e => new SaleJournal.Item(e.card.Id, e.count)).ToArray());
+        var journal = new SaleJournal(Guid.NewGuid().ToString("N"), SaleJournal.Prepared,
+            TotalValue(entries.Select(e => (e.card, copies[e.card.Id]))), MoneyManager.GetMoney(),
+            entries.Select(e => new SaleJournal.Item(e.card.Id, e.count, copies[e.card.Id])).ToArray());
         if (!TryWrite(journalPath, journal)) return SaleResult.NotSaved;
         Reached(SaleStep.JournalWritten);
 
-        if (!InventoryData.RemoveOneOfEachDurably(ids))
+        if (!InventoryData.RemoveDurably(copies))
         {
             // Nothing was sold; a journal that cannot be removed still reads as not done (every count as before).
             TryDelete(journalPath);
@@ -164,7 +182,7 @@ public static class CardSale
             }
             if (CardsState(journal) == Removal.NotMade)
             {
-                Log.Info($"A sale of {journal.Items.Length} card(s) was interrupted before the cards were removed; it is dropped.");
+                Log.Info($"A sale of {Copies(journal)} card(s) was interrupted before the cards were removed; it is dropped.");
                 // Dropping changes nothing, so the journal goes even if the id cannot be written now.
                 MarkSettled(journal.Sale);
                 SaveSettingsNow();
@@ -174,7 +192,7 @@ public static class CardSale
         }
         // In a session the marker may be in memory only (its write failed): the journal goes once it is on disk.
         if (!SaveSettingsNow()) return false;
-        if (!paid) Log.Info($"A sale of {journal.Items.Length} card(s) interrupted {(atStart ? "by the last exit" : "earlier")} was finished: {journal.Payment} paid.");
+        if (!paid) Log.Info($"A sale of {Copies(journal)} card(s) interrupted {(atStart ? "by the last exit" : "earlier")} was finished: {journal.Payment} paid.");
         return TryDelete(journalPath);
     }
 
@@ -193,11 +211,13 @@ public static class CardSale
         if (state == Removal.NotMade)
             return journal.Stage == SaleJournal.CardsRemoved ? "it says the cards were removed, but the collection still holds them" : null;
         // The sale priced the copies it held: the catalogue's card, or the collection's own copy of it where one is left.
-        int byCatalogue = TotalValue(journal.Items.Select(i => catalogue[i.Card]));
-        int asHeld = TotalValue(journal.Items.Select(i => InventoryData.GetEntry(i.Card)?.card ?? catalogue[i.Card]));
+        int byCatalogue = TotalValue(journal.Items.Select(i => (catalogue[i.Card], i.Copies)));
+        int asHeld = TotalValue(journal.Items.Select(i => (InventoryData.GetEntry(i.Card)?.card ?? catalogue[i.Card], i.Copies)));
         return journal.Payment == byCatalogue || journal.Payment == asHeld ? null
             : $"its payment {journal.Payment} is not the cards' worth {byCatalogue}";
     }
+
+    private static long Copies(SaleJournal journal) => journal.Items.Sum(i => (long)i.Copies);
 
     private enum Removal { NotMade, Made, Unclear }
 
@@ -208,7 +228,7 @@ public static class CardSale
         {
             int now = InventoryData.GetEntry(item.Card)?.count ?? 0;
             before &= now == item.CountBefore;
-            after &= now == item.CountBefore - 1;
+            after &= now == item.CountBefore - item.Copies;
         }
         return before ? Removal.NotMade : after ? Removal.Made : Removal.Unclear;
     }

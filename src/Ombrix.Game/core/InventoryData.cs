@@ -67,43 +67,43 @@ public static class InventoryData
     {
         ArgumentNullException.ThrowIfNull(card);
         if (!Entries.ContainsKey(card.Id)) return false;
-        ApplyRemoval(card.Id);
+        ApplyRemoval(card.Id, 1);
         SaveInventory();
         return true;
     }
 
     /// <summary>
-    /// Removes one copy of each card in <paramref name="ids"/> (each at most once), and only once the collection
-    /// without them is on disk: false, with nothing changed, when a card is not owned or the file cannot be written.
+    /// Removes, for each card id in <paramref name="copies"/>, that many copies, and only once the collection
+    /// without them is on disk: false, with nothing changed, when a card is not owned that many times or the file
+    /// cannot be written.
     /// </summary>
-    internal static bool RemoveOneOfEachDurably(IReadOnlyCollection<int> ids)
+    internal static bool RemoveDurably(IReadOnlyDictionary<int, int> copies)
     {
         var entries = Entries;
-        foreach (var id in ids)
-            if (!entries.ContainsKey(id)) return false;
-        var removed = ids.ToHashSet();
-        if (!WriteNow(InventoryFileFormat.Write(WithoutOneOfEach(entries, removed)))) return false;
-        foreach (var id in removed) ApplyRemoval(id);
+        foreach (var (id, n) in copies)
+            if (n < 1 || !entries.TryGetValue(id, out var entry) || entry.count < n) return false;
+        if (!WriteNow(InventoryFileFormat.Write(Without(entries, copies)))) return false;
+        foreach (var (id, n) in copies) ApplyRemoval(id, n);
         return true;
     }
 
-    /// <summary>The entries as they will be with one copy of each removed card less: the snapshot written before the change is made.</summary>
-    private static IEnumerable<KeyValuePair<int, InventoryEntry>> WithoutOneOfEach(OrderedDictionary<int, InventoryEntry> entries, HashSet<int> removed)
+    /// <summary>The entries as they will be with the removed copies gone: the snapshot written before the change is made.</summary>
+    private static IEnumerable<KeyValuePair<int, InventoryEntry>> Without(OrderedDictionary<int, InventoryEntry> entries, IReadOnlyDictionary<int, int> copies)
     {
         foreach (var (id, entry) in entries)
         {
-            if (!removed.Contains(id)) yield return new(id, entry);
-            else if (entry.count > 1) yield return new(id, new InventoryEntry(entry.card, entry.count - 1));
+            if (!copies.TryGetValue(id, out var n)) yield return new(id, entry);
+            else if (entry.count > n) yield return new(id, new InventoryEntry(entry.card, entry.count - n));
         }
     }
 
-    private static void ApplyRemoval(int id)
+    private static void ApplyRemoval(int id, int copies)
     {
         var entries = _cardsInInventory!;
         var entry = entries[id];
-        if (entry.count > 1)
+        if (entry.count > copies)
         {
-            entry.count--;
+            entry.count -= copies;
             entry.EmitDataUpdated();
             return;
         }

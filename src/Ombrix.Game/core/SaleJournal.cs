@@ -6,14 +6,18 @@ namespace Inventory;
 
 /// <summary>
 /// What "sale.json" holds while a sale is under way: {"sale":id,"stage":..,"payment":n,"moneyBefore":n,
-/// "cards":[{"id":n,"countBefore":n},..]}. See <see cref="CardSale"/> for how it is used.
+/// "cards":[{"id":n,"countBefore":n,"copies":n},..]}. See <see cref="CardSale"/> for how it is used.
+/// <para>
+/// "copies" (how many copies of the card the sale removes) is written only above one: journals of builds that
+/// sold one copy of each have none, and a one-copy sale stays readable by them.
+/// </para>
 /// </summary>
 internal sealed record SaleJournal(string Sale, string Stage, int Payment, int MoneyBefore, SaleJournal.Item[] Items)
 {
     public const string Prepared = "prepared";
     public const string CardsRemoved = "cardsRemoved";
 
-    public sealed record Item(int Card, int CountBefore);
+    public sealed record Item(int Card, int CountBefore, int Copies = 1);
 
     public byte[] ToBytes()
     {
@@ -31,6 +35,7 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
                 json.WriteStartObject();
                 json.WriteNumber("id", item.Card);
                 json.WriteNumber("countBefore", item.CountBefore);
+                if (item.Copies != 1) json.WriteNumber("copies", item.Copies);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -41,7 +46,8 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
 
     /// <summary>
     /// The journal in <paramref name="bytes"/>; null with why when it is not one the game could have written: not
-    /// UTF-8 JSON, a name twice in one object, a card listed twice, or an id that is not a plain word.
+    /// UTF-8 JSON, a name twice in one object, a card listed twice, copies outside one to the count before, or an
+    /// id that is not a plain word.
     /// </summary>
     public static SaleJournal? Read(byte[] bytes, out string why)
     {
@@ -70,9 +76,10 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
                 foreach (var card in cards.EnumerateArray())
                 {
                     if (card.ValueKind != JsonValueKind.Object || Number(card, "id") is not { } id
-                        || Number(card, "countBefore") is not { } count || count < 1)
+                        || Number(card, "countBefore") is not { } count || count < 1
+                        || Copies(card) is not { } copies || copies < 1 || copies > count)
                         break;
-                    items.Add(new Item(id, count));
+                    items.Add(new Item(id, count, copies));
                 }
                 if (items.Count == cards.GetArrayLength() && items.DistinctBy(i => i.Card).Count() == items.Count)
                     return new SaleJournal(sale, Text(root, "stage")!, payment, moneyBefore, items.ToArray());
@@ -93,6 +100,9 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
 
     private static string? Text(JsonElement o, string name) =>
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>The copies an item removes: one when the journal does not say (older builds sold one copy of each).</summary>
+    private static int? Copies(JsonElement card) => card.TryGetProperty("copies", out _) ? Number(card, "copies") : 1;
 
     private static int? Number(JsonElement o, string name) =>
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : null;

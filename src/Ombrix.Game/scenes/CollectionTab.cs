@@ -229,7 +229,7 @@ public static class CollectionTab
         priceLabel.SpriteAsset = new[] { new Sprite(GameArt.Sprite("UI/coin").Picture, OmbrixPacks.Opening.CardReveal.MoneySpriteName) };
 
         // In the sell mode the toggle takes the right end and the value steps aside for it.
-        SellModeBuilder.RowToggle(row, new Vector2(1, 0.5f), new Vector2(-78, 0));
+        SellModeBuilder.RowToggle(row, new Vector2(1, 0.5f), new Vector2(-78, 0), cornerRadius: 34);
         row.AddComponent<InventoryEntryVisual>(v =>
         {
             v.rarityColorContent = new Graphic[] { stripeImage, nameLabel, countLabel, priceLabel };

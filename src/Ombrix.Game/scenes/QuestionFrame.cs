@@ -10,16 +10,17 @@ public static class QuestionFrame
 {
     /// <summary>
     /// A root stretched over <paramref name="overlayParent"/>, on it the "Dialog" (a dimmed backdrop that takes every
-    /// tap) holding a bordered "Panel" of <paramref name="size"/>, and the panel's title label along its top.
+    /// tap) holding a bordered "Panel" of <paramref name="size"/>, <paramref name="offset"/> from the window's centre,
+    /// and the panel's title label along its top.
     /// </summary>
     public static (SceneObject Root, SceneObject Dialog, SceneObject Panel, Label Title) Build(string name, SceneObject overlayParent,
-        Vector2 size)
+        Vector2 size, Vector2 offset = default)
     {
         var root = Stretch(name, overlayParent);
         var dialog = Stretch("Dialog", root);
         Image(dialog, Color.Black.WithAlpha(0.62f), raycast: true);
 
-        var panel = Place("Panel", dialog, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var panel = Place("Panel", dialog, new Vector2(0.5f, 0.5f), offset, size);
         var panelImage = Image(panel, Palette.Panel.WithAlpha(1), cornerRadius: 48, raycast: true);
         panelImage.GradientTop = Palette.PanelTop.WithAlpha(1);
         panelImage.OutlineWidth = 4;

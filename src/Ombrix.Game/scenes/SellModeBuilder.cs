@@ -13,6 +13,10 @@ public static class SellModeBuilder
     public const float ToggleSize = 92;
     public const string CheckPicture = "UI/check";
 
+    /// <summary>Where the screen's Sell and Sell duplicates controls sit: the title line's right end.</summary>
+    public static readonly Vector2 ScreenControlPosition = new(-175, -110);
+    public static readonly Vector2 ScreenControlSize = new(290, 92);
+
     /// <summary>
     /// The controller on <paramref name="screen"/> (so it exists before any row's first frame), the mode bar
     /// along the screen's bottom and the confirmation over <paramref name="overlayParent"/> (the canvas, so it
@@ -23,6 +27,7 @@ public static class SellModeBuilder
         var controller = screen.AddComponent<SellController>();
         var dialog = ConfirmDialog(overlayParent, controller, clickSource, click);
         var bar = ModeBar(screen, controller, dialog, clickSource, click);
+        ScreenControls(screen, controller, dialog, bar, clickSource, click);
         return new SellModeParts(controller, bar, dialog);
     }
 
@@ -64,13 +69,52 @@ public static class SellModeBuilder
         });
     }
 
+    /// <summary>
+    /// On the title line: Sell, which starts the mode for a player who has not found the hold, and in the mode
+    /// Sell duplicates, which selects every copy beyond the first and asks at once.
+    /// </summary>
+    private static void ScreenControls(SceneObject screen, SellController controller, SellConfirmDialog dialog, SellModeBar bar,
+        AudioSource? clickSource, AudioClip? click)
+    {
+        var enter = PillButton(screen, "SellEntry", ScreenControlPosition, ScreenControlSize, Palette.Pill, Palette.Gold,
+            "SellButton", "Продать", clickSource, click, anchorY: 1);
+        Outline(enter, Palette.Gold.WithAlpha(0.7f));
+        enter.OnClick.AddListener(() =>
+        {
+            if (!controller.SellModeEnabled) controller.StartSellMode();
+        });
+        var duplicates = PillButton(screen, "SellDuplicates", ScreenControlPosition, ScreenControlSize, Palette.Gold, Palette.Night,
+            "SellDuplicates", "Продать дубли", clickSource, click, anchorY: 1);
+        duplicates.OnClick.AddListener(() =>
+        {
+            if (controller.SelectDuplicates()) dialog.Show();
+        });
+        bar.entryButton = enter.SceneObject;
+        bar.duplicatesButton = duplicates.SceneObject;
+        duplicates.SceneObject.SetActive(false);
+    }
+
+    private static void Outline(Button button, Color color)
+    {
+        var image = button.SceneObject.GetComponent<Image>()!;
+        image.OutlineWidth = 3;
+        image.OutlineColor = color;
+    }
+
     /// <summary>The question before a sale, over the whole window: a dimmed backdrop that takes every tap, the count, the money, Cancel and Sell.</summary>
     public static SellConfirmDialog ConfirmDialog(SceneObject overlayParent, SellController controller,
         AudioSource? clickSource = null, AudioClip? click = null)
     {
-        var (root, dialog, panel, titleLabel) = QuestionFrame.Build("SellConfirm", overlayParent, new Vector2(900, 620));
-        var body = Place("Body", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(780, 220));
-        var bodyLabel = MoneyLabel(body, 46, TextAlign.Center);
+        // Grown upwards for the cards it names: its buttons stay where a player (and the tests) found them.
+        var (root, dialog, panel, titleLabel) = QuestionFrame.Build("SellConfirm", overlayParent, new Vector2(900, 800), new Vector2(0, 90));
+        var cards = Place("Cards", panel, new Vector2(0.5f, 1), new Vector2(0, -235), new Vector2(800, 130));
+        var cardsLabel = Label(cards, "", 42, Palette.Text, bold: true);
+        cardsLabel.Wrap = true;
+        var last = Place("LastCopies", panel, new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(800, 110));
+        var lastLabel = Label(last, "", 38, Palette.Danger, bold: true);
+        lastLabel.Wrap = true;
+        var body = Place("Body", panel, new Vector2(0.5f, 1), new Vector2(0, -480), new Vector2(800, 100));
+        var bodyLabel = MoneyLabel(body, 50, TextAlign.Center);
         bodyLabel.Wrap = true;
         bodyLabel.Color = Palette.Text;
 
@@ -86,6 +130,10 @@ public static class SellModeBuilder
             d.controller = controller;
             d.dialog = dialog;
             d.title = titleLabel;
+            d.cards = cardsLabel;
+            d.lastCopies = lastLabel;
+            d.lastCopiesColor = Palette.Danger;
+            d.keepsColor = Palette.Muted;
             d.body = bodyLabel;
             d.bodyColor = Palette.Text;
             d.failureColor = Palette.Danger;
@@ -101,8 +149,27 @@ public static class SellModeBuilder
     /// <paramref name="position"/> from the row's <paramref name="anchor"/>. Give the entry each card the row
     /// shows with <see cref="SellEntry.Bind"/>; the row's own press and release reach the entry.
     /// </summary>
-    public static SellEntry RowToggle(SceneObject row, Vector2 anchor, Vector2 position, float size = ToggleSize)
+    public static SellEntry RowToggle(SceneObject row, Vector2 anchor, Vector2 position, float size = ToggleSize, float cornerRadius = 0)
     {
+        // Under the row's contents, over its frame.
+        var hold = Stretch("HoldFill", row);
+        hold.SetAsFirstSibling();
+        var holdFill = Image(hold, Palette.Gold.WithAlpha(0.3f), cornerRadius: cornerRadius);
+        holdFill.Filled = true;
+        holdFill.FillMethod = FillMethod.Horizontal;
+        holdFill.FillAmount = 0;
+        holdFill.Enabled = false;
+
+        // A badge on the toggle's upper left, like a count on an icon.
+        var copies = Place("SellCopies", row, anchor, position + new Vector2(-size * 0.55f, size * 0.45f), new Vector2(size * 1.1f, size * 0.56f));
+        var badge = Image(copies, Palette.Gold, cornerRadius: size * 0.28f);
+        badge.OutlineWidth = 3;
+        badge.OutlineColor = Palette.Night;
+        var copiesLabel = Label(Stretch("Label", copies, 4), "", 38, Palette.Night, bold: true);
+        copiesLabel.Wrap = false;
+        copiesLabel.ShrinkToFit = true;
+        copies.SetActive(false);
+
         var toggleObject = Place("SellToggle", row, anchor, position, new Vector2(size, size));
         var ring = Image(toggleObject, Palette.Night.WithAlpha(0.75f), cornerRadius: size / 2, raycast: true);
         ring.OutlineWidth = 5;
@@ -120,9 +187,13 @@ public static class SellModeBuilder
         {
             e.toggleObject = toggleObject;
             e.toggle = toggle;
+            e.holdFill = holdFill;
+            e.copiesObject = copies;
+            e.copiesLabel = copiesLabel;
         });
         toggle.OnValueChanged.AddListener(entry.OnToggle);
         toggleObject.SetActive(false);
+        copies.SetAsLastSibling();
         return entry;
     }
 

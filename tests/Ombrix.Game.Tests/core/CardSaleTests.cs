@@ -56,6 +56,13 @@ public sealed class CardSaleTests : IDisposable
 
     private static SaleResult SellRedlineAndFade() => CardSale.Sell(new[] { Redline.Id, Fade.Id });
 
+    private const string AfterSellingTheDuplicates = "Redlinex1,Fadex1,Sandx1";
+
+    /// <summary>Every copy beyond the first: one Redline (40) and two Sand (5 each).</summary>
+    private static SaleResult SellTheDuplicates() => CardSale.Sell(new Dictionary<int, int> { [Redline.Id] = 1, [Sand.Id] = 2 });
+
+    private static SaleResult SellBy(bool duplicates) => duplicates ? SellTheDuplicates() : SellRedlineAndFade();
+
     [Fact]
     public void Removing_counts_down_then_takes_the_entry_out_and_the_file_keeps_its_form()
     {
@@ -113,6 +120,35 @@ public sealed class CardSaleTests : IDisposable
         Assert.Equal((AfterSellingRedlineAndFade, 1040), (Summary(), MoneyManager.GetMoney()));
     }
 
+    [Fact]
+    public void A_sale_of_several_copies_removes_them_all_and_pays_each()
+    {
+        var sand = InventoryData.GetEntry(Sand.Id)!;
+        var removed = new List<string?>();
+        InventoryData.EntryRemoved += e => removed.Add(e.card.Name);
+
+        Assert.Equal(SaleResult.Sold, SellTheDuplicates());
+        Assert.Equal((AfterSellingTheDuplicates, 150), (Summary(), MoneyManager.GetMoney()));
+        Assert.Equal(1, sand.count);
+        Assert.Empty(removed);
+
+        // Every copy of a card may go, and its entry with them.
+        Assert.Equal(SaleResult.Sold, CardSale.Sell(new Dictionary<int, int> { [Fade.Id] = 1, [Sand.Id] = 1 }));
+        Assert.Equal(new[] { "Fade", "Sand" }, removed);
+        Assert.Equal(("Redlinex1", 1055), (Summary(), MoneyManager.GetMoney()));
+        Restart();
+        Assert.Equal(("Redlinex1", 1055), (Summary(), MoneyManager.GetMoney()));
+    }
+
+    [Fact]
+    public void The_worth_of_several_copies_is_held_at_the_largest_balance()
+    {
+        var dear = new InventoryEntry(new Card { TexturePath = "t/dear", Renown = int.MaxValue / 2 + 1 }, count: 3);
+        var cheap = new InventoryEntry(new Card { TexturePath = "t/cheap", Renown = 7 }, count: 9);
+        Assert.Equal(63, CardSale.TotalValue(new[] { (cheap, 9) }));
+        Assert.Equal(int.MaxValue, CardSale.TotalValue(new[] { (dear, 2), (cheap, 1) }));
+    }
+
     [Theory]
     [InlineData(false, SaleResult.NothingToSell)]
     [InlineData(true, SaleResult.NotOwned)]
@@ -123,29 +159,45 @@ public sealed class CardSaleTests : IDisposable
         Assert.False(File.Exists(JournalPath));
     }
 
-    public static TheoryData<SaleStep, bool> KillPoints() => new()
+    [Theory]
+    [InlineData(3)] // Redline is owned twice
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_sale_of_more_copies_than_owned_or_of_none_changes_nothing(int copies)
+    {
+        Assert.Equal(SaleResult.NotOwned, CardSale.Sell(new Dictionary<int, int> { [Sand.Id] = 1, [Redline.Id] = copies }));
+        Assert.Equal((Before, 100), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+    }
+
+    public static TheoryData<SaleStep, bool, bool> KillPoints() => new()
     {
         // Killed after the journal, before the cards' removal reached the disk: the sale never happened.
-        { SaleStep.JournalWritten, false },
+        { SaleStep.JournalWritten, false, false },
         // The removal on disk is the commit point: from there the next start finishes the sale.
-        { SaleStep.CardsRemoved, true },
-        { SaleStep.JournalAdvanced, true },
-        { SaleStep.Paid, true },
+        { SaleStep.CardsRemoved, true, false },
+        { SaleStep.JournalAdvanced, true, false },
+        { SaleStep.Paid, true, false },
+        // The same for a sale of several copies of a card.
+        { SaleStep.JournalWritten, false, true },
+        { SaleStep.CardsRemoved, true, true },
+        { SaleStep.JournalAdvanced, true, true },
+        { SaleStep.Paid, true, true },
     };
 
     [Theory]
     [MemberData(nameof(KillPoints))]
-    public void Killed_between_the_steps_of_a_sale_the_next_start_finishes_it_or_drops_it_never_half(SaleStep killedAfter, bool done)
+    public void Killed_between_the_steps_of_a_sale_the_next_start_finishes_it_or_drops_it_never_half(SaleStep killedAfter, bool done, bool duplicates)
     {
         CardSale.StepReached = step =>
         {
             if (step == killedAfter) throw new ProcessKilled();
         };
-        Assert.Throws<ProcessKilled>(() => SellRedlineAndFade());
+        Assert.Throws<ProcessKilled>(() => SellBy(duplicates));
         CardSale.StepReached = null;
 
         Restart();
-        var expected = done ? (AfterSellingRedlineAndFade, 1040) : (Before, 100);
+        var expected = !done ? (Before, 100) : duplicates ? (AfterSellingTheDuplicates, 150) : (AfterSellingRedlineAndFade, 1040);
         Assert.Equal(expected, (Summary(), MoneyManager.GetMoney()));
         Assert.False(File.Exists(JournalPath));
 
@@ -266,9 +318,15 @@ public sealed class CardSaleTests : IDisposable
         Assert.Single(Directory.GetFiles(_host.DataPath, CardSale.JournalFileName + ".damaged-*"));
     }
 
+    /// <summary>A journal as builds that sold one copy of each wrote it: no copies per card.</summary>
     private static string Journal(string stage, int payment, params (int Card, int CountBefore)[] cards) =>
-        $"{{\"sale\":\"forged0001\",\"stage\":\"{stage}\",\"payment\":{payment},\"moneyBefore\":100,\"cards\":["
-        + string.Join(",", cards.Select(c => $"{{\"id\":{c.Card},\"countBefore\":{c.CountBefore}}}")) + "]}";
+        JournalOf(stage, payment, cards.Select(c => $"{{\"id\":{c.Card},\"countBefore\":{c.CountBefore}}}"));
+
+    private static string Journal(string stage, int payment, params (int Card, int CountBefore, string Copies)[] cards) =>
+        JournalOf(stage, payment, cards.Select(c => $"{{\"id\":{c.Card},\"countBefore\":{c.CountBefore},\"copies\":{c.Copies}}}"));
+
+    private static string JournalOf(string stage, int payment, IEnumerable<string> cards) =>
+        $"{{\"sale\":\"forged0001\",\"stage\":\"{stage}\",\"payment\":{payment},\"moneyBefore\":100,\"cards\":[" + string.Join(",", cards) + "]}";
 
     public static TheoryData<string, string> ForgedJournals() => new()
     {
@@ -287,7 +345,55 @@ public sealed class CardSaleTests : IDisposable
         { Journal(SaleJournal.Prepared, 40, (Redline.Id, 3)).Replace("\"id\"", "\"id\":1,\"id\""), "Duplicate property 'id'" },
         { Journal(SaleJournal.Prepared, 10, (Sand.Id, 4), (Sand.Id, 4)), "it does not hold a sale" },
         { Journal(SaleJournal.Prepared, 40, (Redline.Id, 3)).Replace("forged0001", "a b"), "it does not hold a sale" },
+        // Several copies of a card: Sand (worth 5) is owned three times.
+        { Journal(SaleJournal.CardsRemoved, 5, (Sand.Id, 5, "2")), "its payment 5 is not the cards' worth 10" },
+        { Journal(SaleJournal.CardsRemoved, 1_000, (Sand.Id, 5, "2")), "its payment 1000 is not the cards' worth 10" },
+        { Journal(SaleJournal.CardsRemoved, 10, (Sand.Id, 4, "2")), "counts fit neither" },
+        { Journal(SaleJournal.CardsRemoved, 15, (Sand.Id, 6, "2")), "counts fit neither" },
+        { Journal(SaleJournal.CardsRemoved, 10, (Sand.Id, 3, "2")), "the collection still holds them" },
+        // One card's removal made and the other's not.
+        { Journal(SaleJournal.CardsRemoved, 100, (Sand.Id, 7, "4"), (Redline.Id, 2, "2")), "counts fit neither" },
+        { Journal(SaleJournal.CardsRemoved, 10, (Sand.Id, 5, "0")), "it does not hold a sale" },
+        { Journal(SaleJournal.CardsRemoved, 30, (Sand.Id, 5, "6")), "it does not hold a sale" },
+        { Journal(SaleJournal.CardsRemoved, 10, (Sand.Id, 5, "\"2\"")), "it does not hold a sale" },
+        { Journal(SaleJournal.CardsRemoved, 10, (Sand.Id, 5, "2.5")), "it does not hold a sale" },
     };
+
+    public static TheoryData<string, string, int> JournalsThatSettle() => new()
+    {
+        // As builds that sold one copy of each wrote them: the copies are one.
+        { Journal(SaleJournal.Prepared, 40, (Redline.Id, 3)), "Redlinex2,Fadex1,Sandx3", 140 },
+        { Journal(SaleJournal.CardsRemoved, 45, (Redline.Id, 3), (Sand.Id, 4)), "Redlinex2,Fadex1,Sandx3", 145 },
+        { Journal(SaleJournal.Prepared, 45, (Redline.Id, 2), (Sand.Id, 3)), "Redlinex2,Fadex1,Sandx3", 100 },
+        // Several copies.
+        { Journal(SaleJournal.CardsRemoved, 50, (Sand.Id, 13, "10")), "Redlinex2,Fadex1,Sandx3", 150 },
+        { Journal(SaleJournal.CardsRemoved, 90, (Sand.Id, 5, "2"), (Redline.Id, 4, "2")), "Redlinex2,Fadex1,Sandx3", 190 },
+        { Journal(SaleJournal.Prepared, 30, (Sand.Id, 3, "2"), (Redline.Id, 2, "1")), "Redlinex2,Fadex1,Sandx3", 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(JournalsThatSettle))]
+    public void A_journal_that_fits_the_files_is_settled_with_or_without_copies(string content, string cards, int money)
+    {
+        File.WriteAllText(JournalPath, content);
+        Restart();
+        Assert.Equal((cards, money), (Summary(), MoneyManager.GetMoney()));
+        Assert.False(File.Exists(JournalPath));
+        Assert.Empty(Directory.GetFiles(_host.DataPath, CardSale.JournalFileName + ".damaged-*"));
+        Restart();
+        Assert.Equal((cards, money), (Summary(), MoneyManager.GetMoney()));
+    }
+
+    [Fact]
+    public void A_journal_keeps_the_form_older_builds_read_unless_it_sells_several_copies_of_a_card()
+    {
+        var journal = new SaleJournal("s1", SaleJournal.Prepared, 50, 100,
+            new[] { new SaleJournal.Item(Redline.Id, 2), new SaleJournal.Item(Sand.Id, 3, Copies: 2) });
+        var text = Encoding.UTF8.GetString(journal.ToBytes());
+        Assert.Equal("{\"sale\":\"s1\",\"stage\":\"prepared\",\"payment\":50,\"moneyBefore\":100,\"cards\":["
+            + $"{{\"id\":{Redline.Id},\"countBefore\":2}},{{\"id\":{Sand.Id},\"countBefore\":3,\"copies\":2}}]}}", text);
+        Assert.Equal(journal.Items, SaleJournal.Read(journal.ToBytes(), out _)!.Items);
+    }
 
     [Fact]
     public void A_journal_that_is_not_utf8_is_kept_aside_and_one_with_a_byte_order_mark_is_settled()

@@ -31,12 +31,16 @@ public class GameSimulationController : Component
     private bool _simulationStarted;
     private int _playsCount;
     private MatchReward? _reward;
+    private GameResult _result;
 
     /// <summary>Raised when a tap has started a match.</summary>
     public event Action? MatchStarted;
 
-    /// <summary>Raised when a match has ended, or was given up by leaving the screen, and input is back on.</summary>
-    public event Action? MatchEnded;
+    /// <summary>
+    /// Raised with the match's result when it has ended, or was given up by leaving the screen (as the screen comes
+    /// back), and input is back on. A given-up match reports what it drew, which is what it stored.
+    /// </summary>
+    public event Action<GameResult>? MatchEnded;
 
     public bool MatchRunning => _simulationStarted;
 
@@ -95,6 +99,7 @@ public class GameSimulationController : Component
     {
         uiGroup.Interactable = false;
         var result = GenerateGameResult();
+        _result = result;
         _reward = Plan(result);
         yield return PlayAnimations(result);
         // A step that stored less than its part (or was taken out of the list) leaves nothing unstored.
@@ -102,7 +107,7 @@ public class GameSimulationController : Component
         _reward = null;
         End();
         uiGroup.Interactable = true;
-        MatchEnded?.Invoke();
+        MatchEnded?.Invoke(result);
     }
 
     /// <summary>Each step in order draws what its run needs and fills in its part; the whole reward is recorded in this frame.</summary>
@@ -145,6 +150,6 @@ public class GameSimulationController : Component
         foreach (var step in animations) step.Abandon();
         _simulationStarted = false;
         uiGroup.Interactable = true;
-        MatchEnded?.Invoke();
+        MatchEnded?.Invoke(_result);
     }
 }

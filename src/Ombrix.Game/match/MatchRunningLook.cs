@@ -1,3 +1,4 @@
+using GameSimulation.Animations;
 using Ombrix.Engine;
 
 namespace GameSimulation;
@@ -25,7 +26,7 @@ public class MatchRunningLook : Component
     }
 
     private void Started() => Show(true);
-    private void Ended() => Show(false);
+    private void Ended(GameResult _) => Show(false);
 
     private void Show(bool running)
     {

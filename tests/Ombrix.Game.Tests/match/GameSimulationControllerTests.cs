@@ -115,6 +115,32 @@ public sealed class GameSimulationControllerTests
     }
 
     [Fact]
+    public void Every_match_ends_with_the_result_its_steps_got_a_match_given_up_by_leaving_its_screen_once_as_it_comes_back()
+    {
+        using var f = new MatchFixture();
+        var step = f.AddStep("Step", 2);
+        f.Controller.animations = new GameSimulationAnimation[] { step };
+        var ended = new List<(GameResult Result, bool InputOn)>();
+        f.Controller.MatchEnded += r => ended.Add((r, f.Group.Interactable));
+        GameRandom.Seed(11);
+
+        Assert.True(f.PlayMatch(10));
+        f.Controller.twiceBonus.Watched();
+        Assert.True(f.PlayMatch(10));
+        step.frames = 600;
+        f.Controller.SimulateGame();
+        f.Host.Step(5);
+        f.Screen.SetActive(false);
+        Assert.Equal(2, ended.Count);
+        f.Screen.SetActive(true);
+        f.Host.Step(5);
+
+        Assert.Equal(step.Results, ended.Select(e => e.Result));
+        Assert.Equal(3, step.Results.Distinct().Count());
+        Assert.All(ended, e => Assert.True(e.InputOn));
+    }
+
+    [Fact]
     public void With_no_steps_a_match_ends_at_once_and_stores_nothing()
     {
         using var f = new MatchFixture();

@@ -140,6 +140,41 @@ public sealed class CardSaleTests : IDisposable
         Assert.Equal(("Redlinex1", 1055), (Summary(), MoneyManager.GetMoney()));
     }
 
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    [InlineData(3, 3)]
+    [InlineData(5, 1)]
+    [InlineData(5, 2)]
+    [InlineData(5, 4)]
+    [InlineData(12, 1)]
+    [InlineData(12, 5)]
+    [InlineData(12, 11)]
+    [InlineData(12, 12)]
+    public void Selling_copies_of_a_card_held_many_times_leaves_exactly_the_rest_in_memory_and_on_disk(int held, int sold)
+    {
+        var tiger = new Card { Name = "Tiger", Category = "Knife", TexturePath = "knife/tiger", Renown = 70, Rarity = Rarity.Rare };
+        CardsRepository.Cards = [Redline, Fade, Sand, tiger];
+        for (int i = 0; i < held; i++) InventoryData.AddCard(tiger);
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        var entry = InventoryData.GetEntry(tiger.Id)!;
+        Assert.Equal(held, entry.count);
+
+        // Another card sold in the same sale takes only its own copies.
+        Assert.Equal(SaleResult.Sold, CardSale.Sell(new Dictionary<int, int> { [tiger.Id] = sold, [Sand.Id] = 1 }));
+
+        int left = held - sold;
+        var expected = "Redlinex2,Fadex1,Sandx2" + (left > 0 ? $",Tigerx{left}" : "");
+        Assert.Equal((expected, 100 + 70 * sold + 5), (Summary(), MoneyManager.GetMoney()));
+        Assert.Equal(left, entry.count);
+        Assert.Equal(left, InventoryData.GetCount(tiger));
+        var onDisk = InventoryFileFormat.Read(File.ReadAllBytes(DataFile(InventoryData.FileName)));
+        Assert.True(onDisk.IsIntact);
+        Assert.Equal(expected, string.Join(",", onDisk.Entries.Select(e => $"{e.Value.card.Name}x{e.Value.count}")));
+        Restart();
+        Assert.Equal((expected, 100 + 70 * sold + 5), (Summary(), MoneyManager.GetMoney()));
+    }
+
     [Fact]
     public void The_worth_of_several_copies_is_held_at_the_largest_balance()
     {

@@ -47,14 +47,18 @@ public static class TextFiles
     /// <paramref name="keepPreviousAs"/> (an older copy there is dropped). The target is never missing on
     /// the way: the previous file is linked (or copied) to its new name before the rename replaces it.
     /// </summary>
-    public static void WriteAllAtomic(string path, byte[] content, string? keepPreviousAs)
+    public static void WriteAllAtomic(string path, byte[] content, string? keepPreviousAs) =>
+        WriteAllAtomic(path, content, keepPreviousAs, OpenTemporary);
+
+    /// <summary>The atomic write with the temporary file opened by <paramref name="open"/> (tests: a stream that sees its flushes).</summary>
+    internal static void WriteAllAtomic(string path, byte[] content, string? keepPreviousAs, Func<string, FileStream> open)
     {
         EnsureFolder(path);
         // Same folder, so the rename never crosses file systems and stays atomic.
         var temp = $"{path}{TemporaryMarker}{Guid.NewGuid():N}";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = open(temp))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
@@ -68,6 +72,8 @@ public static class TextFiles
             if (File.Exists(temp)) TryDelete(temp);
         }
     }
+
+    private static FileStream OpenTemporary(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
     /// <summary>
     /// Whether the previous copy can be kept at <paramref name="path"/>: free, or a plain file the replace removes.

@@ -44,6 +44,34 @@ public sealed class TextFilesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Atomic_write_flushes_the_whole_content_to_the_disk_before_the_rename_puts_it_in_place(bool keepPrevious)
+    {
+        var target = _folder.File("saves/settings.json");
+        var previous = keepPrevious ? _folder.File("saves/settings.previous.json") : null;
+        TextFiles.WriteAllAtomic(target, "old"u8.ToArray(), previous);
+        var flushes = new List<(bool ToDisk, long Written, string AtTarget)>();
+
+        TextFiles.WriteAllAtomic(target, "the new content"u8.ToArray(), previous,
+            temp => new FlushWatchingStream(temp, (toDisk, written) => flushes.Add((toDisk, written, TextFiles.ReadAll(target)))));
+
+        Assert.Contains((true, 15L, "old"), flushes);
+        Assert.Equal("the new content", TextFiles.ReadAll(target));
+    }
+
+    /// <summary>The temporary file as the atomic write opens it, telling each flush with what has been written by then.</summary>
+    private sealed class FlushWatchingStream(string path, Action<bool, long> flushed)
+        : FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None)
+    {
+        public override void Flush(bool flushToDisk)
+        {
+            base.Flush(flushToDisk);
+            flushed(flushToDisk, Length);
+        }
+    }
+
+    [Theory]
     [InlineData("a folder")]
     [InlineData("a link to a file outside")]
     [InlineData("a dangling link")]

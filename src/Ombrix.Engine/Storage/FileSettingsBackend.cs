@@ -73,6 +73,8 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
     /// <summary>True when this store never writes its file this session.</summary>
     public bool IsReadOnly => _saveBlockedReason != null;
 
+    public override bool CanWrite => !IsReadOnly;
+
     /// <summary>
     /// Writes pending changes now, on the calling thread, after any background write in progress. Values a frame
     /// handed to the worker that it has not written yet are written here too, so on return everything is on disk.

@@ -15,11 +15,11 @@ public class MemorySettingsBackend : ISettingsBackend
 
     private long _savedChangeCount;
 
-    /// <summary>
-    /// The <see cref="ChangeCount"/> the last completed save held: every change up to it is stored. Read on any
-    /// thread, so work on another file can wait until a change it depends on is stored first.
-    /// </summary>
+    /// <inheritdoc/>
     public long SavedChangeCount => Interlocked.Read(ref _savedChangeCount);
+
+    /// <inheritdoc/>
+    public virtual bool CanWrite => true;
 
     /// <summary>Records that the changes up to <paramref name="changeCount"/> are stored; it never goes back.</summary>
     protected void MarkSaved(long changeCount)
@@ -58,6 +58,14 @@ public class MemorySettingsBackend : ISettingsBackend
     {
         IsDirty = false;
         MarkSaved(ChangeCount);
+    }
+
+    /// <inheritdoc/>
+    public bool SaveNow()
+    {
+        Save();
+        // A store that may not write forgets its changes at a save without storing them: nothing it holds is stored.
+        return CanWrite && !IsDirty;
     }
 
     /// <summary>Called at the end of every frame: stores the changes made in it. Cheap when nothing changed.</summary>

@@ -20,15 +20,17 @@ public static class SettingsStore
     /// <summary>Writes pending changes to storage now.</summary>
     public static void Save() => Backend.Save();
 
+    /// <inheritdoc cref="ISettingsBackend.SaveNow"/>
+    public static bool SaveNow() => Backend.SaveNow();
+
+    /// <inheritdoc cref="ISettingsBackend.CanWrite"/>
+    public static bool CanWrite => Backend.CanWrite;
+
     /// <summary>
     /// Hands the changes made so far to the background writer now rather than at the frame's end, so that a file
     /// write scheduled after this call lands after them: the worker writes in order.
     /// </summary>
-    public static void SaveInBackground()
-    {
-        // Only a backend that tracks changes is saved this way; saving an unknown one every frame could be costly.
-        if (Backend is MemorySettingsBackend backend) backend.SaveAtFrameEnd();
-    }
+    public static void SaveInBackground() => Backend.SaveAtFrameEnd();
 }
 
 public interface ISettingsBackend
@@ -42,4 +44,22 @@ public interface ISettingsBackend
     bool HasKey(string key);
     void DeleteKey(string key);
     void Save();
+
+    /// <summary>Writes pending changes now, on the calling thread; true when every value held is then in storage.</summary>
+    bool SaveNow();
+
+    /// <summary>False when this store never writes its storage this session: its changes live in memory only.</summary>
+    bool CanWrite { get; }
+
+    /// <summary>Counts every change; it only grows.</summary>
+    long ChangeCount { get; }
+
+    /// <summary>
+    /// The <see cref="ChangeCount"/> the last completed write held: every change up to it is in storage. Read on
+    /// any thread, so work on another file can wait until a change it depends on is stored first.
+    /// </summary>
+    long SavedChangeCount { get; }
+
+    /// <summary>Called at the end of every frame, or sooner: stores the changes made so far. Cheap when nothing changed.</summary>
+    void SaveAtFrameEnd();
 }

@@ -265,20 +265,10 @@ public static class CardSale
         MoneyManager.AddMoney(journal.Payment);
     }
 
-    private static bool SaveSettingsNow()
-    {
-        SettingsStore.Save();
-        return SettingsStore.Backend switch
-        {
-            FileSettingsBackend { IsReadOnly: true } => false,
-            MemorySettingsBackend store => !store.IsDirty,
-            _ => true,
-        };
-    }
+    private static bool SaveSettingsNow() => SettingsStore.SaveNow();
 
     /// <summary>Both stores can be written this run; otherwise what is in memory may not be what is on disk, and a journal is left alone.</summary>
-    private static bool StoresWritable() =>
-        SettingsStore.Backend is not FileSettingsBackend { IsReadOnly: true } && InventoryData.CanSave;
+    private static bool StoresWritable() => SettingsStore.CanWrite && InventoryData.CanSave;
 
     /// <summary>The journal's path in a data folder this run may write; null (logged) when it may not.</summary>
     private static string? JournalPath()

@@ -227,7 +227,7 @@ public static class InventoryData
     }
 
     // The settings store's count of changes on disk; it only grows.
-    private static long SettingsStored() => SettingsStore.Backend is MemorySettingsBackend store ? store.SavedChangeCount : long.MaxValue;
+    private static long SettingsStored() => SettingsStore.Backend.SavedChangeCount;
 
     /// <summary>Replaces how the files are read (tests: a disk error); null restores the plain read.</summary>
     internal static Func<string, byte[]>? Reader { get; set; }

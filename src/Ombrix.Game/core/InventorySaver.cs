@@ -48,7 +48,7 @@ internal sealed class InventorySaver
     private long _written;
 
     /// <param name="blockedReason">Why this run may not write the file (already told to the player); null when it may.</param>
-    /// <param name="settingsStored">How many settings changes are on disk (<see cref="MemorySettingsBackend.SavedChangeCount"/>).</param>
+    /// <param name="settingsStored">How many settings changes are on disk (<see cref="ISettingsBackend.SavedChangeCount"/>).</param>
     public InventorySaver(string savePath, string previousPath, string? blockedReason,
         Action<string, byte[], string>? write = null, BackgroundWorker? worker = null, TimeProvider? time = null, Func<long>? settingsStored = null)
     {

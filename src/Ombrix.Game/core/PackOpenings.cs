@@ -34,8 +34,12 @@ public static class PackOpenings
         Open.Add(new Pending(card.Id, copies, 0));
         Store();
         OmbrixPacksStore.Add(packId, -1);
+        // The card must never reach the collection file before this settings write (the pack spent, the card's record)
+        // is on disk. The collection's saves are held until the store counts this change as saved, so this does not
+        // rest on the worker writing the settings first. A store that may not write never counts it: the card then
+        // stays in memory only, as the spent pack does.
         SettingsStore.SaveInBackground();
-        if (SettingsStore.Backend is MemorySettingsBackend settings) InventoryData.RequireSettingsStored(settings.ChangeCount);
+        InventoryData.RequireSettingsStored(SettingsStore.Backend.ChangeCount);
         InventoryData.AddCard(card);
         Open[^1] = Open[^1] with { Save = InventoryData.LatestSaveNumber };
     }
@@ -69,8 +73,7 @@ public static class PackOpenings
         // Openings kept for a later start (their card not in memory) stay recorded.
         Open.RemoveAll(p => p.Save != 0);
         Store();
-        SettingsStore.Save();
-        return SettingsStore.Backend is not MemorySettingsBackend settings || settings.SavedChangeCount >= settings.ChangeCount;
+        return SettingsStore.SaveNow();
     }
 
     /// <summary>

@@ -277,6 +277,29 @@ public sealed class FileSettingsBackendTests : IDisposable
         Assert.Equal(9, new FileSettingsBackend(_folder.File("blocker/settings.json")).GetInt("money", 0));
     }
 
+    [Theory]
+    [InlineData("in memory", true, true)]
+    [InlineData("a file", true, true)]
+    [InlineData("a file this run may not write", false, false)]
+    [InlineData("a file whose folder cannot be made", true, false)]
+    public void Saving_now_says_whether_every_value_is_stored_whatever_the_store(string store, bool canWrite, bool stored)
+    {
+        _folder.Write("blocker", "a file where the folder should be");
+        ISettingsBackend backend = store switch
+        {
+            "in memory" => new MemorySettingsBackend(),
+            "a file" => Open(),
+            "a file this run may not write" => new FileSettingsBackend(SettingsFile, "another copy of the game uses the folder"),
+            _ => new FileSettingsBackend(_folder.File("blocker/settings.json")),
+        };
+        backend.SetInt("money", 9);
+
+        Assert.Equal(canWrite, backend.CanWrite);
+        Assert.Equal(stored, backend.SaveNow());
+        Assert.Equal(stored, backend.SavedChangeCount == backend.ChangeCount);
+        Assert.Equal(stored, backend.SaveNow()); // a store that did not store is asked again, not taken as clean
+    }
+
     [Fact]
     public void A_file_that_cannot_be_read_is_kept_in_place_and_nothing_is_written_over_it()
     {

@@ -52,7 +52,7 @@ public static class CollectionTab
             l.RowHeight = RowHeight;
             l.Spacing = RowSpacing;
             // Room at the end so the last rows can be scrolled above the sell mode's bar.
-            l.Padding = new Padding(6, 26, 6, SellModeBuilder.BarHeight + 20);
+            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = SellModeBuilder.BarHeight + 20 };
         });
         var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
         BuildScrollIndicator(list, scroll);

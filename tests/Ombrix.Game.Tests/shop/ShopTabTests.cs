@@ -63,7 +63,7 @@ public sealed class ShopTabTests
         MoneyManager.SetMoney(60000);
         host.Tap("Game/Canvas/BottomMenu/Shop");
         const string panel = "Game/Canvas/Screens/Shop/PurchasePanel";
-        for (int i = 0; i < 11; i++) host.Tap(panel + "/Plus");
+        for (int i = 0; i < 11; i++) host.Tap(panel + "/Quantity/Plus");
         host.Tap(panel + "/BuyButton");
         Assert.Equal(0, OmbrixPacksStore.GetCount("standard_pack")); // eleven packs are asked about first
         host.Tap("Game/Canvas/ShopConfirm/Dialog/Panel/Confirm");
@@ -74,7 +74,7 @@ public sealed class ShopTabTests
         Assert.Equal("11 ombrix packs", host.Get("Game/Canvas/Screens/Packs/Counter").GetComponent<Label>()!.Text);
 
         host.Tap("Game/Canvas/BottomMenu/Shop");
-        Assert.Equal("0", host.Get(panel + "/CountField").GetComponent<InputField>()!.Text);
+        Assert.Equal("0", host.Get(panel + "/Quantity/CountField").GetComponent<InputField>()!.Text);
         Assert.Equal("Ombrix pack", host.Get("Game/Canvas/Screens/Shop/Carousel/Packs/standard_pack/View/Name").GetComponent<Label>()!.Text);
     }
 }

@@ -77,4 +77,18 @@ public sealed class ShopTabTests
         Assert.Equal("0", host.Get(panel + "/Quantity/CountField").GetComponent<InputField>()!.Text);
         Assert.Equal("Ombrix pack", host.Get("Game/Canvas/Screens/Shop/Carousel/Packs/standard_pack/View/Name").GetComponent<Label>()!.Text);
     }
+
+    [Fact]
+    public void Minus_the_field_and_plus_sit_in_a_row_centred_110_above_the_panels_middle()
+    {
+        using var shop = new ShopFixture(ShopFixture.Kind());
+        var middle = shop.Panel.Rect!.CanvasBounds.Center;
+        var row = new[] { ("Minus", -300f, 136f), ("CountField", 0f, 340f), ("Plus", 300f, 136f) };
+        foreach (var (name, x, width) in row)
+        {
+            var bounds = shop.Panel.Find("Quantity/" + name)!.Rect!.CanvasBounds;
+            Assert.Equal(middle + new Vector2(x, 110), bounds.Center);
+            Assert.Equal(width, bounds.Width);
+        }
+    }
 }

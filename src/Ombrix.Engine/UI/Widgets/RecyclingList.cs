@@ -5,10 +5,10 @@ namespace Ombrix.Engine;
 /// <summary>
 /// A list of <see cref="Count"/> items inside a <see cref="ScrollView"/>, laid out in rows of one height with
 /// <see cref="Columns"/> cells each, of which only the items near the viewport have an object: as the content
-/// moves, objects whose items leave the viewport are handed the items that come into it. The component sits on the scroll view's content, which it sizes to the whole list, so dragging, the
-/// wheel and the scroll bar work as for a list of real rows, and scrolling thousands of items costs what a few
-/// rows cost. The list asks <see cref="CreateRow"/> for each row object it needs and <see cref="BindRow"/> to
-/// show an item on one.
+/// moves, objects whose items leave the viewport are handed the items that come into it. The component sits on
+/// the scroll view's content, which it sizes to the whole list, so dragging, the wheel and the scroll bar work as
+/// for a list of real rows, and scrolling thousands of items costs what a few rows cost. The list asks
+/// <see cref="CreateRow"/> for each object it needs and <see cref="BindRow"/> to show an item on one.
 /// </summary>
 public sealed class RecyclingList : Component
 {

@@ -171,7 +171,7 @@ public sealed class PlaythroughWindowTests : IDisposable
         int each = PriceCalculatorFactory.CreatePriceCalculatorByOmbrixPackId(PackId).GetTotalPrice(1);
         int affordable = money / each;
         _log.WriteLine($"{money} money after four matches; a pack costs {each}: {affordable} bought.");
-        for (int i = 0; i < Math.Max(1, affordable); i++) Tap(program, twin, Panel + "/Plus");
+        for (int i = 0; i < Math.Max(1, affordable); i++) Tap(program, twin, Panel + "/Quantity/Plus");
         Tap(program, twin, Panel + "/BuyButton");
         // Spending all the money asks first.
         if (affordable > 0) Tap(program, twin, "Game/Canvas/ShopConfirm/Dialog/Panel/Confirm");

@@ -35,7 +35,7 @@ public sealed class ShopWindowTests : WindowTestBase
         Assert.True(screen.DistinctColours(pack, 60) > 40, "The pack in the middle of the carousel is not drawn.");
         Assert.False(badge.ActiveSelf);
 
-        for (int i = 0; i < 6; i++) Click(host, Panel + "/Plus");
+        for (int i = 0; i < 6; i++) Click(host, Panel + "/Quantity/Plus");
         host.Step(2);
         Assert.Equal(6, purchase.Count);
         Assert.Equal("28500 <sprite=0>", purchase._priceText.Text);
@@ -83,11 +83,11 @@ public sealed class ShopWindowTests : WindowTestBase
         MoneyManager.SetMoney(1000000);
         Click(host, "Game/Canvas/BottomMenu/Shop");
         host.Step(20);
-        Click(host, Panel + "/Plus");
+        Click(host, Panel + "/Quantity/Plus");
         host.Step(2);
         Assert.Equal(5000, ReadNumber(host, Panel + "/Price"));
 
-        Click(host, Panel + "/CountField");
+        Click(host, Panel + "/Quantity/CountField");
         host.PressKey(Key.Backspace);
         host.Type("25");
         host.Step(4);
@@ -110,7 +110,7 @@ public sealed class ShopWindowTests : WindowTestBase
         Assert.Equal(1000000 - shown, MoneyManager.GetMoney());
         Assert.Equal(25, OmbrixPacksStore.GetCount("standard_pack"));
 
-        Click(host, Panel + "/CountField");
+        Click(host, Panel + "/Quantity/CountField");
         host.PressKey(Key.Backspace);
         host.PressKey(Key.Backspace);
         host.Type("-");

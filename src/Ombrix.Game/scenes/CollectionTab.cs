@@ -52,7 +52,7 @@ public static class CollectionTab
             l.RowHeight = RowHeight;
             l.Spacing = RowSpacing;
             // Room at the end so the last rows can be scrolled above the sell mode's bar.
-            l.Padding = new Padding(6, 26, 6, SellModeBuilder.BarHeight + 20);
+            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = SellModeBuilder.BarHeight + 20 };
         });
         var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
         BuildScrollIndicator(list, scroll);
@@ -131,10 +131,10 @@ public static class CollectionTab
     private static void BuildChoices(SceneObject screen)
     {
         var row = Place("Choices", screen, new Vector2(0.5f, 1), new Vector2(0, -383), new Vector2(1000, 84));
-        for (int i = 0; i < Sorts.Length; i++)
+        var sorts = PillRow(row, "Sorts", alignment: 0, spacing: 10, new Padding { Left = 1 });
+        foreach (var (sort, key, text) in Sorts)
         {
-            var (sort, key, text) = Sorts[i];
-            var pill = Place("Sort" + sort, row, new Vector2(0, 0.5f), new Vector2(66 + i * 140, 0), new Vector2(130, 72));
+            var pill = Place("Sort" + sort, sorts, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 72));
             var background = Image(pill, Palette.Panel, cornerRadius: 36, raycast: true);
             background.OutlineColor = Palette.Accent;
             var label = LocalizedLabel(Stretch("Label", pill, 8), key, text, 32, Palette.Muted, bold: true);
@@ -153,12 +153,12 @@ public static class CollectionTab
         }
 
         // Filter dots, right-aligned: every rarity, then each rarity in its own colour.
+        var filters = PillRow(row, "Filters", alignment: 1, spacing: 8, new Padding { Right = 2 });
         var rarities = CollectionCompletion.Rarities;
         for (int i = -1; i < rarities.Length; i++)
         {
             Rarity? rarity = i < 0 ? null : rarities[i];
-            float x = -33 - (rarities.Length - 1 - i) * 70;
-            var pill = Place(rarity is { } r ? "Filter" + r : "FilterAll", row, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(62, 62));
+            var pill = Place(rarity is { } r ? "Filter" + r : "FilterAll", filters, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62));
             var color = rarity?.GetColor() ?? Palette.Text;
             var background = Image(pill, Palette.Panel, cornerRadius: 31, raycast: true);
             background.OutlineColor = color;
@@ -181,6 +181,20 @@ public static class CollectionTab
                 b.unselectedTextColor = Palette.Muted;
             });
         }
+    }
+
+    /// <summary>A row of pills across the whole choices band, each keeping its size, centred on the band's middle line.</summary>
+    private static SceneObject PillRow(SceneObject band, string name, float alignment, float spacing, Padding padding)
+    {
+        var row = Stretch(name, band);
+        row.AddComponent<HorizontalLayout>(l =>
+        {
+            l.Alignment = alignment;
+            l.Spacing = spacing;
+            l.Padding = padding;
+            l.ControlChildHeight = false;
+        });
+        return row;
     }
 
     /// <summary>One row of the list: frame, rarity stripe, picture box with its count badge, name and category, value.</summary>

@@ -23,6 +23,7 @@ public static class ShopTab
 
     public static readonly Vector2 PackSize = new(370, 555);
     public static readonly Vector2 PanelSize = new(980, 560);
+    private const float StepButtonSize = 136;
     private const float ButtonHeight = 140;
 
     public static void Build(SceneObject screen, AudioSource clickSource, AudioClip? click,
@@ -137,9 +138,17 @@ public static class ShopTab
         var caption = Place("Caption", panel, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(760, 60));
         LocalizedLabel(caption, "ShopQuantity", "Сколько пакетов?", 40, Palette.Muted, bold: true).ShrinkToFit = true;
 
-        var minus = StepButton(panel, "Minus", -300, vertical: false, clickSource, click);
-        var plus = StepButton(panel, "Plus", 300, vertical: true, clickSource, click);
-        var field = BuildCountField(panel);
+        // Minus, the field and plus, centred on the panel with even gaps.
+        var quantity = Place("Quantity", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(0, StepButtonSize));
+        quantity.AddComponent<HorizontalLayout>(l =>
+        {
+            l.Spacing = 62;
+            l.ControlChildHeight = false;
+            l.FitWidth = true;
+        });
+        var minus = StepButton(quantity, "Minus", vertical: false, clickSource, click);
+        var field = BuildCountField(quantity);
+        var plus = StepButton(quantity, "Plus", vertical: true, clickSource, click);
 
         var divider = Place("Divider", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(860, 3));
         Image(divider, Palette.Text.WithAlpha(0.1f), cornerRadius: 1.5f);
@@ -237,9 +246,9 @@ public static class ShopTab
         return button;
     }
 
-    private static InputField BuildCountField(SceneObject panel)
+    private static InputField BuildCountField(SceneObject row)
     {
-        var obj = Place("CountField", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(340, 124));
+        var obj = Place("CountField", row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 124));
         var image = Image(obj, Palette.Pill, cornerRadius: 30, raycast: true);
         image.OutlineWidth = 3;
         image.OutlineColor = Palette.Accent.WithAlpha(0.8f);
@@ -256,9 +265,9 @@ public static class ShopTab
     }
 
     /// <summary>A round button with a bar (minus) or a cross (plus) drawn as shapes, so it stays crisp at any size.</summary>
-    private static Button StepButton(SceneObject panel, string name, float x, bool vertical, AudioSource clickSource, AudioClip? click)
+    private static Button StepButton(SceneObject row, string name, bool vertical, AudioSource clickSource, AudioClip? click)
     {
-        var obj = Place(name, panel, new Vector2(0.5f, 0.5f), new Vector2(x, 110), new Vector2(136, 136));
+        var obj = Place(name, row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(StepButtonSize, StepButtonSize));
         var image = Image(obj, Palette.Accent, cornerRadius: 68, raycast: true);
         image.GradientTop = Color.Hex("A48BFF");
         image.ShadowSize = 12;

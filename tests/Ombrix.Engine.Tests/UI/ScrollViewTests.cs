@@ -223,7 +223,7 @@ public sealed class ScrollViewTests : UiFixture
             content.Rect!.Place(new Vector2(0, 1), new Vector2(100, -100), new Vector2(600, 0), pivot: new Vector2(0, 1));
             content.AddComponent<VerticalLayout>(l =>
             {
-                l.Padding = new Padding(10, 20, 30, 40);
+                l.Padding = new Padding { Left = 10, Right = 20, Top = 30, Bottom = 40 };
                 l.Spacing = 5;
             });
             for (int i = 0; i < children.Length; i++)

@@ -222,7 +222,7 @@ public sealed class ReaderFuzzTests
         using var shop = new ShopFixture();
         using var log = Log.Capture();
         var mutator = new InputMutator(seed);
-        var panel = shop.Panel.Find("CountField")!;
+        var panel = shop.Panel.Find("Quantity/CountField")!;
         string[] valid = ["0", "1", "12", "2147483647", " 7 ", "-5", "+3", "0010"];
         for (int i = 0; i < Cases; i++)
         {

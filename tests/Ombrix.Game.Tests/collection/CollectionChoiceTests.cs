@@ -1,3 +1,4 @@
+using System.Numerics;
 using Inventory;
 using Inventory.Screen;
 using Ombrix.Engine;
@@ -25,9 +26,9 @@ public sealed class CollectionChoiceTests : IDisposable
         _host.Tap("Game/Canvas/BottomMenu/Collection");
         Assert.Equal(string.Join(",", picked.Select(c => c.Name)), Names);
 
-        _host.Tap(Tab + "/Choices/SortValue");
+        _host.Tap(Tab + "/Choices/Sorts/SortValue");
         Assert.Equal(string.Join(",", picked.OrderByDescending(c => c.Renown).Select(c => c.Name)), Names);
-        _host.Tap(Tab + "/Choices/FilterRare");
+        _host.Tap(Tab + "/Choices/Filters/FilterRare");
         Assert.Equal(picked[2].Name, Names);
         Assert.Equal($"3/{cards.Length}", _host.Get(Tab + "/Counter/Count").GetComponent<Label>()!.Text); // the total is not filtered
         Assert.Equal(new[] { picked[2].Name }, RowNames());
@@ -50,10 +51,26 @@ public sealed class CollectionChoiceTests : IDisposable
 
         Assert.Equal((CollectionSort.Value, Rarity.Rare), (CollectionView.Sort, CollectionView.Filter));
         Assert.Equal(picked[2].Name, Names);
-        Assert.True(_host.Get(Tab + "/Choices/SortValue").GetComponent<CollectionChoiceButton>()!.IsChosen);
-        _host.Tap(Tab + "/Choices/FilterAll");
-        _host.Tap(Tab + "/Choices/SortName");
+        Assert.True(_host.Get(Tab + "/Choices/Sorts/SortValue").GetComponent<CollectionChoiceButton>()!.IsChosen);
+        _host.Tap(Tab + "/Choices/Filters/FilterAll");
+        _host.Tap(Tab + "/Choices/Sorts/SortName");
         Assert.Equal(string.Join(",", picked.Select(c => c.Name).Order(StringComparer.InvariantCultureIgnoreCase)), Names);
+    }
+
+    [Fact]
+    public void The_sort_pills_line_up_from_the_left_and_the_filter_dots_end_at_the_right()
+    {
+        _host.Tap("Game/Canvas/BottomMenu/Collection");
+        var band = _host.Get(Tab + "/Choices").Rect!.CanvasBounds;
+        var sorts = _host.Get(Tab + "/Choices/Sorts").Children;
+        var filters = _host.Get(Tab + "/Choices/Filters").Children;
+
+        Assert.Equal(4, sorts.Count);
+        for (int i = 0; i < sorts.Count; i++)
+            Assert.Equal(new Vector2(band.X + 66 + i * 140, band.Center.Y), sorts[i].Rect!.CanvasBounds.Center);
+        Assert.Equal("FilterAll", filters[0].Name);
+        for (int i = 0; i < filters.Count; i++)
+            Assert.Equal(new Vector2(band.Max.X - 33 - (filters.Count - 1 - i) * 70, band.Center.Y), filters[i].Rect!.CanvasBounds.Center);
     }
 
     private string?[] RowNames()

@@ -27,7 +27,7 @@ public sealed class ShopFixture : IDisposable
     public OmbrixPacksPurchaseController Purchase => Panel.GetComponent<OmbrixPacksPurchaseController>()!;
     public PacksSlider Slider => Screen.Find("Carousel/Packs")!.GetComponent<PacksSlider>()!;
     public PurchaseFeedback Feedback => Screen.Find("Feedback")!.GetComponent<PurchaseFeedback>()!;
-    public InputField Field => Panel.Find("CountField")!.GetComponent<InputField>()!;
+    public InputField Field => Panel.Find("Quantity/CountField")!.GetComponent<InputField>()!;
     public SceneObject Buy => Panel.Find("BuyButton")!;
     /// <summary>How opaque Buy is drawn: below 1 when it cannot buy.</summary>
     public float BuyAlpha => Buy.GetComponent<UIGroup>()!.Alpha;

@@ -63,7 +63,7 @@ public sealed class ShopTabTests
         MoneyManager.SetMoney(60000);
         host.Tap("Game/Canvas/BottomMenu/Shop");
         const string panel = "Game/Canvas/Screens/Shop/PurchasePanel";
-        for (int i = 0; i < 11; i++) host.Tap(panel + "/Plus");
+        for (int i = 0; i < 11; i++) host.Tap(panel + "/Quantity/Plus");
         host.Tap(panel + "/BuyButton");
         Assert.Equal(0, OmbrixPacksStore.GetCount("standard_pack")); // eleven packs are asked about first
         host.Tap("Game/Canvas/ShopConfirm/Dialog/Panel/Confirm");
@@ -74,7 +74,21 @@ public sealed class ShopTabTests
         Assert.Equal("11 ombrix packs", host.Get("Game/Canvas/Screens/Packs/Counter").GetComponent<Label>()!.Text);
 
         host.Tap("Game/Canvas/BottomMenu/Shop");
-        Assert.Equal("0", host.Get(panel + "/CountField").GetComponent<InputField>()!.Text);
+        Assert.Equal("0", host.Get(panel + "/Quantity/CountField").GetComponent<InputField>()!.Text);
         Assert.Equal("Ombrix pack", host.Get("Game/Canvas/Screens/Shop/Carousel/Packs/standard_pack/View/Name").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Minus_the_field_and_plus_sit_in_a_row_centred_110_above_the_panels_middle()
+    {
+        using var shop = new ShopFixture(ShopFixture.Kind());
+        var middle = shop.Panel.Rect!.CanvasBounds.Center;
+        var row = new[] { ("Minus", -300f, 136f), ("CountField", 0f, 340f), ("Plus", 300f, 136f) };
+        foreach (var (name, x, width) in row)
+        {
+            var bounds = shop.Panel.Find("Quantity/" + name)!.Rect!.CanvasBounds;
+            Assert.Equal(middle + new Vector2(x, 110), bounds.Center);
+            Assert.Equal(width, bounds.Width);
+        }
     }
 }

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Ombrix.Engine;
 
 /// <summary>
-/// A list of <see cref="Count"/> rows of one height inside a <see cref="ScrollView"/>, of which only the rows
-/// near the viewport exist: as the content moves, rows that leave the viewport are handed the items that come
-/// into it. The component sits on the scroll view's content, which it sizes to the whole list, so dragging, the
-/// wheel and the scroll bar work as for a list of real rows, and scrolling thousands of items costs what a few
-/// rows cost. The list asks <see cref="CreateRow"/> for each row object it needs and <see cref="BindRow"/> to
-/// show an item on one.
+/// A list of <see cref="Count"/> items inside a <see cref="ScrollView"/>, laid out in rows of one height with
+/// <see cref="Columns"/> cells each, of which only the items near the viewport have an object: as the content
+/// moves, objects whose items leave the viewport are handed the items that come into it. The component sits on
+/// the scroll view's content, which it sizes to the whole list, so dragging, the wheel and the scroll bar work as
+/// for a list of real rows, and scrolling thousands of items costs what a few rows cost. The list asks
+/// <see cref="CreateRow"/> for each object it needs and <see cref="BindRow"/> to show an item on one.
 /// </summary>
 public sealed class RecyclingList : Component
 {
@@ -17,7 +17,10 @@ public sealed class RecyclingList : Component
     private readonly Stack<SceneObject> _free = new();
     private readonly Stack<SceneObject> _spare = new();
     private int _count;
+    private int _columns = 1;
+    private float _columnSpacing;
     private bool _rebindAll = true;
+    private bool _placeAll;
     private ScrollView? _scroll;
 
     /// <summary>Height of each row, in canvas units.</summary>
@@ -26,12 +29,39 @@ public sealed class RecyclingList : Component
     /// <summary>Gap between neighbouring rows.</summary>
     public float Spacing { get; set; }
 
+    /// <summary>Items side by side in each row, sharing its width; at least one.</summary>
+    public int Columns
+    {
+        get => _columns;
+        set
+        {
+            value = Math.Max(1, value);
+            if (_columns == value) return;
+            _columns = value;
+            _placeAll = true;
+            Resize();
+        }
+    }
+
+    /// <summary>Gap between neighbouring items of one row.</summary>
+    public float ColumnSpacing
+    {
+        get => _columnSpacing;
+        set
+        {
+            if (_columnSpacing == value) return;
+            _columnSpacing = value;
+            _placeAll = true;
+            Layout();
+        }
+    }
+
     public Padding Padding { get; set; }
 
     /// <summary>Rows kept beyond each edge of the viewport, so a fast flick never shows a gap.</summary>
     public int ExtraRows { get; set; } = 2;
 
-    /// <summary>Makes a new row object under the given parent (the content).</summary>
+    /// <summary>Makes a new row object (one item's, a cell when there are several columns) under the given parent (the content).</summary>
     public Func<SceneObject, SceneObject>? CreateRow { get; set; }
 
     /// <summary>Shows item <c>index</c> on a row object (called when the row takes on another item, or all rows after <see cref="Refresh"/>).</summary>
@@ -85,7 +115,10 @@ public sealed class RecyclingList : Component
     }
 
     /// <summary>Distance from the content's top edge to item <paramref name="index"/>'s top edge.</summary>
-    public float TopOf(int index) => Padding.Top + index * (RowHeight + Spacing);
+    public float TopOf(int index) => Padding.Top + index / _columns * (RowHeight + Spacing);
+
+    /// <summary>How many rows the items fill.</summary>
+    public int RowCount => GridLayout.RowsFor(_count, _columns);
 
     protected internal override void Awake()
     {
@@ -105,7 +138,8 @@ public sealed class RecyclingList : Component
     private void Resize()
     {
         if (RectTransform is not { } own) return;
-        float stack = _count == 0 ? Padding.Top + Padding.Bottom : TopOf(_count) - Spacing + Padding.Bottom;
+        int rows = RowCount;
+        float stack = Padding.VerticalSum + (rows == 0 ? 0 : rows * (RowHeight + Spacing) - Spacing);
         float parentHeight = (own.Parent as RectTransform)?.Size.Y ?? 0f;
         own.SizeDelta = own.SizeDelta with { Y = stack - parentHeight * (own.AnchorMax.Y - own.AnchorMin.Y) };
         Layout();
@@ -132,6 +166,7 @@ public sealed class RecyclingList : Component
             int at = _rowItems.IndexOf(item);
             if (at >= 0)
             {
+                if (_placeAll) Place(_rows[at].Rect!, item);
                 if (_rebindAll) BindRow?.Invoke(_rows[at], item);
                 continue;
             }
@@ -148,6 +183,7 @@ public sealed class RecyclingList : Component
             _spare.Push(unused);
         }
         _rebindAll = false;
+        _placeAll = false;
     }
 
     private void VisibleRange(RectTransform own, out int first, out int last)
@@ -170,9 +206,11 @@ public sealed class RecyclingList : Component
             top = ownTop - viewTop;
             height = viewTop - viewBottom;
         }
-        first = Math.Max(0, (int)MathF.Floor((top - Padding.Top) / step) - ExtraRows);
-        last = Math.Min(_count - 1, (int)MathF.Floor((top + height - Padding.Top) / step) + ExtraRows);
-        if (last < first) last = first - 1;
+        int firstRow = Math.Max(0, (int)MathF.Floor((top - Padding.Top) / step) - ExtraRows);
+        int lastRow = Math.Min(RowCount - 1, (int)MathF.Floor((top + height - Padding.Top) / step) + ExtraRows);
+        if (lastRow < firstRow) return;
+        first = firstRow * _columns;
+        last = Math.Min(_count - 1, (lastRow + 1) * _columns - 1);
     }
 
     private SceneObject? Acquire()
@@ -188,12 +226,19 @@ public sealed class RecyclingList : Component
         return row;
     }
 
+    /// <summary>
+    /// Anchors the item to its column's share of the width, so it follows a resized content without a new layout;
+    /// the paddings and the gaps between columns are taken evenly from every column.
+    /// </summary>
     private void Place(RectTransform rect, int item)
     {
-        var inset = Padding.Left + Padding.Right;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.SizeDelta = new Vector2(-inset, RowHeight);
-        rect.AnchoredPosition = new Vector2(Padding.Left - rect.Pivot.X * inset, -TopOf(item) - (1 - rect.Pivot.Y) * RowHeight);
+        int column = item % _columns;
+        float taken = (Padding.HorizontalSum + (_columns - 1) * ColumnSpacing) / _columns;
+        float sizeX = -taken;
+        rect.AnchorMin = new Vector2((float)column / _columns, 1);
+        rect.AnchorMax = new Vector2((float)(column + 1) / _columns, 1);
+        rect.SizeDelta = new Vector2(sizeX, RowHeight);
+        float left = Padding.Left + column * (ColumnSpacing - taken);
+        rect.AnchoredPosition = new Vector2(left + rect.Pivot.X * sizeX, -TopOf(item) - (1 - rect.Pivot.Y) * RowHeight);
     }
 }

@@ -95,7 +95,7 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
     {
         if (Content == null) return;
         // Size the content from this frame's children before clamping against it.
-        Content.Owner.GetComponent<VerticalLayout>()?.ApplyIfChanged();
+        Content.Owner.GetComponent<LayoutGroup>()?.ApplyIfChanged();
         if (!Measure(out var offset, out var range)) return;
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0) return;

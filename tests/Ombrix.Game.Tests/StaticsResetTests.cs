@@ -91,7 +91,7 @@ public class StaticsResetTests
         && !type.IsInterface && !type.Name.StartsWith("ReadOnly", StringComparison.Ordinal)
         || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ConditionalWeakTable<,>);
 
-    /// <summary>What a reset must bring back: values by value, collections by their contents, objects by type.</summary>
+    /// <summary>What a reset must bring back: values by value, collections by contents, objects by type.</summary>
     private static string Describe(object? value) => value switch
     {
         null => "null",
@@ -104,7 +104,8 @@ public class StaticsResetTests
     };
 
     private static string Contents(List<object?> items) =>
-        $"{items.Count} item(s) [{string.Join(", ", items.Take(4).Select(Describe))}{(items.Count > 4 ? ", ..." : "")}]";
+        $"{items.Count} item(s) [{string.Join(", ", items.Take(4).Select(Describe))}"
+        + $"{(items.Count > 4 ? ", ..." : "")}]";
 
     /// <summary>Gives the static a value a reset has to undo, and returns it (null when changed in place).</summary>
     private static object? Dirty(FieldInfo f)

@@ -127,7 +127,10 @@ public class StaticsResetTests
         var args = type.GetGenericArguments();
         var add = type.GetMethod("TryAdd", args) ?? type.GetMethod("Add", args) ?? type.GetMethod("Enqueue", args)
             ?? throw new InvalidOperationException($"No way to add to {type}.");
-        add.Invoke(collection, args.Select(a => DifferentFrom(a, null)).ToArray());
+        // A key (or the item) that was not there; a dictionary's value may be empty.
+        var item = args.Select((a, i) =>
+            i == 0 ? DifferentFrom(a, null) : a.IsValueType ? Activator.CreateInstance(a) : null);
+        add.Invoke(collection, item.ToArray());
     }
 
     private static object? DifferentFrom(Type type, object? current)
@@ -152,16 +155,35 @@ public class StaticsResetTests
             return boxed;
         }
         if (type.IsArray) return Array.CreateInstance(type.GetElementType()!, ((Array?)current)?.Length + 1 ?? 1);
-        // Never constructed, so never finalized: a finalizer would trip over its empty fields.
-        var blank = RuntimeHelpers.GetUninitializedObject(Concrete(current?.GetType() ?? type));
+        if (type == typeof(Random)) return new Random(7);
+        if (type == typeof(Type)) return typeof(ChangedClock);
+        if (IsCollection(type) && type.GetConstructor(Type.EmptyTypes) != null)
+        {
+            var collection = Activator.CreateInstance(type)!;
+            AddTo(collection);
+            return collection;
+        }
+        if (type == typeof(TimeZoneInfo))
+            return TimeZoneInfo.CreateCustomTimeZone("Changed", TimeSpan.FromHours(3), "", "");
+        if (type == typeof(TimeProvider)) return new ChangedClock();
+        if (type == typeof(FileStream))
+            return new FileStream(Path.GetTempFileName(), FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1,
+                FileOptions.DeleteOnClose);
+        // The game's own objects are made blank: never constructed, so never finalized either.
+        var concrete = Concrete(current?.GetType() ?? type);
+        if (concrete.Assembly != typeof(EngineStatics).Assembly && concrete.Assembly != typeof(GameStatics).Assembly)
+            throw new InvalidOperationException($"No changed value for {type}: add one here.");
+        var blank = RuntimeHelpers.GetUninitializedObject(concrete);
         GC.SuppressFinalize(blank);
         return blank;
     }
 
+    private sealed class ChangedClock : TimeProvider;
+
     private static Type Concrete(Type type)
     {
         if (!type.IsAbstract && !type.IsInterface) return type;
-        return new[] { typeof(EngineStatics).Assembly, typeof(GameStatics).Assembly, typeof(object).Assembly }
+        return new[] { typeof(EngineStatics).Assembly, typeof(GameStatics).Assembly }
             .SelectMany(a => a.GetTypes())
             .First(t => !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters && type.IsAssignableFrom(t));
     }

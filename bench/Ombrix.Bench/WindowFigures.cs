@@ -146,8 +146,17 @@ public static class WindowFigures
         {
             var key = screen.ToLowerInvariant();
             var draw = new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_draw_ms")));
+            double beforeSwap = Median(gameRuns, r => r.Value($"screen_{screen}_before_swap_ms"));
+            double reused = Median(gameRuns, r => r.Value($"screen_{screen}_reused_share"));
+            string shown = screen switch
+            {
+                "Collection" => $"{Cards} rows",
+                "Opening" => "during the effects",
+                _ => $"{Cards} cards owned",
+            };
             Figures.Print($"window-draw-{key}-{size}", draw, "ms", Target.Below(2 * bareDraw.Median, "ms"),
-                note: $"{draw.Median / bareDraw.Median:0.0}x bare; {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_before_swap_ms")))} ms before the swap; {Median(gameRuns, r => r.Value($"screen_{screen}_reused_share")):P0} of the commands from the kept frame; {(screen == "Collection" ? $"{Cards} rows" : screen == "Opening" ? "during the effects" : $"{Cards} cards owned")}; target 2x");
+                note: $"{draw.Median / bareDraw.Median:0.0}x bare; {Figures.Number(beforeSwap)} ms before the swap; "
+                    + $"{reused:P0} of the commands from the kept frame; {shown}; target 2x");
         }
         foreach (var screen in Screens)
         {

@@ -20,7 +20,10 @@ internal static class GameStatics
         CardSale.ResetForTests();
         OmbrixPacks.PackOpenings.ResetForTests();
         Ads.AdvertisementManager.ResetForTests();
-        MoneyManager.ClearSubscribers();
+        Loading.GameSceneHolder.ResetForTests();
+        UI.BottomMenu.BottomMenuController.ResetForTests();
+        Inventory.Screen.SellMode.SellController.ResetForTests();
+        MoneyManager.ResetForTests();
         OmbrixPacksStore.ClearSubscribers();
         LocalizationController.ResetForTests();
         LocalizationNext.Editor.Serialization.CSVLocalizationController.ResetForTests();

@@ -34,6 +34,7 @@ public static class EngineStatics
         Audio.Backend = SilentAudioBackend.Instance;
         PointerRouter.ResetStatics();
         InputField.ForgetFocus();
+        Selectable.ForgetHeld();
         Camera.ForgetMain();
         TextStyles.Reset();
         Time.Reset();

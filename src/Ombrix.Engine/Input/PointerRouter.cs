@@ -56,11 +56,12 @@ public sealed class PointerRouter : IWorldSystem
         }
     }
 
-    /// <summary>Drops the intercept and the remembered router, both of which belong to a previous world.</summary>
+    /// <summary>Drops the intercept, the remembered router and the drag holder, all of which belong to a previous world.</summary>
     internal static void ResetStatics()
     {
         Intercept = null;
         _cached = default;
+        _holdingDrag = null;
     }
 
     public static bool IsPointerDown => Current?._down ?? false;

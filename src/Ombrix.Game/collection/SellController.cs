@@ -52,6 +52,9 @@ public class SellController : Component
         _singleton = this;
     }
 
+    /// <summary>Forgets the controller of a previous world.</summary>
+    internal static void ResetForTests() => _singleton = null;
+
     public void AddSellEntry(SellEntry sellEntry) => _sellEntries.Add(sellEntry);
 
     internal void RemoveSellEntry(SellEntry sellEntry) => _sellEntries.Remove(sellEntry);

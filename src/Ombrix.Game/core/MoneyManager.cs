@@ -42,5 +42,9 @@ public static class MoneyManager
     internal static int SubscriberCount => ValueChanged?.GetInvocationList().Length ?? 0;
 
     /// <summary>Drops every subscriber; tests use it so one test's observers never see the next test's changes.</summary>
-    internal static void ClearSubscribers() => ValueChanged = null;
+    internal static void ResetForTests()
+    {
+        ValueChanged = null;
+        ChangeIsAddition = false;
+    }
 }

@@ -25,6 +25,9 @@ public class GameSceneHolder : Component
         SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
     }
 
+    /// <summary>Forgets the holder of a previous world, which would otherwise stand in for the next one's.</summary>
+    internal static void ResetForTests() => Singleton = null;
+
     private void OnActiveSceneChanged(Scene? previous, Scene active) =>
         SceneObject.SetActive(active.Name == GameSceneName);
 }

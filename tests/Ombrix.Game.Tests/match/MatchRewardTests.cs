@@ -242,7 +242,9 @@ public sealed class MatchRewardTests : IDisposable
 
     private static string Record(string money = "138", string levels = "1", string levelsPaid = "0", string experience = "7100",
         string chance = "0.025", string extra = "") =>
-        $$"""{"experience":{{experience}},"levels":{{levels}},"pack":true,"chance":{{chance}},"money":{{money}},"experienceStored":false,"levelsPaid":{{levelsPaid}},"packCredited":false,"chanceStored":false,"moneyCredited":false{{extra}}}""";
+        $$"""{"experience":{{experience}},"levels":{{levels}},"pack":true,"chance":{{chance}},"money":{{money}}"""
+        + $$""","experienceStored":false,"levelsPaid":{{levelsPaid}},"packCredited":false,"chanceStored":false"""
+        + $$""","moneyCredited":false{{extra}}}""";
 
     [Fact]
     public void A_record_is_settled_once_however_often_it_is_settled()

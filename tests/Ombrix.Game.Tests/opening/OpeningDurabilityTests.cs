@@ -119,7 +119,9 @@ public sealed class OpeningDurabilityTests
             Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
             host.Step(3);
             int consumed = packs - Packs(), gained = Cards() - copies;
-            Assert.True(consumed == gained, $"State {i} of {states.Count} (packs {PacksOf(state)}, owned {Owned(state)}, record '{PendingOf(state)}'): {consumed} pack(s) consumed, {gained} card(s) gained.");
+            Assert.True(consumed == gained,
+                $"State {i} of {states.Count} (packs {PacksOf(state)}, owned {Owned(state)}, record '{PendingOf(state)}'): "
+                + $"{consumed} pack(s) consumed, {gained} card(s) gained.");
             Assert.False(SettingsStore.HasKey(PackOpenings.PendingKey));
             // What the start settled is on disk: a second start finds the same.
             Assert.Equal(Cards(), Owned(new() { [Inventory] = File.ReadAllBytes(Path.Combine(host.DataPath, Inventory)) }));

@@ -112,6 +112,9 @@ public abstract class Selectable : Component, IPressHandler, IReleaseHandler
         foreach (var s in Held.ToArray()) s.ApplyTint();
     }
 
+    /// <summary>Forgets the pressed controls of a previous world.</summary>
+    internal static void ForgetHeld() => Held.Clear();
+
     private void SetPressed(bool pressed)
     {
         if (IsPressed == pressed) return;

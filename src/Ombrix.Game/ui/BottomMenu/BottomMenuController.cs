@@ -24,6 +24,9 @@ public class BottomMenuController : Component
         if (Singleton == this) Singleton = null;
     }
 
+    /// <summary>Forgets the row of a previous world, which would otherwise make the next one's remove itself.</summary>
+    internal static void ResetForTests() => Singleton = null;
+
     public void Selected(BottomMenuElement selectedElement)
     {
         foreach (var element in bottomMenuElements)

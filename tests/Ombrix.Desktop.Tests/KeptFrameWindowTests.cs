@@ -205,4 +205,30 @@ public sealed class DrawListTests
         }
         Assert.Equal(1, pushed.SamePrefix(placed));
     }
+
+    [Fact]
+    public void Painters_record_into_the_frame_being_drawn_and_nothing_painted_after_it_reaches_it()
+    {
+        var c = new Raylib_cs.Color(1, 2, 3, 4);
+        var texture = new Texture2D { Id = 5 };
+        var clips = new ClipStack();
+        void Paint() => Shapes.Quad(texture, new Vector2(1, 1), new Vector2(1, 6), new Vector2(6, 6), new Vector2(6, 1), c);
+        var frame = new DrawList();
+        DrawList.Record(frame);
+        try
+        {
+            clips.Push(0, 0, 50, 50);
+            Paint();
+            clips.Clear();
+        }
+        finally
+        {
+            DrawList.EndRecording();
+        }
+        Paint();
+        clips.Push(0, 0, 10, 10);
+        clips.Clear();
+        Assert.Equal(new[] { DrawList.Op.Scissor, DrawList.Op.Quads, DrawList.Op.NoScissor }, frame.Commands.ToArray().Select(x => x.Op));
+        Assert.Equal(4, frame.VertexCount);
+    }
 }

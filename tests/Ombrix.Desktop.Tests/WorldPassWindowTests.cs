@@ -15,7 +15,7 @@ public sealed class WorldPassWindowTests : WindowTestBase
         0, 0, 255, 255, 255, 255, 255, 255,
     }, "quadrants");
 
-    private static Action<World> Boot(bool orthographic, float quadYaw = 0, bool twoSided = true) => world =>
+    private static Action<World> Boot(bool orthographic, float quadYaw = 0, bool twoSided = true, Material? material = null) => world =>
     {
         world.Scenes.Register("World", scene =>
         {
@@ -35,6 +35,7 @@ public sealed class WorldPassWindowTests : WindowTestBase
                 q.Texture = Quadrants();
                 q.Size = new Vector2(4, 4);
                 q.TwoSided = twoSided;
+                q.Material = material;
             });
             scene.Add(quad);
         });
@@ -58,6 +59,25 @@ public sealed class WorldPassWindowTests : WindowTestBase
         Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(-half, -half)), Blue), "bottom left");
         Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(half, -half)), White), "bottom right");
         Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(0, 2.6f * half)), Bg), "above the quad");
+    }
+
+    [WindowFact]
+    public void A_world_quad_draws_through_its_material_shader_with_the_uniforms_it_sets()
+    {
+        // The card frame's band of light, stopped where it crosses the middle of the quad: it lifts the bottom-left
+        // and top-right quadrants and leaves the far corners as they are. Added onto black, nothing else changes.
+        var material = new Material("card_frame");
+        material.SetFloat("_Shine", 1);
+        material.SetFloat("_Time", 0.8f / 0.45f);
+        material.SetFloat("_Additive", 1);
+        using var host = DesktopHarness.Open(Options() with { Boot = Boot(true, material: material) });
+        host.Frame();
+        var screen = new ScreenProbe(host.CaptureScreen());
+        var c = new Vector2(270, 480);
+        Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(-96, 96)), Red), "top left");
+        var lifted = screen.Average(c + new Vector2(-96, -96));
+        Assert.True(lifted.R > 0.15f && lifted.G > 0.15f && lifted.B > 0.9f, $"bottom left {lifted}");
+        Assert.True(ScreenProbe.Near(screen.Average(c + new Vector2(-96, 2.6f * 96)), Bg), "above the quad");
     }
 
     [WindowTheory]

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Ombrix.Desktop.Rendering;
 
 /// <summary>Nested clipping rectangles in screen pixels (y down); each push intersects with the ones around it.</summary>
@@ -55,14 +53,8 @@ internal sealed class ClipStack
             return;
         }
         var c = _stack.Peek();
-        if (DrawList.Target is { } list) list.Scissor(c.X, c.Y, c.W, c.H);
-        // BeginScissorMode flushes what was drawn under the previous clip first.
-        else Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H);
+        DrawList.Current.Scissor(c.X, c.Y, c.W, c.H);
     }
 
-    private static void EndScissor()
-    {
-        if (DrawList.Target is { } list) list.NoScissor();
-        else Raylib.EndScissorMode();
-    }
+    private static void EndScissor() => DrawList.Current.NoScissor();
 }

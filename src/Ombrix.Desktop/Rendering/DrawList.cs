@@ -8,10 +8,10 @@ namespace Ombrix.Desktop.Rendering;
 /// <summary>
 /// One frame's canvas drawing as plain data: vertices already in screen pixels, with the texture, clip, blend and
 /// shader changes between them. Painters write here instead of straight to rlgl, so the renderer can tell how
-/// much of a frame is the same as the last one and send only the rest to the GPU. Painting with no list as
-/// <see cref="Target"/> (the world pass) goes to rlgl directly, as before.
+/// much of a frame is the same as the last one and send only the rest to the GPU. Painters always draw into
+/// <see cref="Current"/>; only the world pass, seen through a 3D camera, talks to rlgl itself.
 /// </summary>
-internal sealed class DrawList
+internal sealed class DrawList : IStateSink
 {
     public enum Op : byte { Quads, Scissor, NoScissor, Blend, EndBlend, Shader, EndShader }
 
@@ -46,8 +46,20 @@ internal sealed class DrawList
         public uint Texture;
     }
 
-    /// <summary>Where painters draw this frame; null draws directly.</summary>
-    public static DrawList? Target { get; set; }
+    // Takes what is painted outside a frame, so it can never land in a list kept for comparing frames.
+    private static readonly DrawList Spare = new();
+
+    /// <summary>The list painters draw into: the frame's while the renderer paints it.</summary>
+    public static DrawList Current { get; private set; } = Spare;
+
+    /// <summary>Paints go to <paramref name="list"/> until <see cref="EndRecording"/>.</summary>
+    public static void Record(DrawList list) => Current = list;
+
+    public static void EndRecording()
+    {
+        Spare.Clear();
+        Current = Spare;
+    }
 
     // Shaders by program id, for replaying their commands (a program lives as long as the renderer).
     private static readonly Dictionary<uint, Shader> Shaders = new();
@@ -257,7 +269,7 @@ internal sealed class DrawList
             case Op.Shader:
                 if (!Shaders.TryGetValue(c.Id, out var shader)) break;
                 Raylib.BeginShaderMode(shader);
-                foreach (ref readonly var u in _uniforms.AsSpan(c.First, c.Count)) SetUniform(shader, u);
+                foreach (ref readonly var u in _uniforms.AsSpan(c.First, c.Count)) Apply(shader, u);
                 break;
             case Op.EndShader:
                 Raylib.EndShaderMode();
@@ -265,7 +277,8 @@ internal sealed class DrawList
         }
     }
 
-    private static void SetUniform(Shader shader, in Uniform u)
+    /// <summary>Sets a uniform of <paramref name="shader"/> on rlgl now.</summary>
+    public static void Apply(Shader shader, in Uniform u)
     {
         switch (u.Kind)
         {
@@ -322,18 +335,43 @@ internal sealed class DrawList
     }
 }
 
-/// <summary>Blend mode changes, into the frame's list when one is recording.</summary>
-internal static class Blending
+/// <summary>Where shader and blend changes go: the frame's list, or rlgl at once for the world pass.</summary>
+internal interface IStateSink
 {
-    public static void Begin(BlendMode mode)
+    void Blend(BlendMode mode);
+    void EndBlend();
+    void BeginShader(Shader shader);
+
+    /// <summary>A uniform of the shader begun last.</summary>
+    void SetUniform(int location, DrawList.UniformKind kind, Vector4 value, uint texture = 0);
+
+    void EndShader();
+}
+
+/// <summary>State changes sent to rlgl as they are made (the world pass draws straight to the screen).</summary>
+internal sealed class DirectState : IStateSink
+{
+    public static readonly DirectState Instance = new();
+
+    private Shader _shader;
+
+    private DirectState() { }
+
+    public void Blend(BlendMode mode) => Raylib.BeginBlendMode(mode);
+
+    public void EndBlend() => Raylib.EndBlendMode();
+
+    public void BeginShader(Shader shader)
     {
-        if (DrawList.Target is { } list) list.Blend(mode);
-        else Raylib.BeginBlendMode(mode);
+        _shader = shader;
+        Raylib.BeginShaderMode(shader);
     }
 
-    public static void End()
+    public void SetUniform(int location, DrawList.UniformKind kind, Vector4 value, uint texture = 0)
     {
-        if (DrawList.Target is { } list) list.EndBlend();
-        else Raylib.EndBlendMode();
+        if (location < 0) return;
+        DrawList.Apply(_shader, new DrawList.Uniform { Location = location, Kind = kind, Value = value, Texture = texture });
     }
+
+    public void EndShader() => Raylib.EndShaderMode();
 }

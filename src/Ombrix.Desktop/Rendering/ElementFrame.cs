@@ -75,23 +75,9 @@ internal readonly struct ElementFrame
     }
 
     /// <summary>Makes the frame current for the draws until <see cref="Pop"/>.</summary>
-    public unsafe void Push()
-    {
-        if (DrawList.Target is { } list)
-        {
-            list.PushTransform(ToScreen);
-            return;
-        }
-        Raylib_cs.Rlgl.PushMatrix();
-        var m4 = RlConvert.To4x4(ToScreen);
-        Raylib_cs.Rlgl.MultMatrixf(&m4.M11);
-    }
+    public void Push() => DrawList.Current.PushTransform(ToScreen);
 
-    public static void Pop()
-    {
-        if (DrawList.Target is { } list) list.PopTransform();
-        else Raylib_cs.Rlgl.PopMatrix();
-    }
+    public static void Pop() => DrawList.Current.PopTransform();
 
     /// <summary>
     /// One level of <see cref="RectTransform.LocalToCanvas"/> (the full rotation projected onto the canvas, so a

@@ -60,7 +60,7 @@ internal sealed class ParticlePainter : IDisposable
             ? ParticleFootprint.Of(square)
             : default;
         bool band = footprint.IsBand;
-        if (emitter.Additive) Blending.Begin(BlendMode.Additive);
+        if (emitter.Additive) DrawList.Current.Blend(BlendMode.Additive);
         try
         {
             for (int i = 0; i < particles.Count; i++)
@@ -74,7 +74,7 @@ internal sealed class ParticlePainter : IDisposable
         }
         finally
         {
-            if (emitter.Additive) Blending.End();
+            if (emitter.Additive) DrawList.Current.EndBlend();
         }
     }
 
@@ -82,7 +82,7 @@ internal sealed class ParticlePainter : IDisposable
     private Texture2D? OwnTexture(ParticleEmitter emitter, float pixelsPerTexel) =>
         emitter.Texture is { Width: > 0 } picture ? _textures.Get(picture, pixelsPerTexel) : null;
 
-    /// <summary>Particles of a world emitter, facing the camera.</summary>
+    /// <summary>Particles of a world emitter, facing the camera, straight to rlgl.</summary>
     public void DrawInWorld(ParticleEmitter emitter, Vector3 cameraRight, Vector3 cameraUp)
     {
         // Seen at any size through the camera: never a reduced copy.
@@ -90,7 +90,7 @@ internal sealed class ParticlePainter : IDisposable
         var toWorld = emitter.Transform.LocalToWorld;
         float scale = Vector3.TransformNormal(Vector3.UnitX, toWorld).Length();
         if (emitter.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
-        Shapes.BeginQuads(dot);
+        WorldPainter.BeginQuads(dot);
         var particles = emitter.Particles;
         for (int i = 0; i < particles.Count; i++)
         {
@@ -105,7 +105,7 @@ internal sealed class ParticlePainter : IDisposable
             Corner(center + right - up, 1, 1, c);
             Corner(center + right + up, 1, 0, c);
         }
-        Shapes.EndQuads();
+        WorldPainter.EndQuads();
         if (emitter.Additive) Raylib.EndBlendMode();
     }
 
@@ -146,7 +146,6 @@ internal sealed class ParticlePainter : IDisposable
             BandVertex(c, ax, ay, d1 * outer, color);
             BandVertex(c, ax, ay, d1 * inner, color);
         }
-        Shapes.EndQuads();
     }
 
     /// <summary>The band's directions, once round (the last repeats the first).</summary>

@@ -65,7 +65,6 @@ internal sealed class SceneRenderer : IDisposable
 
         // Each pass is guarded on its own: a fault in one still lets the others draw. (No lambdas here:
         // this runs every frame and must not allocate.)
-        DrawList.Target = null;
         bool worldDrawn = false;
         if (camera != null)
         {
@@ -84,7 +83,7 @@ internal sealed class SceneRenderer : IDisposable
         // The canvases and ads are recorded, then sent in one go: what the last frame drew alike comes from the cache.
         var list = _current;
         list.Clear();
-        DrawList.Target = list;
+        DrawList.Record(list);
         try
         {
             DrawCanvases(world, screen);
@@ -104,7 +103,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Report("Drawing the ads failed: ", e);
         }
-        DrawList.Target = null;
+        DrawList.EndRecording();
         try
         {
             _frames.Present(list, _previous, background, (int)screen.X, (int)screen.Y, reusable: !worldDrawn, cleared: worldDrawn);

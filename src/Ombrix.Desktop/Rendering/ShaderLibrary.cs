@@ -107,54 +107,54 @@ internal sealed class ShaderLibrary : IDisposable
     private readonly Dictionary<string, CompiledShader?> _programs = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _warned = new(StringComparer.OrdinalIgnoreCase);
     private readonly TextureCache _textures;
-    private bool _active;
+    private IStateSink? _sink; // where the shader begun last went, while it is on
     private bool _additive;
 
     public ShaderLibrary(TextureCache textures) => _textures = textures;
 
     public static bool Knows(string shader) => Sources.ContainsKey(shader);
 
-    /// <summary>Switches drawing to the material's shader; false (draw plainly) when it has none we know.</summary>
-    public bool Begin(Engine.Material material)
+    /// <summary>Switches the frame's drawing to the material's shader; false (draw plainly) when it has none we know.</summary>
+    public bool Begin(Engine.Material material) => Begin(material, DrawList.Current);
+
+    /// <summary>Switches drawing to the material's shader through <paramref name="sink"/>; false when it has none we know.</summary>
+    public bool Begin(Engine.Material material, IStateSink sink)
     {
         var program = Find(material.Shader);
         if (program == null) return false;
-        if (DrawList.Target is { } list) list.BeginShader(program.Shader);
-        else Raylib.BeginShaderMode(program.Shader);
+        sink.BeginShader(program.Shader);
         foreach (var (name, value) in program.ColorDefaults)
-            SetVec4(program, name, material.HasColor(name) ? ToVec(material.GetColor(name)) : value);
+            SetVec4(sink, program, name, material.HasColor(name) ? ToVec(material.GetColor(name)) : value);
         foreach (var (name, value) in program.FloatDefaults)
-            SetFloat(program, name, material.HasFloat(name) ? material.GetFloat(name) : value);
+            SetFloat(sink, program, name, material.HasFloat(name) ? material.GetFloat(name) : value);
         // Walked as the dictionaries they are: through the read-only interface each walk would allocate.
         if (material.Colors is Dictionary<string, Engine.Color> colors)
             foreach (var (name, color) in colors)
-                if (!program.ColorDefaults.ContainsKey(name)) SetVec4(program, name, ToVec(color));
+                if (!program.ColorDefaults.ContainsKey(name)) SetVec4(sink, program, name, ToVec(color));
         if (material.Floats is Dictionary<string, float> floats)
             foreach (var (name, value) in floats)
-                if (!program.FloatDefaults.ContainsKey(name)) SetFloat(program, name, value);
-        if (!material.HasFloat("_Time")) SetFloat(program, "_Time", Time.RealTime);
+                if (!program.FloatDefaults.ContainsKey(name)) SetFloat(sink, program, name, value);
+        if (!material.HasFloat("_Time")) SetFloat(sink, program, "_Time", Time.RealTime);
         if (material.Textures is Dictionary<string, Picture?> textures)
             foreach (var (name, picture) in textures)
             {
                 if (name == "_MainTex" || _textures.Get(picture) is not { } texture) continue;
                 int loc = Location(program, name);
                 if (loc < 0) continue;
-                if (DrawList.Target is { } recording) recording.SetUniform(loc, DrawList.UniformKind.Sampler, default, texture.Id);
-                else Raylib.SetShaderValueTexture(program.Shader, loc, texture);
+                sink.SetUniform(loc, DrawList.UniformKind.Sampler, default, texture.Id);
             }
         _additive = material.GetFloat("_Additive") > 0.5f;
-        if (_additive) Blending.Begin(BlendMode.Additive);
-        _active = true;
+        if (_additive) sink.Blend(BlendMode.Additive);
+        _sink = sink;
         return true;
     }
 
     public void End()
     {
-        if (!_active) return;
-        if (_additive) Blending.End();
-        if (DrawList.Target is { } list) list.EndShader();
-        else Raylib.EndShaderMode();
-        _active = false;
+        if (_sink is not { } sink) return;
+        if (_additive) sink.EndBlend();
+        sink.EndShader();
+        _sink = null;
         _additive = false;
     }
 
@@ -195,20 +195,16 @@ internal sealed class ShaderLibrary : IDisposable
         return loc;
     }
 
-    private static void SetVec4(CompiledShader p, string name, Vector4 v)
+    private static void SetVec4(IStateSink sink, CompiledShader p, string name, Vector4 v)
     {
         int loc = Location(p, name);
-        if (loc < 0) return;
-        if (DrawList.Target is { } list) list.SetUniform(loc, DrawList.UniformKind.Vec4, v);
-        else Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
+        if (loc >= 0) sink.SetUniform(loc, DrawList.UniformKind.Vec4, v);
     }
 
-    private static void SetFloat(CompiledShader p, string name, float v)
+    private static void SetFloat(IStateSink sink, CompiledShader p, string name, float v)
     {
         int loc = Location(p, name);
-        if (loc < 0) return;
-        if (DrawList.Target is { } list) list.SetUniform(loc, DrawList.UniformKind.Float, new Vector4(v, 0, 0, 0));
-        else Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float);
+        if (loc >= 0) sink.SetUniform(loc, DrawList.UniformKind.Float, new Vector4(v, 0, 0, 0));
     }
 
     private static Vector4 ToVec(Engine.Color c) => new(c.R, c.G, c.B, c.A);

@@ -121,7 +121,6 @@ internal static class Shapes
             Vertex(poly[i + 1], paint);
             Vertex(poly[i + 1], paint);
         }
-        EndQuads();
     }
 
     /// <summary>
@@ -153,7 +152,6 @@ internal static class Shapes
             Vertex(outer[j], cj with { A = 0 }, uj);
             Vertex(outer[i], ci with { A = 0 }, ui);
         }
-        EndQuads();
     }
 
     /// <summary>
@@ -215,7 +213,6 @@ internal static class Shapes
             Vertex(inner[j], innerColor);
             Vertex(inner[i], innerColor);
         }
-        EndQuads();
     }
 
     /// <summary>
@@ -310,25 +307,10 @@ internal static class Shapes
     /// Starts a run of quads (four vertices each; a triangle repeats its last vertex). rlgl keeps the texture
     /// only for quads: switching to its triangle mode resets the draw to the default texture.
     /// </summary>
-    public static void BeginQuads(Texture2D? texture)
-    {
-        // Untextured shapes use rlgl's 1x1 white texture (Raylib's shapes texture is a corner of the font atlas).
-        uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
-        if (DrawList.Target is { } list)
-        {
-            list.BeginQuads(id);
-            return;
-        }
-        Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Quads);
-    }
+    public static void BeginQuads(Texture2D? texture) => DrawList.Current.BeginQuads(TextureId(texture));
 
-    public static void EndQuads()
-    {
-        if (DrawList.Target != null) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    /// <summary>Untextured shapes use rlgl's 1x1 white texture (Raylib's shapes texture is a corner of the font atlas).</summary>
+    public static uint TextureId(Texture2D? texture) => texture?.Id ?? Rlgl.GetTextureIdDefault();
 
     public static void Vertex(Vector2 p, in Paint paint) => Vertex(p, paint.ColorAt(p), paint.UvAt(p));
 
@@ -336,17 +318,7 @@ internal static class Shapes
 
     public static void Vertex(Vector2 p, RlColor c) => Vertex(p, c, 0.5f, 0.5f);
 
-    public static void Vertex(Vector2 p, RlColor c, float u, float v)
-    {
-        if (DrawList.Target is { } list)
-        {
-            list.AddVertex(p, c, u, v);
-            return;
-        }
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    public static void Vertex(Vector2 p, RlColor c, float u, float v) => DrawList.Current.AddVertex(p, c, u, v);
 
     /// <summary>Draws a textured quad given its four corners (any transform), in order top-left, bottom-left, bottom-right, top-right.</summary>
     public static void Quad(Texture2D? texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, RlColor c,
@@ -357,6 +329,5 @@ internal static class Shapes
         Vertex(bl, c, u0, v1);
         Vertex(br, c, u1, v1);
         Vertex(tr, c, u1, v0);
-        EndQuads();
     }
 }

@@ -8,6 +8,7 @@ namespace Ombrix.Desktop.Rendering;
 /// <summary>
 /// The world pass: quads, meshes and particles of world objects seen through the main camera's view and
 /// projection, with depth testing, drawn by sorting order and then far to near so see-through parts blend.
+/// Unlike the canvases it draws straight to rlgl: its depth test and 3D matrices are not recorded.
 /// </summary>
 internal sealed class WorldPainter
 {
@@ -127,17 +128,17 @@ internal sealed class WorldPainter
         float x0 = -q.Pivot.X * q.Size.X, y0 = -q.Pivot.Y * q.Size.Y;
         float x1 = x0 + q.Size.X, y1 = y0 + q.Size.Y;
         var c = q.Color.ToRl();
-        bool shaded = q.Material != null && _shaders.Begin(q.Material);
+        bool shaded = q.Material != null && _shaders.Begin(q.Material, DirectState.Instance);
         Rlgl.PushMatrix();
         try
         {
             Rlgl.MultMatrixf(&toWorld.M11);
-            Shapes.BeginQuads(texture);
+            BeginQuads(texture);
             Vertex(new Vector3(x0, y0, 0), u0, v1, c);
             Vertex(new Vector3(x1, y0, 0), u1, v1, c);
             Vertex(new Vector3(x1, y1, 0), u1, v0, c);
             Vertex(new Vector3(x0, y1, 0), u0, v0, c);
-            Shapes.EndQuads();
+            EndQuads();
         }
         finally
         {
@@ -156,8 +157,8 @@ internal sealed class WorldPainter
         }
         var toWorld = renderer.Transform.LocalToWorld;
         var texture = _textures.Get(renderer.Picture, TextureCache.Minified);
-        bool shaded = renderer.Material != null && _shaders.Begin(renderer.Material);
-        Shapes.BeginQuads(texture);
+        bool shaded = renderer.Material != null && _shaders.Begin(renderer.Material, DirectState.Instance);
+        BeginQuads(texture);
         var idx = mesh.Indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
@@ -176,8 +177,21 @@ internal sealed class WorldPainter
             MeshVertex(mesh, renderer, idx[t + 2], cc, light);
             MeshVertex(mesh, renderer, idx[t + 2], cc, light);
         }
-        Shapes.EndQuads();
+        EndQuads();
         if (shaded) _shaders.End();
+    }
+
+    /// <summary>Starts quads straight to rlgl (the canvases' quads are recorded instead, through <see cref="Shapes"/>).</summary>
+    public static void BeginQuads(Texture2D? texture)
+    {
+        Rlgl.SetTexture(Shapes.TextureId(texture));
+        Rlgl.Begin((int)DrawMode.Quads);
+    }
+
+    public static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static void MeshVertex(Engine.Mesh mesh, MeshRenderer renderer, int i, Vector3 world, float light)

@@ -144,7 +144,8 @@ public static class WindowFigures
     /// </summary>
     private static void DrawFigures(string game, string bare, string display, string size, byte[] inventory)
     {
-        if (!Figures.Wanted($"window-bare-draw-{size}", $"window-draw-", $"window-alloc-", "window-start-", "window-opening-")) return;
+        var flowNames = Flows.SelectMany(f => new[] { $"{f.Figure}-p99-frame", $"{f.Figure}-worst-frame" });
+        if (!Figures.Wanted(flowNames.Concat(new[] { $"window-bare-draw-{size}", "window-draw-", "window-alloc-" }).ToArray())) return;
         var bareRuns = new List<Report>();
         var gameRuns = new List<Report>();
         for (int i = 0; i < DrawRuns; i++)

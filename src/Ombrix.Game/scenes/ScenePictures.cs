@@ -1,9 +1,9 @@
 namespace Ombrix.Game.Scenes;
 
 /// <summary>
-/// The packaged pictures "Game" and "Opening" are built from, decoded in the background while the loading
-/// screen turns: decoded when first built instead, they stop the spinner and the first pack's tear for
-/// several frames. A picture added to these screens belongs here too.
+/// The packaged pictures "Game" and "Opening" are built from, decoded in the background ahead of need (while
+/// the loading screen turns, and when the Packs screen shows): decoded when first built instead, they stop the
+/// spinner and the first pack's tear for several frames. A picture added to these screens belongs here too.
 /// </summary>
 public static class ScenePictures
 {
@@ -22,10 +22,6 @@ public static class ScenePictures
         "UI/spark", "UI/circle", "UI/flare",
     };
 
-    /// <summary>Starts the background decodes; what is decoded or asked for already is left alone.</summary>
-    public static void LoadAhead()
-    {
-        GameArt.LoadAhead(Game);
-        GameArt.LoadAhead(Opening);
-    }
+    /// <summary>Starts the background decodes of "Game"'s pictures; the Opening's start when the Packs screen shows.</summary>
+    public static void LoadAhead() => GameArt.LoadAhead(Game);
 }

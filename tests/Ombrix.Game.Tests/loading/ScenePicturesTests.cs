@@ -11,7 +11,7 @@ public class ScenePicturesTests
     [Fact]
     public void Game_and_a_first_opening_to_its_reveal_use_only_pictures_decoded_in_the_background()
     {
-        using var f = OpeningFixture.Enter();
+        using var f = OpeningFixture.Enter(showPacks: true);
         f.OpenByDrag();
         Assert.True(f.Host.StepUntil(() => f.RevealedCard != null, 60));
         f.Host.Step(10);
@@ -26,7 +26,7 @@ public class ScenePicturesTests
         GameBoot.Boot(host.World);
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 600));
         Assert.True(GameArt.AheadLoaded);
-        foreach (var path in ScenePictures.Game.Concat(ScenePictures.Opening)) GameArt.Sprite(path);
+        foreach (var path in ScenePictures.Game) GameArt.Sprite(path);
         Assert.Equal(LoadingPictures, GameArt.DecodedInPlace);
     }
 }

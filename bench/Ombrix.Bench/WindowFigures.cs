@@ -16,6 +16,14 @@ public static class WindowFigures
     private static int DrawRuns => Figures.Quick ? 1 : 3;
     private const int Cards = 5000;
     private static readonly string[] Screens = { "Play", "Shop", "Collection", "Opening" };
+    // The draw runs open a second pack after the first: the first opening of a run is timed apart from a later one.
+    private static readonly string[] DrawScreens = { "Play", "Shop", "Collection", "Opening", "Opening" };
+    private static readonly (string Flow, string Figure)[] Flows =
+    {
+        ("start", "window-start"), ("opening_first", "window-opening-first"), ("opening_later", "window-opening-later"),
+    };
+    // No frame of a flow the player watches may take longer: two frames at 60 fps.
+    private const double WorstFrameMs = 33;
     // The screens that stand still while timed; the opening's effects move on every frame.
     private static readonly string[] StillScreens = { "Play", "Shop", "Collection" };
     private static readonly string[] DrawSizes = { "540x960", "1080x1920" };
@@ -32,6 +40,10 @@ public static class WindowFigures
         "window-draw-play-1080x1920", "window-draw-shop-1080x1920", "window-draw-collection-1080x1920", "window-draw-opening-1080x1920",
         "window-alloc-play-540x960", "window-alloc-shop-540x960", "window-alloc-collection-540x960", "window-alloc-opening-540x960",
         "window-alloc-play-1080x1920", "window-alloc-shop-1080x1920", "window-alloc-collection-1080x1920", "window-alloc-opening-1080x1920",
+        "window-start-worst-frame", "window-start-p99-frame", "window-opening-first-worst-frame", "window-opening-first-p99-frame",
+        "window-opening-later-worst-frame", "window-opening-later-p99-frame",
+        "window-start-worst-frame-1080x1920", "window-start-p99-frame-1080x1920", "window-opening-first-worst-frame-1080x1920",
+        "window-opening-first-p99-frame-1080x1920", "window-opening-later-worst-frame-1080x1920", "window-opening-later-p99-frame-1080x1920",
     };
 
     public static void Run()
@@ -132,13 +144,14 @@ public static class WindowFigures
     /// </summary>
     private static void DrawFigures(string game, string bare, string display, string size, byte[] inventory)
     {
-        if (!Figures.Wanted($"window-bare-draw-{size}", $"window-draw-", $"window-alloc-")) return;
+        var flowNames = Flows.SelectMany(f => new[] { $"{f.Figure}-p99-frame", $"{f.Figure}-worst-frame" });
+        if (!Figures.Wanted(flowNames.Concat(new[] { $"window-bare-draw-{size}", "window-draw-", "window-alloc-" }).ToArray())) return;
         var bareRuns = new List<Report>();
         var gameRuns = new List<Report>();
         for (int i = 0; i < DrawRuns; i++)
         {
             bareRuns.Add(Launch(bare, display, size: size, uncapped: true));
-            gameRuns.Add(Launch(game, display, size: size, uncapped: true, screens: Screens, inventory: inventory));
+            gameRuns.Add(Launch(game, display, size: size, uncapped: true, screens: DrawScreens, inventory: inventory));
         }
         var bareDraw = new Samples(bareRuns.Select(r => r.Value("idle_draw_ms")));
         Figures.Print($"window-bare-draw-{size}", bareDraw, "ms", note: "one full-window texture, uncapped");
@@ -156,14 +169,35 @@ public static class WindowFigures
             };
             Figures.Print($"window-draw-{key}-{size}", draw, "ms", Target.Below(2 * bareDraw.Median, "ms"),
                 note: $"{draw.Median / bareDraw.Median:0.0}x bare; {Figures.Number(beforeSwap)} ms before the swap; "
-                    + $"{reused:P0} of the commands from the kept frame; {shown}; target 2x");
+                    + $"{reused:P0} of the commands from the kept frame; {shown}; "
+                    + $"99th percentile {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_p99_ms")))} ms, "
+                    + $"worst {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_worst_ms")))} ms; target 2x");
         }
+        FlowFigures(size, gameRuns);
         foreach (var screen in Screens)
         {
             var alloc = new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_allocated_bytes_per_frame")));
             bool still = StillScreens.Contains(screen);
             Figures.Print($"window-alloc-{screen.ToLowerInvariant()}-{size}", alloc, "B/frame", still ? Target.AtMost(0, "B") : null,
                 note: still ? "main thread, unchanged screen" : "main thread, while the effects play");
+        }
+    }
+
+    /// <summary>
+    /// The 99th percentile and worst whole frame (update and drawing, uncapped) of each flow: the start from the
+    /// loading screen through "Game"'s building, and the first and a later pack opening from the tap on the Packs tab.
+    /// </summary>
+    private static void FlowFigures(string size, List<Report> gameRuns)
+    {
+        bool main = size == DrawSizes[0];
+        string suffix = main ? "" : "-" + size;
+        foreach (var (flow, figure) in Flows)
+        {
+            var note = $"{size}, uncapped; median frame {Figures.Number(Median(gameRuns, r => r.Value($"flow_{flow}_median_ms")))} ms of {Median(gameRuns, r => r.Value($"flow_{flow}_frames")):0}";
+            Figures.Print($"{figure}-p99-frame{suffix}", new Samples(gameRuns.Select(r => r.Value($"flow_{flow}_p99_ms"))), "ms", note: note);
+            // The start's frames before "Game" are the loading screen's, not play: its worst frame is only noted.
+            Target? target = main && flow != "start" ? Target.Below(WorstFrameMs, "ms") : null;
+            Figures.Print($"{figure}-worst-frame{suffix}", new Samples(gameRuns.Select(r => r.Value($"flow_{flow}_worst_ms"))), "ms", target, note);
         }
     }
 

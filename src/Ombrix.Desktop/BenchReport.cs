@@ -38,6 +38,7 @@ internal static class BenchReport
             {
                 if (inner != null && !inner(host, frame)) return false;
                 report.FirstFrameShown();
+                report.FrameStarted();
                 script ??= Script(host, report);
                 if (script.MoveNext()) return true;
                 return Finish(report, !report.StayIsOver());
@@ -48,6 +49,8 @@ internal static class BenchReport
     /// <summary>The run, one step per frame: wait for "Game", time the menu, then each screen asked for.</summary>
     private static IEnumerator<bool> Script(DesktopHost host, BenchReportWriter report)
     {
+        // Every frame from the loading screen's to the end of the warm-up on the menu, "Game"'s building included.
+        report.BeginFlow("start");
         for (int waited = 0; SceneName(host) != "Game"; waited++)
         {
             if (waited > GiveUpFrames) yield break;
@@ -55,11 +58,16 @@ internal static class BenchReport
         }
         report.GameFrameShown();
         for (int i = 0; i < report.WarmupFrames; i++) yield return true;
+        report.EndFlow();
         var timed = Time(host, report);
         while (timed.MoveNext()) yield return true;
 
+        var visited = new HashSet<string>();
         foreach (var screen in report.Screens)
         {
+            bool first = visited.Add(screen);
+            // The first opening of a run apart from later ones: only the first decodes and uploads its pictures.
+            if (screen == OpeningScreen) report.BeginFlow(first ? "opening_first" : "opening_later");
             var shown = screen == OpeningScreen ? OpenPack(host) : ShowTab(host, screen);
             bool reached = false;
             while (shown.MoveNext())
@@ -74,7 +82,8 @@ internal static class BenchReport
             }
             timed = Time(host, report);
             while (timed.MoveNext()) yield return true;
-            report.KeepScreen(screen);
+            report.EndFlow();
+            if (first) report.KeepScreen(screen);
         }
     }
 
@@ -108,6 +117,17 @@ internal static class BenchReport
     private static IEnumerator<bool> OpenPack(DesktopHost host)
     {
         if (OmbrixPacksStore.GetCount(OmbrixPacks.OpeningScreen.PackId) == 0) OmbrixPacksStore.Add(OmbrixPacks.OpeningScreen.PackId, 1);
+        // Back from a card revealed before: taps arm the flip, flip it, and return.
+        for (int waited = 0; SceneName(host) == OpeningScreen; waited++)
+        {
+            if (waited > GiveUpFrames)
+            {
+                yield return false;
+                yield break;
+            }
+            if (waited % 20 == 0) Tap(host, host.ScreenSize / 2);
+            yield return true;
+        }
         var packs = ShowTab(host, "Packs");
         while (packs.MoveNext()) yield return packs.Current;
         if (host.World.Scenes.Find("Game/Canvas/Screens/Packs/OpenButton") is not { } open)
@@ -139,9 +159,10 @@ internal static class BenchReport
         yield return true;
     }
 
-    private static void Tap(DesktopHost host, SceneObject target)
+    private static void Tap(DesktopHost host, SceneObject target) => Tap(host, HeadlessHost.ScreenCenterOf(target));
+
+    private static void Tap(DesktopHost host, Vector2 at)
     {
-        var at = HeadlessHost.ScreenCenterOf(target);
         host.World.Input.PointerDown(at);
         host.World.Input.PointerUp(at);
     }

@@ -30,6 +30,11 @@ internal sealed class BenchReportWriter
     private double _idleSubmitMs = -1;
     private double _reusedShareSum;
     private readonly List<string> _screenLines = new();
+    private readonly List<long> _flowFrames = new();
+    private long _lastFrameAt;
+    private string? _flow;
+    private double _idleDrawP99Ms = -1;
+    private double _idleDrawWorstMs = -1;
 
     private BenchReportWriter(string path) => _path = path;
 
@@ -80,6 +85,43 @@ internal sealed class BenchReportWriter
         if (_gameFrameTicks == 0) _gameFrameTicks = DateTime.UtcNow.Ticks;
     }
 
+    /// <summary>Called at the start of every frame: the time since the last call is a whole frame, update and drawing.</summary>
+    public void FrameStarted()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_flow != null && _lastFrameAt != 0) _flowFrames.Add(now - _lastFrameAt);
+        _lastFrameAt = now;
+    }
+
+    /// <summary>Starts noting whole frames as the flow <paramref name="name"/> (a pack opening from its tap on), until <see cref="EndFlow"/>.</summary>
+    public void BeginFlow(string name)
+    {
+        _flow = name;
+        _flowFrames.Clear();
+    }
+
+    /// <summary>Keeps the median, 99th percentile and worst whole frame of the flow begun last.</summary>
+    public void EndFlow()
+    {
+        if (_flow == null) return;
+        var c = CultureInfo.InvariantCulture;
+        var frames = _flowFrames.ToArray();
+        Array.Sort(frames);
+        _screenLines.Add($"flow_{_flow}_frames=" + frames.Length.ToString(c));
+        _screenLines.Add($"flow_{_flow}_median_ms=" + PercentileMs(frames, frames.Length, 0.5).ToString("R", c));
+        _screenLines.Add($"flow_{_flow}_p99_ms=" + PercentileMs(frames, frames.Length, 0.99).ToString("R", c));
+        _screenLines.Add($"flow_{_flow}_worst_ms=" + PercentileMs(frames, frames.Length, 1).ToString("R", c));
+        _flow = null;
+    }
+
+    /// <summary>The value below which <paramref name="share"/> of the first <paramref name="count"/> sorted ticks lie, in ms; -1 for none.</summary>
+    private static double PercentileMs(long[] sorted, int count, double share)
+    {
+        if (count == 0) return -1;
+        int index = Math.Clamp((int)Math.Ceiling(share * count) - 1, 0, count - 1);
+        return sorted[index] * 1000.0 / Stopwatch.Frequency;
+    }
+
     public void BeginIdle()
     {
         _idleCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -110,6 +152,9 @@ internal sealed class BenchReportWriter
         _idleCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _idleCpuStart).TotalMilliseconds;
         _idleWallMs = Stopwatch.GetElapsedTime(_idleWallStart).TotalMilliseconds;
         _idleDrawMs = MedianMs(_drawTicks);
+        // Sorted by the median.
+        _idleDrawP99Ms = PercentileMs(_drawTicks, _drawCount, 0.99);
+        _idleDrawWorstMs = PercentileMs(_drawTicks, _drawCount, 1);
         _idleSubmitMs = _submitTicks.Length > 0 && _submitTicks[0] >= 0 ? MedianMs(_submitTicks) : -1;
     }
 
@@ -118,6 +163,8 @@ internal sealed class BenchReportWriter
     {
         var c = CultureInfo.InvariantCulture;
         _screenLines.Add($"screen_{screen}_draw_ms=" + _idleDrawMs.ToString("R", c));
+        _screenLines.Add($"screen_{screen}_draw_p99_ms=" + _idleDrawP99Ms.ToString("R", c));
+        _screenLines.Add($"screen_{screen}_draw_worst_ms=" + _idleDrawWorstMs.ToString("R", c));
         _screenLines.Add($"screen_{screen}_before_swap_ms=" + _idleSubmitMs.ToString("R", c));
         _screenLines.Add($"screen_{screen}_allocated_bytes_per_frame=" + _idleAllocatedPerFrame.ToString("R", c));
         _screenLines.Add($"screen_{screen}_reused_share=" + (_drawCount > 0 ? _reusedShareSum / _drawCount : 0).ToString("R", c));

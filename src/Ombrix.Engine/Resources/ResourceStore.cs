@@ -13,6 +13,13 @@ public sealed class ResourceRequest<T> where T : class
 
     /// <summary>The loaded asset once <see cref="IsDone"/>; null when it was missing or unreadable.</summary>
     public T? Asset => _task.IsCompletedSuccessfully ? _task.Result : null;
+
+    /// <summary>Blocks until the load has ended, then gives <see cref="Asset"/>.</summary>
+    public T? Wait()
+    {
+        ((IAsyncResult)_task).AsyncWaitHandle.WaitOne();
+        return Asset;
+    }
 }
 
 /// <summary>

@@ -24,7 +24,7 @@ public class LoadingController : Component
 
     public IEnumerator Loading()
     {
-        var loadingTasks = new List<ILoadingTask> { new LocalizationLoadingTask() };
+        var loadingTasks = new List<ILoadingTask> { new LocalizationLoadingTask(), new ScenePicturesLoadingTask() };
         if (cardsRepositoryLoadingTask != null) loadingTasks.Add(cardsRepositoryLoadingTask);
         else Log.Error("LoadingController has no card task: the catalogue is not waited for.");
 

@@ -5,13 +5,42 @@ namespace Ombrix.Game.Scenes;
 /// <summary>
 /// The packaged pictures and sounds the scenes are built from, loaded once. A missing file is logged and
 /// replaced by a neutral placeholder so a scene still builds. Pictures may be loaded from another thread
-/// (a host prepares the first scene's while its window opens).
+/// (a host prepares the first scene's while its window opens). Pictures asked for ahead are decoded in the
+/// background, so building a scene while the player watches does not stop a frame to decode them.
 /// </summary>
 public static class GameArt
 {
     private static readonly Dictionary<string, Sprite> Sprites = new();
     private static readonly Dictionary<string, AudioClip?> Clips = new();
+    private static readonly Dictionary<string, ResourceRequest<Picture>> Ahead = new();
+    private static readonly List<string> LoadedInPlace = new();
     private static readonly object SpritesGate = new();
+
+    /// <summary>Paths decoded on the thread that asked for their sprite, in order (tests: what was not asked for ahead).</summary>
+    internal static IReadOnlyList<string> DecodedInPlace
+    {
+        get
+        {
+            lock (SpritesGate) return LoadedInPlace.ToArray();
+        }
+    }
+
+    /// <summary>Starts decoding in the background the pictures not loaded or asked for yet.</summary>
+    public static void LoadAhead(IEnumerable<string> paths)
+    {
+        lock (SpritesGate)
+            foreach (var path in paths)
+                if (!Sprites.ContainsKey(path) && !Ahead.ContainsKey(path)) Ahead[path] = Resources.LoadPictureAsync(path);
+    }
+
+    /// <summary>True once every picture asked for ahead has been decoded (or found missing).</summary>
+    public static bool AheadLoaded
+    {
+        get
+        {
+            lock (SpritesGate) return Ahead.Values.All(request => request.IsDone);
+        }
+    }
 
     public static Sprite Sprite(string path)
     {
@@ -21,7 +50,14 @@ public static class GameArt
     private static Sprite LoadSprite(string path)
     {
         if (Sprites.TryGetValue(path, out var cached) && !cached.Picture.IsDisposed) return cached;
-        var picture = Resources.LoadPicture(path);
+        Picture? picture;
+        // One still decoding is waited for: decoding it again here would take longer.
+        if (Ahead.Remove(path, out var request)) picture = request.Wait();
+        else
+        {
+            LoadedInPlace.Add(path);
+            picture = Resources.LoadPicture(path);
+        }
         if (picture == null)
         {
             Log.Warning($"Missing picture '{path}': a placeholder is shown.");
@@ -34,7 +70,12 @@ public static class GameArt
 
     internal static void Clear()
     {
-        lock (SpritesGate) Sprites.Clear();
+        lock (SpritesGate)
+        {
+            Sprites.Clear();
+            Ahead.Clear();
+            LoadedInPlace.Clear();
+        }
         Clips.Clear();
     }
 

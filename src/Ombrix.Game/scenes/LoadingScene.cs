@@ -19,6 +19,7 @@ public static class LoadingScene
     {
         GameArt.Sprite(BackdropPicture);
         GameArt.Sprite(SpinnerPicture);
+        ScenePictures.LoadAhead();
     }
 
     public static void Build(Scene scene)

@@ -16,6 +16,7 @@ public static class PacksTab
         var countLabel = Label(counter, "", 52, Palette.Gold, bold: true);
         countLabel.ShadowColor = Color.Black.WithAlpha(0.5f);
         var openingScreen = screen.AddComponent<OpeningScreen>(s => s.currentCount = countLabel);
+        screen.AddComponent<OpeningPicturesAhead>();
 
         var open = Place("OpenButton", screen, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, 150));
         var openImage = Image(open, Palette.Gold, cornerRadius: 75, raycast: true);

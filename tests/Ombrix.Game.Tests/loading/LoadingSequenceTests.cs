@@ -74,6 +74,9 @@ public class LoadingSequenceTests
         Assert.True(OmbrixPacks.Cards.CardCatalogueReader.TryRead(
             File.ReadAllText(Path.Combine(GameTestHost.PackagedResources, "Skins", "skins.json")), out var cards, out var error), error);
         OmbrixPacks.Cards.CardsRepository.Cards = cards;
+        // So did the decoding of the pictures, as a desktop start does while its window opens.
+        GameBoot.Prepare();
+        Assert.True(SpinWait.SpinUntil(() => GameArt.AheadLoaded, TimeSpan.FromSeconds(30)));
         GameBoot.Boot(host.World);
 
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 200));

@@ -29,9 +29,15 @@ internal sealed class OpeningFixture : IDisposable
     }
 
     /// <param name="catalogue">Replaces the booted catalogue, so the pack draws from these cards.</param>
-    public static OpeningFixture Enter(int packs = 2, bool sound = false, Card[]? catalogue = null)
+    /// <param name="showPacks">Shows the Packs screen first, as a player does before an opening.</param>
+    public static OpeningFixture Enter(int packs = 2, bool sound = false, Card[]? catalogue = null, bool showPacks = false)
     {
         var host = GameTestHost.BootToGame();
+        if (showPacks)
+        {
+            host.Tap(HeadlessHost.ScreenCenterOf(host.Get("Game/Canvas/BottomMenu/Packs")));
+            host.Step(2);
+        }
         if (catalogue != null) CardsRepository.Cards = catalogue;
         host.Delta = Delta;
         Settings.SoundEnabled = sound;

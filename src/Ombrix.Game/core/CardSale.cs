@@ -169,7 +169,7 @@ public static class CardSale
         bool paid = SettingsStore.GetString(LastSaleKey, "") == journal.Sale;
         if (!paid)
         {
-            var catalogue = Catalogue();
+            var catalogue = CardsRepositoryLoadingTask.ByIdNow();
             if (catalogue == null)
             {
                 Log.Warning($"The sale journal '{journalPath}' is left for a later start: the card catalogue, which it is checked against, cannot be read.");
@@ -231,15 +231,6 @@ public static class CardSale
             after &= now == item.CountBefore - item.Copies;
         }
         return before ? Removal.NotMade : after ? Removal.Made : Removal.Unclear;
-    }
-
-    /// <summary>The catalogue by card id, read now when the loading task has not yet; null when it cannot be read.</summary>
-    private static Dictionary<int, Card>? Catalogue()
-    {
-        if (!CardsRepositoryLoadingTask.LoadNow()) return null;
-        var byId = new Dictionary<int, Card>();
-        foreach (var card in CardsRepository.Cards!) byId.TryAdd(card.Id, card);
-        return byId;
     }
 
     private static string[] SettledSales() => SettingsStore.GetString(SettledSalesKey, "").Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -69,6 +69,15 @@ public sealed class CardsRepositoryLoadingTask : Component, ILoadingTask
         return true;
     }
 
+    /// <summary>The catalogue by card id, read now (<see cref="LoadNow"/>) when the task has not yet; null when it cannot be read.</summary>
+    internal static Dictionary<int, Card>? ByIdNow()
+    {
+        if (!LoadNow()) return null;
+        var byId = new Dictionary<int, Card>();
+        foreach (var card in CardsRepository.Cards!) byId.TryAdd(card.Id, card);
+        return byId;
+    }
+
     private static (Card[]? Cards, string Error) Read() =>
         CardCatalogueReader.TryRead(Resources.LoadText(CataloguePath), out var cards, out var error) ? (cards, "") : (null, error);
 }

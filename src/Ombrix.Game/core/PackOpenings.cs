@@ -95,7 +95,7 @@ public static class PackOpenings
             Open.AddRange(records);
             return;
         }
-        Card[]? catalogue = null;
+        IReadOnlyDictionary<int, Card>? catalogue = null;
         var added = new List<Pending>();
         foreach (var group in records.GroupBy(r => r.CardId))
         {
@@ -109,9 +109,9 @@ public static class PackOpenings
                 continue;
             else if (owned < expected - owed || owned > expected)
                 Log.Error($"A pack opening recorded card {group.Key} at {expected} copies, but the collection holds {owned}; no card is added.");
-            else if (entry == null && (catalogue ??= CardsRepository.Cards ?? ReadCatalogue()) == null)
+            else if (entry == null && (catalogue ??= ReadCatalogue()) == null)
                 Open.AddRange(group); // kept as recorded, for a start that can read the catalogue
-            else if ((entry?.card ?? Find(group.Key, catalogue!)) is not { } card)
+            else if ((entry?.card ?? catalogue!.GetValueOrDefault(group.Key)) is not { } card)
                 Log.Error($"A pack opening recorded card {group.Key}, which is not in the card catalogue; no card is added.");
             else
             {
@@ -152,17 +152,10 @@ public static class PackOpenings
         return records;
     }
 
-    private static Card? Find(int id, Card[] catalogue)
-    {
-        foreach (var card in catalogue)
-            if (card.Id == id) return card;
-        return null;
-    }
-
     /// <summary>The catalogue, read here when start-up has not got to it yet; null (logged) when it cannot be read.</summary>
-    private static Card[]? ReadCatalogue()
+    private static Dictionary<int, Card>? ReadCatalogue()
     {
-        if (CardsRepositoryLoadingTask.LoadNow()) return CardsRepository.Cards;
+        if (CardsRepositoryLoadingTask.ByIdNow() is { } byId) return byId;
         Log.Error("The card catalogue could not be read to settle pack openings; they are kept for a later start.");
         return null;
     }

@@ -10,6 +10,12 @@ public static class TextFiles
     public static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Reads a whole file; a leading byte-order mark, if any, is skipped.</summary>
+    /// <summary>The bytes after a UTF-8 byte-order mark, which hand-edited files may start with and the JSON parser refuses.</summary>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(ReadOnlyMemory<byte> bytes) =>
+        bytes.Span.StartsWith(Utf8ByteOrderMark) ? bytes[Utf8ByteOrderMark.Length..] : bytes;
+
+    private static readonly byte[] Utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
+
     public static string ReadAll(string path) => File.ReadAllText(path, Utf8);
 
     /// <summary>Reads a whole file, or returns null (with a warning) when it is missing or unreadable.</summary>

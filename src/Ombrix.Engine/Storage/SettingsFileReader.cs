@@ -26,12 +26,10 @@ internal sealed class SettingsFileContent
 /// </summary>
 internal static class SettingsFileReader
 {
-    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     public static SettingsFileContent Read(ReadOnlyMemory<byte> bytes)
     {
-        // A hand-edited file may start with a byte-order mark, which the parser refuses.
-        if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+        bytes = TextFiles.WithoutByteOrderMark(bytes);
         var content = new SettingsFileContent();
         try
         {

@@ -30,7 +30,6 @@ internal sealed class InventoryFileContent
 /// </summary>
 internal static class InventoryFileFormat
 {
-    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     public static byte[] Write(IEnumerable<KeyValuePair<int, InventoryEntry>> entries)
     {
@@ -108,9 +107,7 @@ internal static class InventoryFileFormat
 
     public static InventoryFileContent Read(byte[] bytes)
     {
-        var text = bytes.AsMemory();
-        // A hand-edited file may start with a byte-order mark, which the parser refuses.
-        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        var text = TextFiles.WithoutByteOrderMark(bytes);
         if (IsWhiteSpace(text.Span)) return new InventoryFileContent { Blank = true };
         try
         {

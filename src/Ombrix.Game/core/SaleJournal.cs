@@ -51,9 +51,7 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
     /// </summary>
     public static SaleJournal? Read(byte[] bytes, out string why)
     {
-        var text = bytes.AsMemory();
-        // A hand-edited file may start with a byte-order mark, which the parser refuses.
-        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        var text = TextFiles.WithoutByteOrderMark(bytes);
         // The parser lets bytes that are not UTF-8 through inside strings, and reading them throws later.
         if (!Utf8.IsValid(text.Span))
         {
@@ -93,7 +91,6 @@ internal sealed record SaleJournal(string Sale, string Stage, int Payment, int M
         return null;
     }
 
-    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     /// <summary>A sale's id is written as letters and digits (a GUID); kept in a list of settled ids, it must hold no separator.</summary>
     private static bool IsPlainId(string id) => id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');

@@ -166,6 +166,13 @@ public class StaticsResetTests
         if (type == typeof(TimeZoneInfo))
             return TimeZoneInfo.CreateCustomTimeZone("Changed", TimeSpan.FromHours(3), "", "");
         if (type == typeof(TimeProvider)) return new ChangedClock();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Task<>))
+        {
+            // A load that has ended: a reset may wait for it.
+            var result = type.GetGenericArguments()[0];
+            return typeof(Task).GetMethod(nameof(Task.FromResult))!.MakeGenericMethod(result)
+                .Invoke(null, [result.IsValueType ? Activator.CreateInstance(result) : null]);
+        }
         if (type == typeof(FileStream))
             return new FileStream(Path.GetTempFileName(), FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1,
                 FileOptions.DeleteOnClose);

@@ -56,8 +56,19 @@ public static class TextFiles
     public static void WriteAllAtomic(string path, byte[] content, string? keepPreviousAs) =>
         WriteAllAtomic(path, content, keepPreviousAs, OpenTemporary);
 
+    /// <summary>
+    /// <see cref="WriteAllAtomic(string, byte[], string?)"/> with the content written by <paramref name="writeContent"/>
+    /// straight into the temporary file, for content too large to be worth holding in memory whole.
+    /// </summary>
+    public static void WriteAllAtomic(string path, Action<Stream> writeContent, string? keepPreviousAs) =>
+        WriteAllAtomic(path, writeContent, keepPreviousAs, OpenTemporary);
+
     /// <summary>The atomic write with the temporary file opened by <paramref name="open"/> (tests: a stream that sees its flushes).</summary>
-    internal static void WriteAllAtomic(string path, byte[] content, string? keepPreviousAs, Func<string, FileStream> open)
+    internal static void WriteAllAtomic(string path, byte[] content, string? keepPreviousAs, Func<string, FileStream> open) =>
+        WriteAllAtomic(path, stream => stream.Write(content), keepPreviousAs, open);
+
+    /// <inheritdoc cref="WriteAllAtomic(string, byte[], string?, Func{string, FileStream})"/>
+    internal static void WriteAllAtomic(string path, Action<Stream> writeContent, string? keepPreviousAs, Func<string, FileStream> open)
     {
         EnsureFolder(path);
         // Same folder, so the rename never crosses file systems and stays atomic.
@@ -66,7 +77,7 @@ public static class TextFiles
         {
             using (var stream = open(temp))
             {
-                stream.Write(content);
+                writeContent(stream);
                 stream.Flush(flushToDisk: true);
             }
             if (keepPreviousAs != null && File.Exists(path) && PreviousCopyPathUsable(keepPreviousAs))

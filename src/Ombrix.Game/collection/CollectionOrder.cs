@@ -36,7 +36,7 @@ public static class CollectionOrder
         {
             CollectionSort.Rarity => (a, b) => Then(b.Entry.card.Rarity.CompareTo(a.Entry.card.Rarity), a, b),
             CollectionSort.Value => (a, b) => Then(b.Entry.card.Renown.CompareTo(a.Entry.card.Renown), a, b),
-            _ => (a, b) => Then(CompareNames(a.Entry.card.Name, b.Entry.card.Name), a, b),
+            _ => (a, b) => Then(CompareNames(a.Entry, b.Entry), a, b),
         };
         Array.Sort(keyed, compare);
         for (int i = 0; i < keyed.Length; i++) into[i] = keyed[i].Entry;
@@ -45,11 +45,14 @@ public static class CollectionOrder
     private static int Then(int first, (InventoryEntry, int Owned) a, (InventoryEntry, int Owned) b) =>
         first != 0 ? first : a.Owned.CompareTo(b.Owned);
 
-    /// <summary>Ignoring case and accents' letter case the same in every language the game speaks; a card without a name goes last.</summary>
-    private static int CompareNames(string? a, string? b)
+    /// <summary>
+    /// As the invariant culture compares the names ignoring case, the same in every language the game speaks, by
+    /// the names' sort keys (made once per entry, not once per comparison); a card without a name goes last.
+    /// </summary>
+    private static int CompareNames(InventoryEntry a, InventoryEntry b)
     {
-        if (string.IsNullOrEmpty(a)) return string.IsNullOrEmpty(b) ? 0 : 1;
-        if (string.IsNullOrEmpty(b)) return -1;
-        return string.Compare(a, b, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.CompareOptions.IgnoreCase);
+        if (string.IsNullOrEmpty(a.card.Name)) return string.IsNullOrEmpty(b.card.Name) ? 0 : 1;
+        if (string.IsNullOrEmpty(b.card.Name)) return -1;
+        return a.NameKey.AsSpan().SequenceCompareTo(b.NameKey);
     }
 }

@@ -5,10 +5,10 @@ namespace Inventory;
 
 /// <summary>
 /// The player's collection: one entry per distinct card, in the order first owned. Read from
-/// "inventory.json" in the data folder at first use (a damaged file is recovered, see
-/// <see cref="InventoryLoader"/>) and written back in the background after every change, again later when a
-/// write fails, and at exit; a sale's removal is written before it is made (see <see cref="CardSale"/>). Main
-/// thread only.
+/// "inventory.json" in the data folder in the background from <see cref="BeginLoad"/> (start-up waits for it), or
+/// at first use (a damaged file is recovered, see <see cref="InventoryLoader"/>), and written back in the
+/// background after every change, again later when a write fails, and at exit; a sale's removal is written before
+/// it is made (see <see cref="CardSale"/>). Main thread only.
 /// </summary>
 public static class InventoryData
 {
@@ -18,7 +18,9 @@ public static class InventoryData
     public const string PreviousFileName = "inventory.previous.json";
 
     private static string _savePath = "";
+    private static string _previousPath = "";
     private static OrderedDictionary<int, InventoryEntry>? _cardsInInventory;
+    private static Task<(LoadedInventory Loaded, InventoryFileMirror OnDisk)>? _loading;
     private static InventorySaver? _saver;
     private static long _saveNumber;
 
@@ -48,12 +50,14 @@ public static class InventoryData
         {
             // Kept as first owned: the entry does not take on later catalogue changes to the card.
             entry.count = entry.count == int.MaxValue ? int.MaxValue : entry.count + 1;
+            Changed(id, entry);
             entry.EmitDataUpdated();
         }
         else
         {
             entry = new InventoryEntry(card);
             entries.Add(id, entry);
+            Changed(id, entry);
             NewEntryAdded?.Invoke(entry);
         }
         SaveInventory();
@@ -82,19 +86,11 @@ public static class InventoryData
         var entries = Entries;
         foreach (var (id, n) in copies)
             if (n < 1 || !entries.TryGetValue(id, out var entry) || entry.count < n) return false;
-        if (!WriteNow(InventoryFileFormat.Write(Without(entries, copies)))) return false;
+        var countsAfter = new Dictionary<int, int>(copies.Count);
+        foreach (var (id, n) in copies) countsAfter[id] = entries[id].count - n;
+        if (!WriteNow(countsAfter)) return false;
         foreach (var (id, n) in copies) ApplyRemoval(id, n);
         return true;
-    }
-
-    /// <summary>The entries as they will be with the removed copies gone: the snapshot written before the change is made.</summary>
-    private static IEnumerable<KeyValuePair<int, InventoryEntry>> Without(OrderedDictionary<int, InventoryEntry> entries, IReadOnlyDictionary<int, int> copies)
-    {
-        foreach (var (id, entry) in entries)
-        {
-            if (!copies.TryGetValue(id, out var n)) yield return new(id, entry);
-            else if (entry.count > n) yield return new(id, new InventoryEntry(entry.card, entry.count - n));
-        }
     }
 
     private static void ApplyRemoval(int id, int copies)
@@ -104,11 +100,13 @@ public static class InventoryData
         if (entry.count > copies)
         {
             entry.count -= copies;
+            Changed(id, entry);
             entry.EmitDataUpdated();
             return;
         }
         entries.Remove(id);
         entry.count = 0;
+        Changed(id, entry);
         EntryRemoved?.Invoke(entry);
     }
 
@@ -162,11 +160,15 @@ public static class InventoryData
     }
 
     /// <summary>Writes the collection now, on the calling thread; false (and saved later, as usual) when it could not be.</summary>
-    internal static bool SaveNow() => WriteNow(InventoryFileFormat.Write(Entries));
-
-    private static bool WriteNow(byte[] content)
+    internal static bool SaveNow()
     {
-        if (_saver!.WriteNow(content, ++_saveNumber)) return true;
+        EnsureLoaded();
+        return WriteNow(null);
+    }
+
+    private static bool WriteNow(IReadOnlyDictionary<int, int>? countsInstead)
+    {
+        if (_saver!.WriteNow(++_saveNumber, countsInstead)) return true;
         // The save that was waiting has been dropped for this one: what is in memory must still reach the disk.
         SaveInventory();
         return false;
@@ -188,8 +190,33 @@ public static class InventoryData
 
     private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(5);
 
-    /// <summary>Reads the file now if it has not been read (start-up does, so a damaged file is told about in the menu).</summary>
+    /// <summary>Reads the file now if it has not been read, waiting for the read <see cref="BeginLoad"/> started.</summary>
     public static void EnsureLoaded() => _ = Entries;
+
+    /// <summary>
+    /// Starts reading the file in the background (start-up does, behind the loading screen, so a damaged file is told
+    /// about before play starts); the first use of the collection waits for it. Nothing when it is read or being read.
+    /// </summary>
+    public static void BeginLoad()
+    {
+        if (_cardsInInventory != null || _loading != null) return;
+        var folder = DataFolder.Open();
+        _savePath = folder.Path + "/" + FileName;
+        var savePath = _savePath;
+        var previousPath = _previousPath = folder.Path + "/" + PreviousFileName;
+        var blocked = folder.CanWrite ? null : folder.Reason;
+        var read = Reader;
+        _loading = BackgroundLoads.Run(() =>
+        {
+            var loaded = new InventoryLoader(savePath, previousPath, blocked, read).Load();
+            // The sorts' keys too: a collection sorted by name at its first showing has them ready.
+            foreach (var (_, entry) in loaded.Entries) entry.PrepareSortKeys();
+            return (loaded, new InventoryFileMirror(loaded.Entries));
+        });
+    }
+
+    /// <summary>True once the collection is in memory, or its background read has ended (the next use takes it in without waiting).</summary>
+    public static bool IsLoaded => _cardsInInventory != null || _loading is { IsCompleted: true };
 
     /// <summary>Blocks until the latest save has been written; false when the timeout passed first. The exit waits the same way.</summary>
     public static bool WaitForPendingSave(TimeSpan timeout)
@@ -206,24 +233,34 @@ public static class InventoryData
 
     private static OrderedDictionary<int, InventoryEntry> Load()
     {
-        var folder = DataFolder.Open();
-        _savePath = folder.Path + "/" + FileName;
-        var previousPath = folder.Path + "/" + PreviousFileName;
-        var blocked = folder.CanWrite ? null : folder.Reason;
-        var loaded = new InventoryLoader(_savePath, previousPath, blocked, Reader).Load();
+        BeginLoad();
+        var loading = _loading!;
+        _loading = null;
+        var (loaded, onDisk) = loading.GetAwaiter().GetResult();
         _cardsInInventory = loaded.Entries;
-        _saver = new InventorySaver(_savePath, previousPath, loaded.BlockedReason,
-            (path, content, previous) => (Writer ?? TextFiles.WriteAllAtomic)(path, content, previous), time: Clock, settingsStored: SettingsStored);
+        _saver = new InventorySaver(_savePath, _previousPath, onDisk,
+            loaded.BlockedReason, Write, time: Clock, settingsStored: SettingsStored);
         if (World.HasCurrent && World.Current.GetSystem<CollectionSaveSystem>() == null) World.Current.AddSystem(new CollectionSaveSystem());
         // A recovered collection is written at once: the damaged file has gone aside and must not be the one found next time.
         if (loaded.NeedsSave) SaveInventory();
         return _cardsInInventory;
     }
 
-    private static void SaveInventory()
+    // The saves keep their own copy of the collection: each change is handed over as it is made, whatever the size of the collection.
+    private static void Changed(int id, InventoryEntry entry) => _saver!.Changed(new InventoryChange(id, entry.card, entry.count));
+
+    private static void SaveInventory() => _saver!.Request(++_saveNumber);
+
+    private static void Write(string path, Action<Stream> content, string previous)
     {
-        // The snapshot is taken here, on the main thread (a copy of cards and counts); the worker only ever sees that copy.
-        _saver!.Request(InventorySnapshot.Of(_cardsInInventory!), ++_saveNumber);
+        if (Writer is not { } write)
+        {
+            TextFiles.WriteAllAtomic(path, content, previous);
+            return;
+        }
+        using var bytes = new MemoryStream();
+        content(bytes);
+        write(path, bytes.ToArray(), previous);
     }
 
     // The settings store's count of changes on disk; it only grows.
@@ -242,9 +279,19 @@ public static class InventoryData
     internal static void ResetForTests()
     {
         _saver?.WaitForSave(TimeSpan.FromSeconds(10));
+        try
+        {
+            _loading?.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+            // A read that failed is forgotten with the rest.
+        }
+        _loading = null;
         _cardsInInventory = null;
         _saver = null;
         _savePath = "";
+        _previousPath = "";
         _saveNumber = 0;
         Clock = null;
         NewEntryAdded = null;

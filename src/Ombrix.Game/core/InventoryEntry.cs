@@ -25,6 +25,19 @@ public sealed class InventoryEntry
 
     public void EmitDataUpdated() => dataUpdated?.Invoke();
 
+    private byte[]? _nameKey;
+
+    /// <summary>
+    /// The card's name as a sort key: comparing two byte by byte orders them as the invariant culture compares the
+    /// names ignoring case, at a fraction of the cost. Empty for a card without a name. Made once, on any thread.
+    /// </summary>
+    internal byte[] NameKey => _nameKey ??= string.IsNullOrEmpty(card.Name)
+        ? []
+        : CultureInfo.InvariantCulture.CompareInfo.GetSortKey(card.Name, CompareOptions.IgnoreCase).KeyData;
+
+    /// <summary>Makes the sort keys now (the collection's background read), so the first sort need not.</summary>
+    internal void PrepareSortKeys() => _ = NameKey;
+
     /// <summary>How many callbacks are subscribed, so tests can see that components unsubscribe.</summary>
     internal int SubscriberCount => dataUpdated?.GetInvocationList().Length ?? 0;
 

@@ -40,12 +40,26 @@ internal static class InventoryFileFormat
         {
             if (!first) json.Append(',');
             first = false;
-            json.Append('"').Append(key.ToString(CultureInfo.InvariantCulture)).Append("\":{\"card\":");
-            WriteCard(json, entry.card);
-            json.Append(",\"count\":").Append(entry.count.ToString(CultureInfo.InvariantCulture)).Append('}');
+            AppendHead(json, key, entry.card);
+            json.Append(entry.count.ToString(CultureInfo.InvariantCulture)).Append('}');
         }
         json.Append('}');
         return TextFiles.Utf8.GetBytes(json.ToString());
+    }
+
+    /// <summary>The bytes of an entry up to its count, which alone changes while the card is owned.</summary>
+    public static byte[] Head(int key, Card card)
+    {
+        var json = new StringBuilder(192);
+        AppendHead(json, key, card);
+        return TextFiles.Utf8.GetBytes(json.ToString());
+    }
+
+    private static void AppendHead(StringBuilder json, int key, Card card)
+    {
+        json.Append('"').Append(key.ToString(CultureInfo.InvariantCulture)).Append("\":{\"card\":");
+        WriteCard(json, card);
+        json.Append(",\"count\":");
     }
 
     private static void WriteCard(StringBuilder json, Card card)

@@ -3,9 +3,10 @@ using Ombrix.Engine;
 namespace Inventory;
 
 /// <summary>
-/// Turns inventory snapshots into the file's bytes and writes them on the background worker. A new snapshot raises the cancel signal of the save
-/// still waiting for the worker, which is then dropped and never writes; a save already writing runs to its
-/// end. The worker runs one job at a time, so writes never overlap. A failed write leaves the file as it
+/// Writes the collection on the background worker from its own copy (<see cref="InventoryFileMirror"/>), which the
+/// main thread keeps up to date by handing over each change. A save asked for while another waits for the worker
+/// joins that one: one save waits at most, and it writes every change handed over up to the last request it may
+/// write; a save already writing runs to its end. The worker runs one job at a time, so writes never overlap. A failed write leaves the file as it
 /// was (the write is atomic) and is logged; it is tried again after 1, 2, 4 ... up to 60 seconds, or a second
 /// after the next change, and once more at exit. A save that must follow a settings change (an opened card
 /// after the pack it came from) waits until the settings store has that change on disk.
@@ -19,17 +20,14 @@ internal sealed class InventorySaver
     private readonly string _savePath;
     private readonly string _previousPath;
     private readonly string? _blockedReason;
-    private readonly Action<string, byte[], string> _write;
+    private readonly Action<string, Action<Stream>, string> _write;
     private readonly BackgroundWorker? _worker;
     private readonly TimeProvider _time;
     private readonly Func<long> _settingsStored;
 
     // Main thread.
     private BackgroundJob? _saveTask;
-    private CancellationTokenSource? _cancellationTokenSource;
-    private ScheduledSnapshot? _scheduled;
     private bool _blockedLogged;
-    private int _waiting;
     private long _requested;
     private long _settingsRequired;
     private bool _unsaved;
@@ -37,9 +35,19 @@ internal sealed class InventorySaver
     private bool _changedSinceFailure;
     private string? _failureSeen;
 
-    // Only while writing, under _writing: a write on the main thread (worker shut down) must not overlap the worker's.
+    // Only while writing, under _writing: a write on the main thread (a change that must be on disk first, the
+    // worker shut down) must not overlap the worker's.
     private readonly object _writing = new();
     private bool _failing;
+    private readonly InventoryFileMirror _mirror;
+
+    // From the main thread to the writes, under _changes (never _writing: the main thread must not wait for a write).
+    // The first _released changes may be written, as number _releasedNumber; those after wait for a later request.
+    private readonly List<InventoryChange> _changes = new();
+    private int _released;
+    private long _releasedNumber;
+    private bool _queued;
+    private InventoryChange[] _taken = [];
 
     // From the writes to the main thread, under _results (never _writing: the main thread must not wait for a write).
     private readonly object _results = new();
@@ -47,13 +55,15 @@ internal sealed class InventorySaver
     private int _failedWrites;
     private long _written;
 
+    /// <param name="onDisk">The collection as the file holds it (or will, once a recovered one is saved); the saver's own from now on.</param>
     /// <param name="blockedReason">Why this run may not write the file (already told to the player); null when it may.</param>
     /// <param name="settingsStored">How many settings changes are on disk (<see cref="ISettingsBackend.SavedChangeCount"/>).</param>
-    public InventorySaver(string savePath, string previousPath, string? blockedReason,
-        Action<string, byte[], string>? write = null, BackgroundWorker? worker = null, TimeProvider? time = null, Func<long>? settingsStored = null)
+    public InventorySaver(string savePath, string previousPath, InventoryFileMirror onDisk, string? blockedReason,
+        Action<string, Action<Stream>, string>? write = null, BackgroundWorker? worker = null, TimeProvider? time = null, Func<long>? settingsStored = null)
     {
         _savePath = savePath;
         _previousPath = previousPath;
+        _mirror = onDisk;
         _blockedReason = blockedReason;
         _write = write ?? TextFiles.WriteAllAtomic;
         _worker = worker;
@@ -64,8 +74,14 @@ internal sealed class InventorySaver
 
     private BackgroundWorker Worker => _worker ?? BackgroundWorker.Shared;
 
-    /// <summary>Snapshots scheduled and not yet taken by a write nor dropped (a write in progress is not counted).</summary>
-    internal int WaitingWrites => Volatile.Read(ref _waiting);
+    /// <summary>Saves scheduled and not yet started (a write in progress is not counted): 0 or 1.</summary>
+    internal int WaitingWrites
+    {
+        get
+        {
+            lock (_changes) return _queued ? 1 : 0;
+        }
+    }
 
     /// <summary>False when this run may not write the file at all.</summary>
     public bool CanWrite => _blockedReason == null;
@@ -90,16 +106,22 @@ internal sealed class InventorySaver
     /// <summary>Saves from now on wait until the settings store has stored its change number <paramref name="changeCount"/>.</summary>
     public void RequireSettingsStored(long changeCount) => _settingsRequired = Math.Max(_settingsRequired, changeCount);
 
+    /// <summary>Main thread: a change made to the collection in memory, in the order made; a later request writes it.</summary>
+    public void Changed(InventoryChange change)
+    {
+        if (_blockedReason != null) return;
+        lock (_changes) _changes.Add(change);
+    }
+
     /// <summary>
-    /// Schedules the save of <paramref name="snapshot"/>, taken on the main thread as number <paramref name="number"/>,
-    /// dropping the one still waiting. While writes fail, or the settings it follows are not stored yet, it is held
-    /// back and <see cref="Tick"/> asks for a fresh snapshot when it is due.
+    /// Schedules the save of every change handed over so far, as number <paramref name="number"/>; a save still
+    /// waiting for the worker takes them along instead. While writes fail, or the settings it follows are not
+    /// stored yet, it is held back and <see cref="Tick"/> says when to ask again.
     /// </summary>
-    public void Request(InventorySnapshot snapshot, long number)
+    public void Request(long number)
     {
         if (_blockedReason != null)
         {
-            snapshot.Release();
             if (!_blockedLogged) Log.Warning($"The card collection is kept in memory only: {_blockedReason}.");
             _blockedLogged = true;
             return;
@@ -108,22 +130,17 @@ internal sealed class InventorySaver
         _requested = number;
         _unsaved = true;
         if (_backoff.Failing) _changedSinceFailure = true;
-        if (!SettingsReady() || !RetryDue())
-        {
-            snapshot.Release();
-            return;
-        }
-        if (_saveTask is { IsFinished: false })
-        {
-            // Ignored by a save that is already writing. The dropped one lets go of its bytes now, not when the worker reaches it.
-            _cancellationTokenSource!.Cancel();
-            _scheduled!.Drop();
-        }
-        _cancellationTokenSource = new CancellationTokenSource();
+        if (!SettingsReady() || !RetryDue()) return;
         _backoff.Attempted();
-        var scheduled = _scheduled = new ScheduledSnapshot(snapshot, number, this);
-        _saveTask = Worker.Schedule("inventory save", () => Write(scheduled), _cancellationTokenSource.Token);
-        if (_saveTask.Status == BackgroundJobStatus.Cancelled) Write(scheduled); // the worker has shut down: write here
+        lock (_changes)
+        {
+            _released = _changes.Count;
+            _releasedNumber = number;
+            if (_queued) return; // the waiting save has not taken its changes yet: it writes these too
+            _queued = true;
+        }
+        _saveTask = Worker.Schedule("inventory save", Write);
+        if (_saveTask.Status == BackgroundJobStatus.Cancelled) Write(); // the worker has shut down: write here
     }
 
     /// <summary>
@@ -167,12 +184,12 @@ internal sealed class InventorySaver
     }
 
     /// <summary>
-    /// Writes <paramref name="snapshot"/> (number <paramref name="number"/>) now, on the calling thread, and says
-    /// whether it reached the disk. The save still waiting for the worker is dropped and one already writing
-    /// finishes first, so no older snapshot can land after this one. For a change that must be on disk before the
-    /// next step is taken.
+    /// Writes every change handed over, with <paramref name="countsInstead"/> over the counts of some cards (0: none
+    /// left), now, on the calling thread, as number <paramref name="number"/>, and says whether it reached the disk.
+    /// A save already writing finishes first. For a change that must be on disk before it is made: once written, the
+    /// saves' copy holds it too, so no later save can take it back before the change itself is handed over.
     /// </summary>
-    public bool WriteNow(byte[] snapshot, long number)
+    public bool WriteNow(long number, IReadOnlyDictionary<int, int>? countsInstead = null)
     {
         if (_blockedReason != null)
         {
@@ -186,44 +203,55 @@ internal sealed class InventorySaver
         }
         lock (_writing)
         {
-            // The worker takes its bytes under this lock, so a dropped save can no longer write once we hold it.
-            _cancellationTokenSource?.Cancel();
-            _scheduled?.Drop();
+            // Every change so far is in memory and the settings they follow are stored: all of them may go.
+            ApplyChanges(all: true);
             try
             {
-                _write(_savePath, snapshot, _previousPath);
+                _write(_savePath, stream => _mirror.WriteTo(stream, countsInstead), _previousPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"The card collection could not be written to '{_savePath}': {e.Message.TrimEnd().TrimEnd('.')}. The file on disk is unchanged.");
                 return false;
             }
+            if (countsInstead != null)
+                foreach (var (id, count) in countsInstead) _mirror.SetCount(id, count);
             Succeeded(number);
             return true;
         }
     }
 
+    /// <summary>Under <see cref="_writing"/>: the changes released for writing (<paramref name="all"/>: every one) go into the copy; the number they make.</summary>
+    private long ApplyChanges(bool all)
+    {
+        int n;
+        long number;
+        lock (_changes)
+        {
+            n = all ? _changes.Count : _released;
+            number = _releasedNumber;
+            if (!all) _queued = false; // the waiting save has taken its changes: a new request needs a save of its own
+            if (_taken.Length < n) _taken = new InventoryChange[Math.Max(n, _taken.Length * 2)];
+            _changes.CopyTo(0, _taken, 0, n);
+            _changes.RemoveRange(0, n);
+            _released = Math.Max(0, _released - n);
+        }
+        for (int i = 0; i < n; i++) _mirror.Apply(_taken[i]);
+        Array.Clear(_taken, 0, n); // it holds cards
+        return number;
+    }
+
     /// <summary>Blocks until the scheduled save, if any, has been written; false when the timeout passed first. The exit waits the same way.</summary>
     public bool WaitForSave(TimeSpan timeout) => Worker.WaitForIdle(timeout);
 
-    private void Write(ScheduledSnapshot scheduled)
+    private void Write()
     {
         lock (_writing)
         {
-            var taken = scheduled.Take();
-            if (taken == null) return; // dropped just as it started: a newer save follows
-            byte[] snapshot;
+            long number = ApplyChanges(all: false);
             try
             {
-                snapshot = taken.ToBytes();
-            }
-            finally
-            {
-                taken.Release();
-            }
-            try
-            {
-                _write(_savePath, snapshot, _previousPath);
+                _write(_savePath, stream => _mirror.WriteTo(stream), _previousPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -239,7 +267,7 @@ internal sealed class InventorySaver
                 PlayerNotices.Raise(PlayerNotices.InventoryNotSaved, $"{_savePath}: {why}");
                 return;
             }
-            Succeeded(scheduled.Number);
+            Succeeded(number);
         }
     }
 
@@ -251,31 +279,5 @@ internal sealed class InventorySaver
         if (!_failing) return;
         _failing = false;
         Log.Info($"The card collection was saved to '{_savePath}' again.");
-    }
-
-    /// <summary>The snapshot of one scheduled save, taken once by the write or let go when the save is dropped.</summary>
-    private sealed class ScheduledSnapshot
-    {
-        private readonly InventorySaver _owner;
-        private InventorySnapshot? _snapshot;
-
-        public ScheduledSnapshot(InventorySnapshot snapshot, long number, InventorySaver owner)
-        {
-            _snapshot = snapshot;
-            Number = number;
-            _owner = owner;
-            Interlocked.Increment(ref owner._waiting);
-        }
-
-        public long Number { get; }
-
-        public void Drop() => Take()?.Release();
-
-        public InventorySnapshot? Take()
-        {
-            var snapshot = Interlocked.Exchange(ref _snapshot, null);
-            if (snapshot != null) Interlocked.Decrement(ref _owner._waiting);
-            return snapshot;
-        }
     }
 }

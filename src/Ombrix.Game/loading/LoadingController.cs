@@ -19,6 +19,7 @@ public class LoadingController : Component
 
     public string targetScene = "";
     public CardsRepositoryLoadingTask? cardsRepositoryLoadingTask;
+    public ILoadingTask? collectionLoadingTask;
 
     protected override void Start() => StartRoutine(Loading());
 
@@ -27,6 +28,7 @@ public class LoadingController : Component
         var loadingTasks = new List<ILoadingTask> { new LocalizationLoadingTask(), new ScenePicturesLoadingTask() };
         if (cardsRepositoryLoadingTask != null) loadingTasks.Add(cardsRepositoryLoadingTask);
         else Log.Error("LoadingController has no card task: the catalogue is not waited for.");
+        if (collectionLoadingTask != null) loadingTasks.Add(collectionLoadingTask);
 
         if (string.IsNullOrEmpty(targetScene))
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Inventory;
 using Loading;
 using OmbrixPacks.Cards;
 using Ombrix.Engine;
@@ -55,11 +54,7 @@ public static class LoadingScene
         errorPanel.SetActive(false);
         UI.StorageNoticeBanner.Build(canvas);
         // Read now rather than at the first pack: a damaged collection is then told about before play starts.
-        InventoryData.EnsureLoaded();
-        OmbrixPacks.PackOpenings.FinishInterrupted(); // a card a crash kept from the collection joins its spent pack's
-        // Before anything can change the cards or the money: a sale the last run left half done is settled now.
-        CardSale.FinishInterrupted();
-        GameSimulation.Animations.MatchReward.Settle();
+        var collectionTask = root.AddComponent<Loading.LoadingTasks.CollectionLoadingTask>(t => t.cardsRepositoryLoadingTask = cardTask);
 
         root.AddComponent<LoadingStatusView>(v =>
         {
@@ -72,6 +67,7 @@ public static class LoadingScene
         {
             c.targetScene = GameScene.Name;
             c.cardsRepositoryLoadingTask = cardTask;
+            c.collectionLoadingTask = collectionTask;
         });
         scene.Add(root);
 

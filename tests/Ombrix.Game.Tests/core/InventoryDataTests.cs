@@ -134,6 +134,55 @@ public sealed class InventoryDataTests : IDisposable
     }
 
     [Fact]
+    public void After_additions_removals_and_a_card_owned_again_the_file_is_byte_for_byte_the_collection_in_memory()
+    {
+        InventoryData.AddCard(Dragon);
+        foreach (var _ in Enumerable.Range(0, 3)) InventoryData.AddCard(Redline);
+        InventoryData.AddCard(Fade);
+        Assert.True(InventoryData.RemoveDurably(new Dictionary<int, int> { [Redline.Id] = 2 }));
+        Assert.True(InventoryData.RemoveDurably(new Dictionary<int, int> { [Dragon.Id] = 1 }));
+        InventoryData.AddCard(Dragon); // owned again: it joins the end
+        InventoryData.AddCard(Fade);
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+
+        var memory = InventoryData.GetEntries().Select(e => new KeyValuePair<int, InventoryEntry>(e.card.Id, e));
+        Assert.Equal(Encoding.UTF8.GetString(InventoryFileFormat.Write(memory)), File.ReadAllText(SavePath));
+        Restart();
+        Assert.Equal("Redlinex1,Fadex2,Дракон \"Ω\" 🐉x1", Summary());
+    }
+
+    [Fact]
+    public void A_save_waiting_behind_a_write_takes_no_change_that_must_wait_for_the_settings_and_the_next_save_after_them_does()
+    {
+        using var diskBusy = new ManualResetEventSlim(false);
+        using var writing = new ManualResetEventSlim(false);
+        InventoryData.Writer = (path, content, previous) =>
+        {
+            writing.Set();
+            diskBusy.Wait(TimeSpan.FromSeconds(10));
+            TextFiles.WriteAllAtomic(path, content, previous);
+        };
+        InventoryData.AddCard(Redline);
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+        InventoryData.AddCard(Fade); // waits behind the write
+        // An opened card: it may reach the file only once the settings change that spent its pack is stored.
+        SettingsStore.SetInt("packs", 1);
+        InventoryData.RequireSettingsStored(SettingsStore.Backend.ChangeCount);
+        InventoryData.AddCard(Dragon);
+        diskBusy.Set();
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+
+        var onDisk = InventoryFileFormat.Read(File.ReadAllBytes(SavePath)).Entries.Select(e => e.Value.card.Name);
+        Assert.Equal(new[] { "Redline", "Fade" }, onDisk);
+
+        Assert.True(SettingsStore.SaveNow());
+        _host.Step();
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        onDisk = InventoryFileFormat.Read(File.ReadAllBytes(SavePath)).Entries.Select(e => e.Value.card.Name);
+        Assert.Equal(new[] { "Redline", "Fade", Dragon.Name }, onDisk);
+    }
+
+    [Fact]
     public void Each_save_keeps_the_file_it_replaces_as_the_previous_copy()
     {
         InventoryData.AddCard(Redline);

@@ -9,10 +9,14 @@ namespace Inventory.Screen;
 /// counter of collected against catalogue cards (in total and per rarity). Rows exist only near the visible part
 /// of the list and are handed other cards as it scrolls, so the screen opens and scrolls as fast with ten
 /// thousand cards as with ten. A card owned for the first time while the screen is shown joins the list at once.
-/// Page Up and Page Down move the list by a page.
+/// A large collection is sorted in the background, the rows shown before staying until the new order is in, so no
+/// frame waits for a sort. Page Up and Page Down move the list by a page.
 /// </summary>
 public sealed class InventoryScreen : Component
 {
+    /// <summary>From this many entries on, a sort goes to the background: below, it takes well under a millisecond.</summary>
+    internal const int BackgroundSortFrom = 2000;
+
     public RectTransform? inventoryEntriesParent;
     public Prefab? inventoryEntryVisualTemplate;
     public Label? count;
@@ -34,9 +38,13 @@ public sealed class InventoryScreen : Component
     private RecyclingList? _list;
     private ScrollView? _scroll;
     private bool _stale = true;
+    private Task<List<InventoryEntry>>? _arranging;
 
     /// <summary>The entries in display order (tests, and whatever acts on rows by position).</summary>
     public IReadOnlyList<InventoryEntry> Shown => _shown;
+
+    /// <summary>True while a sort runs in the background; <see cref="Shown"/> keeps the order before it until it ends.</summary>
+    public bool Arranging => _arranging != null;
 
     public CollectionCompletion Completion => _completion;
 
@@ -66,6 +74,7 @@ public sealed class InventoryScreen : Component
     protected override void Update()
     {
         if (_stale) Rebuild();
+        else if (_arranging is { IsCompleted: true } arranged) TakeArranged(arranged);
         if (_scroll == null) return;
         // A page less a little, so the row at the edge stays in sight and the eye keeps its place.
         if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
@@ -85,9 +94,46 @@ public sealed class InventoryScreen : Component
     {
         _stale = false;
         var entries = InventoryData.GetEntries();
-        CollectionOrder.Arrange(entries, CollectionView.Sort, CollectionView.Filter, _shown);
         _completion.Count(entries, CardsRepository.Cards);
         ShowCounter();
+        var sort = CollectionView.Sort;
+        var filter = CollectionView.Filter;
+        // A sort asked for while one runs replaces it: the one running is left to end unseen.
+        _arranging = null;
+        if (sort != CollectionSort.Owned && entries.Length >= BackgroundSortFrom)
+        {
+            _arranging = BackgroundLoads.Run(() =>
+            {
+                var arranged = new List<InventoryEntry>(entries.Length);
+                CollectionOrder.Arrange(entries, sort, filter, arranged);
+                return arranged;
+            });
+            // Until it ends the rows keep their order, but a card sold meanwhile leaves at once.
+            if (_shown.RemoveAll(e => e.count <= 0) > 0) ShowRows();
+            return;
+        }
+        CollectionOrder.Arrange(entries, sort, filter, _shown);
+        ShowRows();
+    }
+
+    private void TakeArranged(Task<List<InventoryEntry>> arranged)
+    {
+        _arranging = null;
+        if (!arranged.IsCompletedSuccessfully)
+        {
+            Log.Error($"The collection could not be sorted in the background ({arranged.Exception!.GetBaseException().Message}); it is sorted here.");
+            CollectionOrder.Arrange(InventoryData.GetEntries(), CollectionView.Sort, CollectionView.Filter, _shown);
+        }
+        else
+        {
+            _shown.Clear();
+            _shown.AddRange(arranged.Result);
+        }
+        ShowRows();
+    }
+
+    private void ShowRows()
+    {
         if (_list == null) return;
         _list.Count = _shown.Count;
         _list.Refresh();

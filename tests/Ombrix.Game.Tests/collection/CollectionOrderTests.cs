@@ -41,6 +41,27 @@ public sealed class CollectionOrderTests : IDisposable
         Assert.Equal(expected, string.Join(" ", shown.Select(e => e.card.Name ?? "-")));
     }
 
+    [Theory]
+    [InlineData("b a A", "a A b")] // equal but for case: the owned order between them
+    [InlineData("Card 10|Card 9|card 1", "card 1|Card 10|Card 9")]
+    [InlineData("Écho|echo|Echo|Ecole|écho", "echo|Echo|Écho|écho|Ecole")]
+    [InlineData("ёж|еж|Жук|жаба|Ёлка", "еж|ёж|Ёлка|жаба|Жук")]
+    [InlineData("co-op|coop|co op|Co-Op", "co op|co-op|Co-Op|coop")]
+    [InlineData("Straße|Strasse|strasse", "Strasse|strasse|Straße")]
+    public void Names_sort_as_the_invariant_culture_compares_them_ignoring_case(string owned, string expected)
+    {
+        char separator = owned.Contains('|') ? '|' : ' ';
+        var entries = owned.Split(separator).Select(n => Entry(n, Rarity.Common, 1)).ToArray();
+        var shown = new List<InventoryEntry>();
+        CollectionOrder.Arrange(entries, CollectionSort.Name, null, shown);
+
+        var byCompare = entries.Select((e, i) => (e, i)).ToList();
+        byCompare.Sort((a, b) => string.Compare(a.e.card.Name, b.e.card.Name, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.CompareOptions.IgnoreCase) is var c && c != 0 ? c : a.i.CompareTo(b.i));
+        Assert.Equal(byCompare.Select(p => p.e.card.Name), shown.Select(e => e.card.Name));
+        Assert.Equal(expected, string.Join(separator, shown.Select(e => e.card.Name)));
+    }
+
     [Fact]
     public void Completion_counts_distinct_cards_per_rarity_against_the_catalogue()
     {

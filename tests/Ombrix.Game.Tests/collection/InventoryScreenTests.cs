@@ -164,6 +164,28 @@ public sealed class InventoryScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_large_collection_keeps_its_rows_while_it_sorts_in_the_background_and_a_card_sold_meanwhile_leaves_at_once()
+    {
+        var cards = Boot(InventoryScreen.BackgroundSortFrom + 500); // copies cycle 1..5: the first card has one
+        Show();
+        var owned = Screen.Shown.ToArray();
+
+        CollectionView.Sort = CollectionSort.Name;
+        Assert.True(Screen.Arranging);
+        Assert.Equal(owned, Screen.Shown); // the order before, until the new one is in
+        Assert.Equal(SaleResult.Sold, CardSale.Sell(new[] { cards[0].Id }));
+        _host.Step();
+        Assert.DoesNotContain(owned[0], Screen.Shown);
+        Assert.True(_host.StepUntil(() => !Screen.Arranging, 600));
+
+        var byName = owned.Skip(1).Select((e, i) => (e, i)).ToList();
+        byName.Sort((a, b) => string.Compare(a.e.card.Name, b.e.card.Name, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.CompareOptions.IgnoreCase) is var c && c != 0 ? c : a.i.CompareTo(b.i));
+        Assert.Equal(byName.Select(p => p.e), Screen.Shown);
+        Assert.Equal(byName.Take(RowNames().Length).Select(p => p.e.card.Name), RowNames());
+    }
+
+    [Fact]
     public void Page_down_moves_a_page_smoothly_and_the_end_holds()
     {
         Boot(200);

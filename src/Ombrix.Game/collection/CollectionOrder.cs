@@ -25,8 +25,10 @@ public static class CollectionOrder
     public static void Arrange(IReadOnlyList<InventoryEntry> entries, CollectionSort sort, Rarity? filter, List<InventoryEntry> into)
     {
         into.Clear();
-        foreach (var entry in entries)
-            if (filter is not { } only || entry.card.Rarity == only) into.Add(entry);
+        if (filter is not { } only) into.AddRange(entries);
+        else
+            foreach (var entry in entries)
+                if (entry.card.Rarity == only) into.Add(entry);
         if (sort == CollectionSort.Owned || into.Count < 2) return;
 
         // The owned order is the tie-break: a stable sort over the entries as the store lists them.

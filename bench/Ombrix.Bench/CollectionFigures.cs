@@ -9,7 +9,7 @@ namespace Ombrix.Bench;
 /// <summary>
 /// The Collection tab of the real game, headless, with 5,000 and 10,000 distinct cards read from the inventory
 /// file: the frame that first shows it, a frame while the list scrolls (wheel notches and a glide), and what a
-/// still list allocates per frame.
+/// still list allocates per frame. With 100,000: the start while the file is read, the first showing and a sort by name.
 /// </summary>
 public static class CollectionFigures
 {
@@ -22,6 +22,93 @@ public static class CollectionFigures
                     $"collection-{cards / 1000}k-still-frame", $"collection-{cards / 1000}k-scroll-alloc"))
                 Measure(cards);
         if (Figures.Wanted("collection-10k-drawn-frame")) DrawnFrames(10_000);
+        if (Figures.Wanted("collection-100k-load", "collection-100k-first-show", "collection-100k-sort-name")) Large(100_000);
+    }
+
+    /// <summary>
+    /// The real start on a collection of <paramref name="cards"/> entries (sample cards: catalogue cards with their own
+    /// texture paths), headless, frames paced at 60 a second as a window's are: how long the background read takes and
+    /// the longest frame meanwhile (up to the frame that settles the last run's openings and sale), then the frame of
+    /// the tap that first shows the tab and every frame of a sort by name, from the tap on the pill to the new order.
+    /// </summary>
+    private static void Large(int cards)
+    {
+        const string name = "collection-100k";
+        var sample = SampleCollection.Cards(SampleCollection.Catalogue(), cards);
+        // A few synthetic paths share an identifier: the file then holds the card once with their copies added up.
+        int distinct = sample.Select(c => c.Id).Distinct().Count();
+        Samples load = new(), loadWorst = new(), firstShow = new(), sortWorst = new(), sorted = new();
+        int frames = 0;
+        // One run more before those counted warms the code up, as the figures before this one do when all run.
+        for (int run = -1; run < Figures.Runs(5); run++)
+        {
+            if (run == 0) (load, loadWorst, firstShow, sortWorst, sorted) = (new(), new(), new(), new(), new());
+            using var host = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
+            GameStatics.ResetForTests();
+            Device.Language = SystemLanguage.English;
+            SampleCollection.WriteInventory(Path.Combine(host.DataPath, InventoryData.FileName), sample);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+
+            var clock = Stopwatch.StartNew();
+            double worst = Frame(() => GameBoot.Boot(host.World)), loaded = double.NaN;
+            var task = host.Get("Loading").GetComponent<Loading.LoadingTasks.CollectionLoadingTask>()!;
+            frames = 1;
+            while (!task.Loaded)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("The collection was not in within a minute.");
+                worst = Math.Max(worst, Frame(() => host.Step()));
+                frames++;
+                if (double.IsNaN(loaded) && InventoryData.IsLoaded) loaded = clock.Elapsed.TotalMilliseconds;
+                Pace(clock, frames);
+            }
+            load.Add(loaded);
+            loadWorst.Add(worst);
+            if (!host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 1200))
+                throw new InvalidOperationException("The game did not reach its main menu.");
+            host.StepSeconds(1);
+
+            firstShow.Add(Frame(() => host.Tap("Game/Canvas/BottomMenu/Collection")));
+            var screen = host.Get(Tab).GetComponent<InventoryScreen>()!;
+            if (screen.Shown.Count != distinct) throw new InvalidOperationException($"The screen shows {screen.Shown.Count} of {distinct} cards.");
+            host.Step(30);
+            var sorting = Stopwatch.StartNew();
+            double sortFrame = Frame(() => host.Tap(Tab + "/Choices/Sorts/SortName"));
+            for (int frame = 1; screen.Arranging; frame++)
+            {
+                if (sorting.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException("The sort did not end within a minute.");
+                sortFrame = Math.Max(sortFrame, Frame(() => host.Step()));
+                Pace(sorting, frame);
+            }
+            sorted.Add(sorting.Elapsed.TotalMilliseconds);
+            sortWorst.Add(sortFrame);
+            if (screen.Shown.Count != distinct || string.Compare(screen.Shown[0].card.Name, screen.Shown[^1].card.Name,
+                    System.Globalization.CultureInfo.InvariantCulture, System.Globalization.CompareOptions.IgnoreCase) > 0)
+                throw new InvalidOperationException("The collection is not in name order after the sort.");
+            InventoryData.ResetForTests();
+        }
+        GameStatics.ResetForTests();
+        Figures.Print($"{name}-load", load, "ms", note: "start to the collection in memory, read and parsed in the background");
+        Figures.Print($"{name}-load-worst-frame", loadWorst, "ms", Target.Below(33, "ms"),
+            note: $"main thread, the longest of ~{frames} loading frames, the one that settles the last run included");
+        Figures.Print($"{name}-first-show", firstShow, "ms", Target.Below(33, "ms"), note: "the frame of the tap that opens the tab");
+        Figures.Print($"{name}-sort-name-worst-frame", sortWorst, "ms", Target.Below(33, "ms"),
+            note: "main thread, from the tap on the pill to the new order shown; the rows before stay until then");
+        Figures.Print($"{name}-sort-name-done", sorted, "ms", note: "the tap to the rows in name order, sorted in the background");
+    }
+
+    private static double Frame(Action frame)
+    {
+        long start = Stopwatch.GetTimestamp();
+        frame();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Waits out the rest of a 60 Hz frame, as a window's frames leave the background its cores.</summary>
+    private static void Pace(Stopwatch clock, int frames)
+    {
+        var due = TimeSpan.FromSeconds(frames / 60.0) - clock.Elapsed;
+        if (due > TimeSpan.Zero) Thread.Sleep(due);
     }
 
     /// <summary>

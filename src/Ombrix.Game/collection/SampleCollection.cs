@@ -5,8 +5,9 @@ namespace Inventory.Screen;
 
 /// <summary>
 /// A large collection made from the catalogue, for measuring the collection screen and looking at it with
-/// thousands of rows. Each variant of a catalogue card gets its own texture path (an extra "./" per variant, the
-/// same picture file), hence its own identifier, so every variant is a distinct card.
+/// up to a hundred thousand rows. Each variant of a catalogue card gets its own texture path (a folder named by the
+/// variant's number and left again with "..", so the same picture file), hence its own identifier, so every
+/// variant is a distinct card; the path grows with the digits of the number, so the file stays in proportion.
 /// </summary>
 public static class SampleCollection
 {
@@ -28,7 +29,7 @@ public static class SampleCollection
             cards[i] = card with
             {
                 Name = card.Name + " #" + (variant + 1),
-                TexturePath = path[..slash] + string.Concat(Enumerable.Repeat("./", variant)) + path[slash..],
+                TexturePath = path[..slash] + variant.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/../" + path[slash..],
                 Renown = card.Renown + variant * 7 % 300,
             };
         }

@@ -132,11 +132,13 @@ internal sealed class InventorySaver
         if (_backoff.Failing) _changedSinceFailure = true;
         if (!SettingsReady() || !RetryDue()) return;
         _backoff.Attempted();
+        // A save that ended without running (the worker shut down) has nothing left to join.
+        bool pending = _saveTask is { IsFinished: false };
         lock (_changes)
         {
             _released = _changes.Count;
             _releasedNumber = number;
-            if (_queued) return; // the waiting save has not taken its changes yet: it writes these too
+            if (_queued && pending) return; // the waiting save has not taken its changes yet: it writes these too
             _queued = true;
         }
         _saveTask = Worker.Schedule("inventory save", Write);

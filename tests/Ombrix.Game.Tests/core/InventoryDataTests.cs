@@ -152,6 +152,24 @@ public sealed class InventoryDataTests : IDisposable
     }
 
     [Fact]
+    public void Copies_whose_removal_could_not_be_written_stay_in_every_later_save()
+    {
+        InventoryData.AddCard(Redline);
+        InventoryData.AddCard(Redline);
+        InventoryData.AddCard(Fade);
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        InventoryData.Writer = (_, _, _) => throw new IOException("No space left on device");
+
+        Assert.False(InventoryData.RemoveDurably(new Dictionary<int, int> { [Redline.Id] = 2 }));
+        Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
+        InventoryData.Writer = null;
+        InventoryData.AddCard(Fade);
+        Restart();
+
+        Assert.Equal("Redlinex2,Fadex2", Summary());
+    }
+
+    [Fact]
     public void A_save_waiting_behind_a_write_takes_no_change_that_must_wait_for_the_settings_and_the_next_save_after_them_does()
     {
         using var diskBusy = new ManualResetEventSlim(false);

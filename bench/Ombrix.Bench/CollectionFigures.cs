@@ -88,7 +88,8 @@ public static class CollectionFigures
             InventoryData.ResetForTests();
         }
         GameStatics.ResetForTests();
-        Figures.Print($"{name}-load", load, "ms", note: "start to the collection in memory, read and parsed in the background");
+        Figures.Print($"{name}-load", load, "ms",
+            note: $"start to the collection in memory, read and parsed in the background; {distinct:N0} distinct sample cards");
         Figures.Print($"{name}-load-worst-frame", loadWorst, "ms", Target.Below(33, "ms"),
             note: $"main thread, the longest of ~{frames} loading frames, the one that settles the last run included");
         Figures.Print($"{name}-first-show", firstShow, "ms", Target.Below(33, "ms"), note: "the frame of the tap that opens the tab");

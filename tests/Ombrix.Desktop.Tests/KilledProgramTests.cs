@@ -249,20 +249,17 @@ public sealed class KilledProgramTests : IDisposable
     private void SellTwoCards(RunningProgram program, Func<IDisposable> armKill, Action<(int X, int Y)> pressed)
     {
         Enter("selecting");
-        var layout = program.Layout(Row(0, "Name"), Row(0, "SellToggle"), Row(2, "Name"), Row(2, "SellToggle"));
+        var layout = program.Layout(Row(0, "Name"), Row(2, "Name"));
         Assert.True(layout?[Row(0, "Name")] is { Shown: true } && layout[Row(2, "Name")] is { Shown: true },
             "The first and third rows are not in the list:\n" + program.Output);
         var (first, third) = (layout[Row(0, "Name")]!.Centre, layout[Row(2, "Name")]!.Centre);
-        // A toggle that is on is gold around its tick: read above the tick.
-        var (firstToggle, thirdToggle) = (layout[Row(0, "SellToggle")]!.At(0.5f, 0.1f), layout[Row(2, "SellToggle")]!.At(0.5f, 0.1f));
         pressed(first);
         program.Press(first);
-        Assert.True(program.Poll(() => IsGold(program.PixelAt(firstToggle))),
-            $"Holding the first row at {first} did not select it (its toggle at {firstToggle} reads {program.PixelAt(firstToggle):X6}):\n{program.Output}");
+        Assert.True(program.Poll(() => ToggleOn(program, Row(0, "SellToggle"))), $"Holding the first row at {first} did not select it:\n{program.Output}");
         program.Release(first);
         program.Click(third);
-        Assert.True(program.Poll(() => IsGold(program.PixelAt(thirdToggle)) && ShownGold(program, Sell)),
-            "Tapping the third row did not select it:\n" + program.Output);
+        Assert.True(program.Poll(() => ToggleOn(program, Row(2, "SellToggle")) && ShownGold(program, Sell)),
+            $"Tapping the third row at {third} did not select it:\n{program.Output}");
         program.Click(Sell);
         Enter("question opening");
         using var killer = armKill();
@@ -395,6 +392,13 @@ public sealed class KilledProgramTests : IDisposable
         var p = program.PixelAt(chip.At(0.15f, 0.5f));
         return p >= 0 && (p & 0xFF) > 0xE0 && (p >> 16 & 0xFF) is > 0x60 and < 0xA0 && (p >> 8 & 0xFF) < 0x80;
     };
+
+    /// <summary>
+    /// A row's toggle shown and on: gold right of its tick (the copies badge covers its upper left). Only shown counts:
+    /// the value's coin lies under the hidden toggle.
+    /// </summary>
+    internal static bool ToggleOn(RunningProgram program, string toggle) =>
+        program.Locate(toggle) is { Shown: true } shown && IsGold(program.PixelAt(shown.At(0.9f, 0.5f)));
 
     /// <summary>A button shown and drawn gold: its face above its words (a fifth of its height from its top edge, in its middle).</summary>
     private static bool ShownGold(RunningProgram program, string path) =>

@@ -40,12 +40,7 @@ internal sealed class LayoutTwin : IDisposable
     public (int X, int Y) Centre(SceneObject obj) => ToWindow(HeadlessHost.ScreenCenterOf(obj));
 
     /// <summary>A control's rectangle in the engine's screen pixels (y up), as <see cref="ScreenProbe"/> reads them.</summary>
-    public Rect Bounds(SceneObject obj)
-    {
-        var canvas = obj.GetComponentInParent<Canvas>()!;
-        var bounds = obj.Rect!.CanvasBounds;
-        return Rect.FromMinMax(canvas.CanvasToScreen(bounds.Min), canvas.CanvasToScreen(bounds.Max));
-    }
+    public Rect Bounds(SceneObject obj) => ScreenProbe.BoundsOf(obj);
 
     public Rect Bounds(string path) => Bounds(Get(path));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inventory;
+using Ombrix.Desktop.Testing;
 using Ombrix.Engine;
 using Ombrix.Game;
 
@@ -32,7 +33,8 @@ internal sealed class LayoutTwin : IDisposable
 
     public int Height => (int)_host.ScreenSize.Y;
 
-    public SceneObject Get(string path) => _host.Get(path);
+    /// <summary>The object at a path as the running program resolves it in its answers (<see cref="ControlPaths"/>).</summary>
+    public SceneObject Get(string path) => ControlPaths.Find(_host.World, path) ?? throw new InvalidOperationException($"The twin has nothing at '{path}'.");
 
     /// <summary>The centre of a control, in window pixels (y down).</summary>
     public (int X, int Y) Centre(string path) => Centre(Get(path));

@@ -11,8 +11,8 @@ namespace Ombrix.Desktop.Testing;
 /// token of its own on the first line, then one control path per line (<see cref="ControlPaths"/>). At the end of
 /// the next frame the program takes the file and writes "answer" beside it (whole, by a rename): the token, the
 /// window's size and the active scene, then per path its rectangle in window pixels from the top-left corner as
-/// that frame drew it, and whether it is shown. It reads nothing but that one file. Without the variable the
-/// options pass through untouched.
+/// that frame drew it, and whether it is shown (active; a hidden control keeps its place), or "missing". It reads
+/// nothing but that one file. Without the variable the options pass through untouched.
 /// </summary>
 public static class LayoutQueries
 {

@@ -19,7 +19,7 @@ public static class Program
             else Log.Warning($"Unknown argument '{arg}' ignored (known: --no-audio).");
         }
         SeedFromEnvironment();
-        return DesktopHost.Run(BenchReport.Attach(options));
+        return DesktopHost.Run(Testing.LayoutQueries.Attach(BenchReport.Attach(options)));
     }
 
     private static void SeedFromEnvironment()

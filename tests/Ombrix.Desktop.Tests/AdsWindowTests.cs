@@ -32,7 +32,7 @@ public sealed class AdsWindowTests : WindowTestBase
         var showing = new ScreenProbe(host.CaptureScreen());
         Keep(host, "ad-countdown");
         // The red square is dimmed by the backdrop, and the banner strip runs along the bottom.
-        var red = new Vector2(75, 835);
+        var red = HeadlessHost.ScreenCenterOf(host.Find("Canvas/Red")!);
         Assert.True(showing.Average(red).R < before.Average(red).R * 0.4f, "The backdrop does not dim the game.");
         var strip = BannerSlot.GetRect(host.ScreenSize);
         Assert.False(ScreenProbe.Near(before.Average(strip.Center with { X = 400 }), DemoScene.Background, 0.02f),

@@ -50,13 +50,13 @@ public sealed class CollectionWindowTests : WindowTestBase
         AssertScreenShowsRows(host, list, scroll);
         Assert.InRange(list.Rows.Count, 5, 16);
 
-        // Far down the list, past the first thousand rows, the rows are still the right cards.
+        // Far down the list, past the first thousand rows, the rows are still the right cards, found by their item.
         scroll.NormalizedPosition = 0.7f;
         host.Step(30);
         Keep(host, "collection-far");
         AssertScreenShowsRows(host, list, scroll);
         foreach (int item in RowsInView(host, list))
-            Assert.Equal(cards[item].Name, list.RowOfItem(item)!.GetComponent<InventoryEntryVisual>()!.cardName!.Text);
+            Assert.Equal(cards[item].Name, host.Find($"{Tab}/List/Content/#{item}/Name")!.GetComponent<Label>()!.Text);
     }
 
     /// <summary>The items of the rows whose middle lies inside the viewport, top down.</summary>

@@ -10,7 +10,7 @@ namespace Ombrix.Desktop.Tests;
 public sealed class DeadDisplayWindowTests : IDisposable
 {
     private const string NoServer = ":64999";
-    private const int SoundButtonX = 490, SoundButtonY = 42;
+    private const string SoundButton = "Game/Canvas/TopBar/Sound";
     private readonly string _dataFolder = Directory.CreateTempSubdirectory("ombrix-nodisplay-").FullName;
 
     public void Dispose() => Directory.Delete(_dataFolder, recursive: true);
@@ -79,7 +79,7 @@ public sealed class DeadDisplayWindowTests : IDisposable
         // The sound switched off is the change: tapped until the store has it.
         Assert.True(program.Poll(() =>
         {
-            program.Click(SoundButtonX, SoundButtonY);
+            program.Click(SoundButton);
             return SpinWait.SpinUntil(() => Stored(settings, "sound_settings") == 0, 1000);
         }), "The sound button was never saved:\n" + program.Output);
 

@@ -59,8 +59,8 @@ public sealed class GameWindowTests : WindowTestBase
         var tabs = GameScene.Tabs.Select(t => Brightness(first, HeadlessHost.ScreenCenterOf(scene.Find($"Game/Canvas/BottomMenu/{t.Name}")!))).ToArray();
         for (int i = 1; i < tabs.Length; i++)
             Assert.True(tabs[0] > tabs[i] + 8, $"Play tab {tabs[0]}, {GameScene.Tabs[i].Name} tab {tabs[i]}: only Play is highlighted.");
-        // The play button in its idle gold: the Play screen is drawn, not the bare frame of the menu.
-        var button = new ScreenProbe(first).Average(HeadlessHost.ScreenCenterOf(scene.Find("Game/Canvas/Screens/Play/PlayArea/PlayButton")!) + new Vector2(140, 0));
+        // The play button in its idle gold, right of its word: the Play screen is drawn, not the bare frame of the menu.
+        var button = new ScreenProbe(first).Average(ScreenProbe.PointOf(scene.Find("Game/Canvas/Screens/Play/PlayArea/PlayButton")!, 0.85f, 0.5f));
         Assert.True(button.R > 0.8f && button.G > 0.6f && button.B < 0.6f, $"The play button reads {ScreenProbe.Describe(button)}.");
     }
 

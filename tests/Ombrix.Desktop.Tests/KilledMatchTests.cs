@@ -37,23 +37,17 @@ public sealed class KilledMatchTests : IDisposable
     public void Killed_or_stopped_anywhere_in_a_match_the_next_start_keeps_all_of_it_or_nothing()
     {
         var clock = Stopwatch.StartNew();
-        (int X, int Y) idle;
-        using (var twin = new LayoutTwin(540, 960))
-        {
-            var bounds = twin.Bounds(PlayButton);
-            idle = twin.ToWindow(new Vector2(bounds.X + bounds.Width * 0.85f, bounds.Center.Y));
-        }
 
         // One match left to end learns the seeded outcome and how long the match lasts.
         WriteSettings();
         var length = Stopwatch.StartNew();
-        using (var program = StartAtMenu(idle))
+        using (var program = StartAtMenu())
         {
             length.Restart();
             StartMatch(program);
             try
             {
-                Assert.True(program.Poll(() => Read() is { Pending: false } p && p != Start && IsIdle(program, idle)), "The match never ended:\n" + program.Output);
+                Assert.True(program.Poll(() => Read() is { Pending: false } p && p != Start && IsIdle(program)), "The match never ended:\n" + program.Output);
             }
             finally
             {
@@ -78,7 +72,7 @@ public sealed class KilledMatchTests : IDisposable
         {
             WriteSettings();
             string killed;
-            using (var program = StartAtMenu(idle))
+            using (var program = StartAtMenu())
             {
                 var since = Stopwatch.StartNew();
                 StartMatch(program);
@@ -103,7 +97,7 @@ public sealed class KilledMatchTests : IDisposable
                 }
             }
 
-            using (var program = StartAtMenu(idle))
+            using (var program = StartAtMenu())
             {
                 program.Close();
                 Assert.Equal(0, program.WaitForExit());
@@ -126,7 +120,7 @@ public sealed class KilledMatchTests : IDisposable
         program.Key(SpaceKeysym, true);
     }
 
-    private RunningProgram StartAtMenu((int X, int Y) idle)
+    private RunningProgram StartAtMenu()
     {
         var program = RunningProgram.Start(new Dictionary<string, string?>
         {
@@ -136,7 +130,7 @@ public sealed class KilledMatchTests : IDisposable
         try
         {
             Assert.True(program.WaitForWindow(), "No window:\n" + program.Output);
-            Assert.True(program.Poll(() => IsIdle(program, idle)), "The menu never showed:\n" + program.Output);
+            Assert.True(program.Poll(() => IsIdle(program)), "The menu never showed:\n" + program.Output);
             return program;
         }
         catch
@@ -146,10 +140,11 @@ public sealed class KilledMatchTests : IDisposable
         }
     }
 
-    /// <summary>The play button drawn in its idle gold (about #FFD467).</summary>
-    private static bool IsIdle(RunningProgram program, (int X, int Y) at)
+    /// <summary>The play button shown in its idle gold (about #FFD467), read right of its word.</summary>
+    private static bool IsIdle(RunningProgram program)
     {
-        int p = program.PixelAt(at.X, at.Y);
+        if (program.Locate(PlayButton) is not { Shown: true } button) return false;
+        int p = program.PixelAt(button.At(0.85f, 0.5f));
         return p >= 0 && (p >> 16 & 0xFF) > 0xD0 && (p >> 8 & 0xFF) is > 0xA0 and < 0xE8 && (p & 0xFF) < 0x90;
     }
 

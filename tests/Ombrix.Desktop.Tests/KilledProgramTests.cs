@@ -17,14 +17,17 @@ public sealed class KilledProgramTests : IDisposable
     private const ulong RightKeysym = 0xFF53;
     private const string PackId = "standard_pack";
 
-    // In the 540 x 960 window.
-    private const int PacksTabX = 202, CollectionTabX = 472, TabY = 900;
-    private const int OpenButtonX = 270, OpenButtonY = 770, OpenButtonGoldX = 330;
-    private const int StageX = 270, StageY = 480;
-    private const int DateChipX = 30, DateChipY = 275;
-    private const int RowX = 200, FirstRowY = 366, ThirdRowY = 556, ToggleX = 478;
-    private const int SellX = 455, SellY = 792, SellGoldX = 470;
-    private const int ConfirmX = 370, ConfirmY = 580, ConfirmGoldX = 330;
+    // The controls the driver uses, found where the program's layout puts them.
+    private const string PacksTab = "Game/Canvas/BottomMenu/Packs", CollectionTab = "Game/Canvas/BottomMenu/Collection";
+    private const string OpenButton = "Game/Canvas/Screens/Packs/OpenButton";
+    private const string Stage = "Opening/Canvas/InputArea";
+    private const string Collection = "Game/Canvas/Screens/Collection/";
+    private const string DateChip = Collection + "Choices/Sorts/SortOwned";
+    private const string Sell = Collection + "SellModeBar/Panel/Sell";
+    private const string Confirm = "Game/Canvas/SellConfirm/Dialog/Panel/Confirm";
+
+    /// <summary>A part of the row that shows the list's item <paramref name="item"/> (the row itself for "").</summary>
+    private static string Row(int item, string part = "") => $"{Collection}List/Content/#{item}" + (part.Length > 0 ? "/" + part : "");
 
     private readonly string _folder = Directory.CreateTempSubdirectory("ombrix-killed-").FullName;
     private readonly ITestOutputHelper _log;
@@ -49,7 +52,7 @@ public sealed class KilledProgramTests : IDisposable
 
         for (int kill = 0; kill <= kills; kill++)
         {
-            using var program = StartAtTab(PacksTabX, OpenButtonShown);
+            using var program = StartAtTab(PacksTab, OpenButtonShown);
             // An opening a kill cut short is settled at start, before the menu shows.
             var now = ReadState($"after the start following kill {kill - 1}");
             if (before != null)
@@ -106,7 +109,7 @@ public sealed class KilledProgramTests : IDisposable
         try
         {
             WriteSettings(money: 0, packs: 3);
-            using var program = StartAtTab(PacksTabX, OpenButtonShown);
+            using var program = StartAtTab(PacksTab, OpenButtonShown);
             var filler = Path.Combine(_folder, "filler");
             Assert.True(FillUp(filler), "The small file system never filled up.");
 
@@ -170,7 +173,7 @@ public sealed class KilledProgramTests : IDisposable
 
         for (int kill = 0; kill <= kills; kill++)
         {
-            using var program = StartAtTab(CollectionTabX, CollectionShown);
+            using var program = StartAtTab(CollectionTab, CollectionShown);
             // The journal a kill left is settled at start, before the menu shows.
             Assert.False(File.Exists(JournalPath), $"The sale journal is still there after the start:\n{program.Output}");
             var now = ReadState($"after the start following kill {kill - 1}");
@@ -187,13 +190,14 @@ public sealed class KilledProgramTests : IDisposable
 
             // Every other kill waits for the sale's first write: the kill then falls between its steps.
             var plan = kill % 2 == 0 ? KillPlan.After(random.Next(0, 400)) : KillPlan.AtWrite(Confirming, random.Next(0, 3000));
+            var held = (X: 0, Y: 0);
             try
             {
-                SellTwoCards(program, () => Arm(program, plan));
+                SellTwoCards(program, () => Arm(program, plan), at => held = at);
             }
             finally
             {
-                program.Release(RowX, FirstRowY);
+                program.Release(held);
             }
             Assert.True(program.WaitForExit() != null, "The program outlived its kill:\n" + program.Output);
             ReadState($"after kill {kill} {plan}");
@@ -221,8 +225,7 @@ public sealed class KilledProgramTests : IDisposable
     private void OpenOnePack(RunningProgram program, Random random)
     {
         Enter("on the Packs tab");
-        if (!program.Poll(OpenButtonShown(program))) return;
-        program.Click(OpenButtonX, OpenButtonY);
+        if (!program.Poll(OpenButtonShown(program)) || !program.Click(OpenButton)) return;
         if (!program.Poll(() => !OpenButtonShown(program)())) return;
         Enter(Tearing);
         program.Key(RightKeysym, true);
@@ -230,36 +233,45 @@ public sealed class KilledProgramTests : IDisposable
         Thread.Sleep(random.Next(50, 500));
         program.Key(RightKeysym, false);
         Enter(Revealing);
-        // The first taps land before the pack is open and do nothing; then one arms, one flips, one returns.
+        // The first taps land before the pack is open and do nothing; then one arms, one flips, one returns. The stage
+        // takes taps anywhere; its middle is where the card turns.
         program.Poll(() =>
         {
-            program.Click(StageX, StageY);
+            program.Click(Stage);
             return SpinWait.SpinUntil(OpenButtonShown(program), 100);
         });
     }
 
-    /// <summary>Hold the first row a second, tap the third, Sell, and confirm once the question shows.</summary>
-    private void SellTwoCards(RunningProgram program, Func<IDisposable> armKill)
+    /// <summary>
+    /// Hold the first row a second (telling <paramref name="pressed"/> where), tap the third, Sell, and confirm once
+    /// the question shows. Rows are pressed on their name, away from the toggle.
+    /// </summary>
+    private void SellTwoCards(RunningProgram program, Func<IDisposable> armKill, Action<(int X, int Y)> pressed)
     {
         Enter("selecting");
-        program.Press(RowX, FirstRowY);
-        Assert.True(program.Poll(() => IsGold(program.PixelAt(ToggleX, FirstRowY))), "Holding the first row did not select it:\n" + program.Output);
-        program.Release(RowX, FirstRowY);
-        program.Click(RowX, ThirdRowY);
-        Assert.True(program.Poll(() => IsGold(program.PixelAt(ToggleX, ThirdRowY)) && IsGold(program.PixelAt(SellGoldX, SellY))),
-            "Tapping the third row did not select it:\n" + program.Output);
-        program.Click(SellX, SellY);
+        var layout = program.Layout(Row(0, "Name"), Row(2, "Name"));
+        Assert.True(layout?[Row(0, "Name")] is { Shown: true } && layout[Row(2, "Name")] is { Shown: true },
+            "The first and third rows are not in the list:\n" + program.Output);
+        var (first, third) = (layout[Row(0, "Name")]!.Centre, layout[Row(2, "Name")]!.Centre);
+        pressed(first);
+        program.Press(first);
+        Assert.True(program.Poll(() => ToggleOn(program, Row(0, "SellToggle"))), $"Holding the first row at {first} did not select it:\n{program.Output}");
+        program.Release(first);
+        program.Click(third);
+        Assert.True(program.Poll(() => ToggleOn(program, Row(2, "SellToggle")) && ShownGold(program, Sell)),
+            $"Tapping the third row at {third} did not select it:\n{program.Output}");
+        program.Click(Sell);
         Enter("question opening");
         using var killer = armKill();
-        if (!program.Poll(() => IsGold(program.PixelAt(ConfirmGoldX, ConfirmY)))) return;
+        if (!program.Poll(() => ShownGold(program, Confirm))) return;
         Enter(Confirming);
-        program.Click(ConfirmX, ConfirmY);
+        program.Click(Confirm);
         Enter("confirmed");
         program.Poll(() => false); // until the kill
     }
 
     /// <summary>Starts the program on the data folder and taps a tab until <paramref name="shown"/> says it is up.</summary>
-    private RunningProgram StartAtTab(int tabX, Func<RunningProgram, Func<bool>> shown)
+    private RunningProgram StartAtTab(string tab, Func<RunningProgram, Func<bool>> shown)
     {
         var program = RunningProgram.Start(new Dictionary<string, string?> { ["OMBRIX_DATA_DIR"] = _folder });
         try
@@ -267,7 +279,7 @@ public sealed class KilledProgramTests : IDisposable
             Assert.True(program.WaitForWindow(), "No window:\n" + program.Output);
             Assert.True(program.Poll(() =>
             {
-                program.Click(tabX, TabY);
+                program.Click(tab);
                 return SpinWait.SpinUntil(shown(program), 200);
             }), "The tab never showed:\n" + program.Output);
             return program;
@@ -371,13 +383,26 @@ public sealed class KilledProgramTests : IDisposable
         lock (_killsByPhase) return string.Join(", ", _killsByPhase.Select(p => $"{p.Value} {p.Key}"));
     }
 
-    private static Func<bool> OpenButtonShown(RunningProgram program) => () => IsGold(program.PixelAt(OpenButtonGoldX, OpenButtonY));
+    private static Func<bool> OpenButtonShown(RunningProgram program) => () => ShownGold(program, OpenButton);
 
+    /// <summary>The date sort chosen, as the collection opens: its pill's left end (left of its word) lit in the accent.</summary>
     private static Func<bool> CollectionShown(RunningProgram program) => () =>
     {
-        var p = program.PixelAt(DateChipX, DateChipY);
+        if (program.Locate(DateChip) is not { Shown: true } chip) return false;
+        var p = program.PixelAt(chip.At(0.15f, 0.5f));
         return p >= 0 && (p & 0xFF) > 0xE0 && (p >> 16 & 0xFF) is > 0x60 and < 0xA0 && (p >> 8 & 0xFF) < 0x80;
     };
+
+    /// <summary>
+    /// A row's toggle shown and on: gold right of its tick (the copies badge covers its upper left). Only shown counts:
+    /// the value's coin lies under the hidden toggle.
+    /// </summary>
+    internal static bool ToggleOn(RunningProgram program, string toggle) =>
+        program.Locate(toggle) is { Shown: true } shown && IsGold(program.PixelAt(shown.At(0.9f, 0.5f)));
+
+    /// <summary>A button shown and drawn gold: its face above its words (a fifth of its height from its top edge, in its middle).</summary>
+    private static bool ShownGold(RunningProgram program, string path) =>
+        program.Locate(path) is { Shown: true } button && IsGold(program.PixelAt(button.At(0.5f, 0.2f)));
 
     /// <summary>The gold of the buttons and ticks (about #FFD467).</summary>
     private static bool IsGold(int p) => p >= 0 && (p >> 16 & 0xFF) > 0xD0 && (p >> 8 & 0xFF) is > 0xA0 and < 0xE8 && (p & 0xFF) < 0x90;

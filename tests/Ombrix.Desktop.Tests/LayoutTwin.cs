@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inventory;
+using Ombrix.Desktop.Testing;
 using Ombrix.Engine;
 using Ombrix.Game;
 
@@ -32,7 +33,8 @@ internal sealed class LayoutTwin : IDisposable
 
     public int Height => (int)_host.ScreenSize.Y;
 
-    public SceneObject Get(string path) => _host.Get(path);
+    /// <summary>The object at a path as the running program resolves it in its answers (<see cref="ControlPaths"/>).</summary>
+    public SceneObject Get(string path) => ControlPaths.Find(_host.World, path) ?? throw new InvalidOperationException($"The twin has nothing at '{path}'.");
 
     /// <summary>The centre of a control, in window pixels (y down).</summary>
     public (int X, int Y) Centre(string path) => Centre(Get(path));
@@ -40,12 +42,7 @@ internal sealed class LayoutTwin : IDisposable
     public (int X, int Y) Centre(SceneObject obj) => ToWindow(HeadlessHost.ScreenCenterOf(obj));
 
     /// <summary>A control's rectangle in the engine's screen pixels (y up), as <see cref="ScreenProbe"/> reads them.</summary>
-    public Rect Bounds(SceneObject obj)
-    {
-        var canvas = obj.GetComponentInParent<Canvas>()!;
-        var bounds = obj.Rect!.CanvasBounds;
-        return Rect.FromMinMax(canvas.CanvasToScreen(bounds.Min), canvas.CanvasToScreen(bounds.Max));
-    }
+    public Rect Bounds(SceneObject obj) => ScreenProbe.BoundsOf(obj);
 
     public Rect Bounds(string path) => Bounds(Get(path));
 

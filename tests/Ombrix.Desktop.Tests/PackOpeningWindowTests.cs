@@ -34,7 +34,9 @@ public sealed class PackOpeningWindowTests : WindowTestBase
 
     private static string? Scene(DesktopHarness host) => host.World.Scenes.ActiveScene?.Name;
     private static Pack Pack(DesktopHarness host) => host.Find("Opening/Canvas/Stage/Pack")!.GetComponent<Pack>()!;
-    private static Vector2 At(DesktopHarness host, float viewportX) => new(viewportX * host.ScreenSize.X, host.ScreenSize.Y * 0.45f);
+    /// <summary>Across the pack's middle, at a share of the window's width (the tear is measured in those).</summary>
+    private static Vector2 At(DesktopHarness host, float viewportX) =>
+        new(viewportX * host.ScreenSize.X, HeadlessHost.ScreenCenterOf(host.Find("Opening/Canvas/Stage/Pack")!).Y);
 
     /// <summary>Beside the pack, at its middle: where only the stage and the glow are drawn.</summary>
     private static Vector2 BesidePack(DesktopHarness host, float reach)

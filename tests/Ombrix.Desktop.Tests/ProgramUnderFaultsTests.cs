@@ -10,9 +10,9 @@ namespace Ombrix.Desktop.Tests;
 [SupportedOSPlatform("linux")]
 public sealed class ProgramUnderFaultsTests : IDisposable
 {
-    // In the 540 x 960 window: the sound button, and a row across the notice panel's left edge.
-    private const int SoundButtonX = 490, SoundButtonY = 42;
-    private const int PanelRowY = 180, PanelEdgeSearchWidth = 40;
+    // The sound button, and the menu's notice panel, whose outline is looked for this far either side of its left edge.
+    private const string SoundButton = "Game/Canvas/TopBar/Sound", NoticePanel = "Game/Canvas/StorageNotice/Panel";
+    private const int PanelEdgeSearch = 12;
 
     private const string Settings = """{"format":1,"values":{"Money":{"kind":"int","value":1234}}}""";
 
@@ -162,7 +162,7 @@ public sealed class ProgramUnderFaultsTests : IDisposable
         // The menu is up once a tap on the sound button is saved; the first tap may only close the panel over it.
         Assert.True(program.Poll(() =>
         {
-            program.Click(SoundButtonX, SoundButtonY);
+            program.Click(SoundButton);
             return SpinWait.SpinUntil(() => File.ReadAllText(file).Contains("sound_settings"), 1000);
         }), "The menu never took a tap:\n" + program.Output);
         program.Close();
@@ -193,7 +193,7 @@ public sealed class ProgramUnderFaultsTests : IDisposable
         // The first copy still owns the folder: its change is saved, next to what was there.
         Assert.True(first.Poll(() =>
         {
-            first.Click(SoundButtonX, SoundButtonY);
+            first.Click(SoundButton);
             return SpinWait.SpinUntil(() => File.ReadAllText(file) != Settings, 1000);
         }), "The first copy saved nothing:\n" + first.Output);
         Assert.Contains("1234", File.ReadAllText(file));
@@ -212,7 +212,7 @@ public sealed class ProgramUnderFaultsTests : IDisposable
         // Once a tap on the sound button has been saved the menu is up: the panel would show by now.
         Assert.True(program.Poll(() =>
         {
-            program.Click(SoundButtonX, SoundButtonY);
+            program.Click(SoundButton);
             return SpinWait.SpinUntil(() => File.Exists(file), 1000);
         }), "Nothing was saved:\n" + program.Output);
         Assert.False(NoticeShown(program));
@@ -235,7 +235,7 @@ public sealed class ProgramUnderFaultsTests : IDisposable
             // A tap a second: a failed save is tried again at the next change, at most once a second.
             if (clickSound && clock.ElapsedMilliseconds > 1000)
             {
-                program.Click(SoundButtonX, SoundButtonY);
+                program.Click(SoundButton);
                 clock.Restart();
             }
             return NoticeShown(program);
@@ -247,12 +247,14 @@ public sealed class ProgramUnderFaultsTests : IDisposable
         return program.Output;
     }
 
-    /// <summary>The panel's red outline crosses the row at its mid-height near the window's left edge.</summary>
+    /// <summary>The menu's panel is shown, and its red outline crosses the row at its mid-height near its left edge.</summary>
     private static bool NoticeShown(RunningProgram program)
     {
-        for (int x = 0; x < PanelEdgeSearchWidth; x++)
+        if (program.Locate(NoticePanel) is not { Shown: true } panel) return false;
+        var (left, middle) = panel.At(0, 0.5f);
+        for (int x = Math.Max(0, left - PanelEdgeSearch); x < left + PanelEdgeSearch; x++)
         {
-            var pixel = program.PixelAt(x, PanelRowY);
+            var pixel = program.PixelAt(x, middle);
             int r = (pixel >> 16) & 0xFF, g = (pixel >> 8) & 0xFF, b = pixel & 0xFF;
             if (pixel >= 0 && r > 0xE0 && g is > 0x50 and < 0x90 && b is > 0x50 and < 0x90) return true;
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ombrix.Desktop.Testing;
 
 namespace Ombrix.Desktop.Tests;
 
@@ -17,6 +18,8 @@ internal sealed class RunningProgram : IDisposable
     private readonly Process _process;
     private readonly List<string> _output = new();
     private readonly nint _display;
+    private readonly string _queries;
+    private int _asked;
     private nint _window;
     private bool _displayGone;
 
@@ -24,8 +27,9 @@ internal sealed class RunningProgram : IDisposable
     // ends: a read or click after that must fail quietly (the test then reports what the program logged).
     private static readonly X11.ErrorHandler IgnoreErrors = (_, _) => 0;
 
-    private RunningProgram(ProcessStartInfo start, string? display)
+    private RunningProgram(ProcessStartInfo start, string? display, string queries)
     {
+        _queries = queries;
         X11.XSetErrorHandler(IgnoreErrors);
         _display = OpenDisplay(display);
         _process = new Process { StartInfo = start };
@@ -76,7 +80,11 @@ internal sealed class RunningProgram : IDisposable
             else start.Environment[name] = value;
         }
         if (display != null) start.Environment["DISPLAY"] = display;
-        return new RunningProgram(start, display);
+        // Where the test asks the program for its layout; open to the "nobody" account too.
+        var queries = Directory.CreateTempSubdirectory("ombrix-layout-").FullName;
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(queries, (UnixFileMode)0b111_111_111);
+        start.Environment[LayoutQueries.Variable] = queries;
+        return new RunningProgram(start, display, queries);
     }
 
     public const int Nobody = 65534;
@@ -115,6 +123,55 @@ internal sealed class RunningProgram : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Where the program's own layout puts the controls at <paramref name="paths"/> (see <see cref="ControlPaths"/>) in
+    /// the frame after the question, at the window's size then; null once the program has ended or after a minute
+    /// without an answer.
+    /// </summary>
+    public WindowLayout? Layout(params string[] paths)
+    {
+        var token = (++_asked).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var ask = Path.Combine(_queries, LayoutQueries.AskFile);
+        File.WriteAllLines(ask + ".tmp", paths.Prepend(token));
+        File.Move(ask + ".tmp", ask, overwrite: true);
+        var answer = Path.Combine(_queries, LayoutQueries.AnswerFile);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Patience && !_process.HasExited)
+        {
+            if (ReadAnswer(answer) is { } layout && layout.Token == token) return layout;
+            Thread.Sleep(5);
+        }
+        return null;
+    }
+
+    private static WindowLayout? ReadAnswer(string file)
+    {
+        try
+        {
+            return WindowLayout.Parse(File.ReadAllText(file));
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The control at <paramref name="path"/> as <see cref="Layout"/> finds it; null when the program has none there.</summary>
+    public WindowControl? Locate(string path) => Layout(path)?[path];
+
+    /// <summary>Clicks the middle of the control at <paramref name="path"/>; false (and no click) while it is not shown.</summary>
+    public bool Click(string path)
+    {
+        if (Locate(path) is not { Shown: true } control) return false;
+        Click(control.Centre);
+        return true;
+    }
+
+    public void Click((int X, int Y) at) => Click(at.X, at.Y);
+    public void Press((int X, int Y) at) => Press(at.X, at.Y);
+    public void Release((int X, int Y) at) => Release(at.X, at.Y);
+    public int PixelAt((int X, int Y) at) => PixelAt(at.X, at.Y);
+
     /// <summary>The colour the display shows at a point of the window, as 0xRRGGBB.</summary>
     public int PixelAt(int x, int y)
     {
@@ -149,6 +206,13 @@ internal sealed class RunningProgram : IDisposable
             if (_window == 0 || X11.XGetGeometry(_display, _window, out _, out _, out _, out var w, out var h, out _, out _) == 0) return (0, 0);
             return ((int)w, (int)h);
         }
+    }
+
+    /// <summary>Resizes the window, as a player dragging its frame does (there is no window manager to ask).</summary>
+    public void Resize(int width, int height)
+    {
+        X11.XResizeWindow(_display, _window, (uint)width, (uint)height);
+        X11.XSync(_display, false);
     }
 
     /// <summary>Presses the left button over a point of the window and keeps it down.</summary>
@@ -263,6 +327,13 @@ internal sealed class RunningProgram : IDisposable
             _process.WaitForExit();
         }
         _process.Dispose();
+        try
+        {
+            Directory.Delete(_queries, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
         if (_displayGone) close(X11.XConnectionNumber(_display));
         else X11.XCloseDisplay(_display);
     }
@@ -356,6 +427,7 @@ internal sealed class RunningProgram : IDisposable
 
         [DllImport(Lib)] public static extern int XSync(nint display, bool discard);
         [DllImport(Lib)] public static extern int XKillClient(nint display, nint resource);
+        [DllImport(Lib)] public static extern int XResizeWindow(nint display, nint window, uint width, uint height);
         [DllImport(Lib)] public static extern int XConnectionNumber(nint display);
         [DllImport(Lib)] public static extern byte XKeysymToKeycode(nint display, ulong keysym);
 

@@ -14,8 +14,8 @@ public sealed class SaleJournalAtStartTests : IDisposable
 {
     private const int Money = 1000;
 
-    // The sound button in the 540 x 960 window's top bar: only the menu has it, and a tap on it is saved.
-    private const int SoundButtonX = 490, SoundButtonY = 42;
+    // The sound button in the top bar: only the menu has it, and a tap on it is saved.
+    private const string SoundButton = "Game/Canvas/TopBar/Sound";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("ombrix-sale-journal-").FullName;
 
@@ -40,7 +40,7 @@ public sealed class SaleJournalAtStartTests : IDisposable
             Assert.True(program.WaitForWindow(), "No window:\n" + program.Output);
             Assert.True(program.Poll(() =>
             {
-                program.Click(SoundButtonX, SoundButtonY);
+                program.Click(SoundButton);
                 return SpinWait.SpinUntil(() => File.ReadAllText(SettingsPath) != settings, 1000);
             }), "The menu never came:\n" + program.Output);
             program.Close();

@@ -26,6 +26,21 @@ public sealed class ScreenProbe
     public int Width => _screen.Width;
     public int Height => _screen.Height;
 
+    /// <summary>The rectangle a control covers on the screen (pixels, y up), as its layout places it now.</summary>
+    public static Rect BoundsOf(SceneObject obj)
+    {
+        var canvas = obj.GetComponentInParent<Canvas>() ?? throw new InvalidOperationException($"'{obj.Path}' is not on a canvas.");
+        var bounds = obj.Rect!.CanvasBounds;
+        return Rect.FromMinMax(canvas.CanvasToScreen(bounds.Min), canvas.CanvasToScreen(bounds.Max));
+    }
+
+    /// <summary>The point of a control at a share of its width from the left and of its height from the bottom.</summary>
+    public static Vector2 PointOf(SceneObject obj, float across, float up)
+    {
+        var r = BoundsOf(obj);
+        return new Vector2(r.X + r.Width * across, r.Y + r.Height * up);
+    }
+
     public Color At(Vector2 yUp) => At((int)yUp.X, (int)yUp.Y);
 
     public Color At(int x, int yUp)

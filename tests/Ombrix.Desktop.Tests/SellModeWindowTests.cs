@@ -36,8 +36,7 @@ public sealed class SellModeWindowTests : WindowTestBase
         var bar = screen.GetComponentInChildren<SellModeBar>()!;
         var dialog = host.Find("Game/Canvas/SellConfirm")!.GetComponent<SellConfirmDialog>()!;
         SellEntry RowOf(Card card) => screen.GetComponentsInChildren<SellEntry>().Single(e => e.Entry?.card.Id == card.Id);
-        // On the row's name, away from its toggle.
-        Vector2 On(Card card) => HeadlessHost.ScreenCenterOf(RowOf(card).SceneObject) - new Vector2(100, 0);
+        Vector2 On(Card card) => OnName(RowOf(card));
 
         host.Press(On(cards[0]));
         host.Step(70); // a little over a second at 60 frames a second
@@ -51,13 +50,14 @@ public sealed class SellModeWindowTests : WindowTestBase
 
         var shown = new ScreenProbe(host.CaptureScreen());
         var sell = HeadlessHost.ScreenCenterOf(bar.sellButton!.SceneObject);
-        Assert.True(ScreenProbe.Near(shown.Average(sell + new Vector2(-50, 12), 3), Palette.Gold, 0.2f), "The Sell button is not drawn gold.");
-        var totalAt = HeadlessHost.ScreenCenterOf(bar.totalLabel!.SceneObject);
-        int gold = shown.Count(new Rect(totalAt.X - 110, totalAt.Y - 20, 220, 40), c => ScreenProbe.Near(c, Palette.Gold, 0.2f));
+        // The button's face below its word (the gradient lightens it towards its top), and the total's own box.
+        var face = shown.Average(ScreenProbe.PointOf(bar.sellButton.SceneObject, 0.5f, 0.2f), 3);
+        Assert.True(ScreenProbe.Near(face, Palette.Gold, 0.2f), $"The Sell button is drawn {ScreenProbe.Describe(face)}, not gold.");
+        int gold = shown.Count(ScreenProbe.BoundsOf(bar.totalLabel!.SceneObject), c => ScreenProbe.Near(c, Palette.Gold, 0.2f));
         Assert.True(gold > 150, $"{gold} gold pixels of the total");
-        var tick = HeadlessHost.ScreenCenterOf(RowOf(cards[0]).toggleObject!);
-        Assert.True(ScreenProbe.Near(shown.Average(tick + new Vector2(0, 14), 2), Palette.Gold, 0.25f)
-            || ScreenProbe.Near(shown.Average(tick + new Vector2(16, 0), 2), Palette.Gold, 0.25f), "The held row's toggle is not on.");
+        // A toggle that is on is gold around its tick: read right of the tick (the copies badge covers its upper left).
+        Assert.True(ScreenProbe.Near(shown.Average(ScreenProbe.PointOf(RowOf(cards[0]).toggleObject!, 0.9f, 0.5f), 1), Palette.Gold, 0.25f),
+            "The held row's toggle is not on.");
 
         host.Tap(sell);
         host.Step(10);
@@ -95,9 +95,10 @@ public sealed class SellModeWindowTests : WindowTestBase
         var screen = host.Find(Screen)!;
         var controller = SellController.Singleton!;
         var row = screen.GetComponentsInChildren<SellEntry>().Single(e => e.Entry?.card.Id == cards[1].Id);
-        var on = HeadlessHost.ScreenCenterOf(row.SceneObject) - new Vector2(100, 0);
-        // The row's empty middle, left of the price: under the fill once the hold is half way.
-        var middle = HeadlessHost.ScreenCenterOf(row.SceneObject) + new Vector2(-40, -38);
+        var on = OnName(row);
+        // The row's empty band below the card's category, left of the price: under the fill once the hold is half way.
+        var category = ScreenProbe.BoundsOf(row.SceneObject.Find("Category")!);
+        var middle = new Vector2(category.Center.X, (ScreenProbe.BoundsOf(row.SceneObject).Y + category.Y) / 2);
         var idle = new ScreenProbe(host.CaptureScreen()).Average(middle, 2);
 
         host.Press(on);
@@ -115,7 +116,7 @@ public sealed class SellModeWindowTests : WindowTestBase
         Assert.True(controller.SellModeEnabled, "The Sell control did not start the mode.");
         // Taps on the row of the card held five times take a copy each.
         var five = screen.GetComponentsInChildren<SellEntry>().Single(e => e.Entry?.card.Id == cards[0].Id);
-        var onFive = HeadlessHost.ScreenCenterOf(five.SceneObject) - new Vector2(100, 0);
+        var onFive = OnName(five);
         for (int i = 0; i < 3; i++)
         {
             host.Tap(onFive);
@@ -141,4 +142,7 @@ public sealed class SellModeWindowTests : WindowTestBase
         Assert.Equal(cards.Select(c => (c.Id, 1)).Order(), onDisk.Entries.Select(e => (e.Key, e.Value.count)).Order());
         Keep(host, "sell-duplicates-done");
     }
+
+    /// <summary>On the row's name, away from its toggle: a press there holds the row.</summary>
+    private static Vector2 OnName(SellEntry row) => HeadlessHost.ScreenCenterOf(row.SceneObject.Find("Name")!);
 }

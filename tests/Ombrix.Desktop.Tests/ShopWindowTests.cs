@@ -51,8 +51,9 @@ public sealed class ShopWindowTests : WindowTestBase
         Keep(host, "shop-bought");
         Assert.Equal(1500, MoneyManager.GetMoney());
         Assert.Equal(6, OmbrixPacksStore.GetCount("standard_pack"));
-        var toast = HeadlessHost.ScreenCenterOf(host.Find(Shop + "/Feedback")!) + new Vector2(0, 16);
-        var green = new ScreenProbe(host.CaptureScreen()).Average(toast + new Vector2(-180, 0), 2);
+        // The message's background, left of and above its words.
+        var toast = ScreenProbe.PointOf(host.Find(Shop + "/Feedback")!, 0.08f, 0.88f);
+        var green = new ScreenProbe(host.CaptureScreen()).Average(toast, 2);
         Assert.True(green.G > green.R + 0.2f && green.G > green.B, $"The success message is not shown in green ({ScreenProbe.Describe(green)}).");
 
         Assert.True(Alpha(host, Panel + "/BuyButton") < 0.6f, "Buy is not faded while the money is short.");
@@ -61,7 +62,7 @@ public sealed class ShopWindowTests : WindowTestBase
         Keep(host, "shop-refused");
         Assert.Equal(1500, MoneyManager.GetMoney());
         Assert.Equal(PurchaseRefusal.NotEnoughMoney, purchase.LastRefusal);
-        var red = new ScreenProbe(host.CaptureScreen()).Average(toast + new Vector2(-180, 0), 2);
+        var red = new ScreenProbe(host.CaptureScreen()).Average(toast, 2);
         Assert.True(red.R > red.G + 0.3f, $"The refusal is not shown in red ({ScreenProbe.Describe(red)}).");
 
         Click(host, "Game/Canvas/BottomMenu/Packs");
@@ -69,9 +70,7 @@ public sealed class ShopWindowTests : WindowTestBase
         Keep(host, "shop-packs-tab");
         var counter = host.Find("Game/Canvas/Screens/Packs/Counter")!;
         Assert.Equal("6 ombrix packs", counter.GetComponent<Label>()!.Text);
-        var at = HeadlessHost.ScreenCenterOf(counter);
-        int gold = new ScreenProbe(host.CaptureScreen()).Count(new Rect(at.X - 200, at.Y - 20, 400, 40),
-            c => c.R > 0.8f && c.G > 0.6f && c.B < 0.45f);
+        int gold = new ScreenProbe(host.CaptureScreen()).Count(ScreenProbe.BoundsOf(counter), c => c.R > 0.8f && c.G > 0.6f && c.B < 0.45f);
         Assert.True(gold > 100, $"The Packs tab's counter is not drawn ({gold} gold pixels).");
     }
 

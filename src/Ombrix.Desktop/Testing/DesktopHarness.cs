@@ -206,7 +206,8 @@ public sealed class DesktopHarness : IHostDriver
         Step();
     }
 
-    public SceneObject? Find(string path) => World.Scenes.Find(path);
+    /// <summary>A live object by its path, a list's rows by their item too (<see cref="ControlPaths"/>).</summary>
+    public SceneObject? Find(string path) => ControlPaths.Find(World, path);
 
     public Scene LoadScene(string name, Action<Scene> builder)
     {

@@ -4,16 +4,17 @@ using System.Globalization;
 namespace Ombrix.Bench;
 
 /// <summary>
-/// Start-up, frame cost and memory of the real program in a window, beside a bare Raylib-cs window that draws
-/// one full-window texture per frame. Both are built here in Release and started as separate processes with
-/// the report variables set; without a display an Xvfb of our own is started, or the figures are skipped.
+/// Start-up, frame cost and memory of the real program in a window, beside a bare Raylib-cs window that clears
+/// and covers itself with one window-sized texture per frame (it prints exactly what it draws). Both are built
+/// here in Release and started as separate processes with the report variables set; without a display an Xvfb
+/// of our own is started, or the figures are skipped.
 /// </summary>
 public static class WindowFigures
 {
     private static int StartupRuns => Figures.Quick ? 2 : 5;
-    private static int SizeRuns => Figures.Quick ? 1 : 3;
-    private static int MemoryRuns => Figures.Quick ? 1 : 3;
-    private static int DrawRuns => Figures.Quick ? 1 : 3;
+    private static int SizeRuns => Figures.Quick ? 1 : 5;
+    private static int MemoryRuns => Figures.Quick ? 1 : 5;
+    private static int DrawRuns => Figures.Quick ? 1 : 5;
     private const int Cards = 5000;
     private static readonly string[] Screens = { "Play", "Shop", "Collection", "Opening" };
     // The draw runs open a second pack after the first: the first opening of a run is timed apart from a later one.
@@ -88,6 +89,29 @@ public static class WindowFigures
 
     private static void Measure(string game, string bare, string display)
     {
+        // Only the runs a wanted figure comes from.
+        if (Figures.Wanted("window-bare-first-frame", "window-first-frame", "window-first-frame-game", "window-bare-cpu-per-frame-540x960",
+                "window-cpu-per-frame-540x960", "window-alloc-per-frame"))
+            StartFigures(game, bare, display);
+        if (Figures.Wanted("window-bare-cpu-per-frame-1080x1920", "window-cpu-per-frame-1080x1920"))
+        {
+            var bareBig = new List<Report>();
+            var gameBig = new List<Report>();
+            for (int i = 0; i < SizeRuns; i++)
+            {
+                bareBig.Add(Launch(bare, display, size: "1080x1920"));
+                gameBig.Add(Launch(game, display, size: "1080x1920"));
+            }
+            CpuFigures("1080x1920", bareBig, gameBig);
+        }
+
+        var inventory = SampleInventory(Cards);
+        foreach (var size in DrawSizes) DrawFigures(game, bare, display, size, inventory);
+        if (Figures.Wanted("window-bare-peak-memory", "window-peak-memory-tour")) MemoryFigures(game, bare, display, inventory);
+    }
+
+    private static void StartFigures(string game, string bare, string display)
+    {
         var bareStart = new List<Report>();
         var gameStart = new List<Report>();
         for (int i = 0; i < StartupRuns; i++)
@@ -98,7 +122,7 @@ public static class WindowFigures
         var bareFirst = new Samples(bareStart.Select(r => r.FirstFrameMs));
         var gameFirst = new Samples(gameStart.Select(r => r.FirstFrameMs));
         var gameMenu = new Samples(gameStart.Select(r => r.GameFrameMs));
-        Figures.Print("window-bare-first-frame", bareFirst, "ms");
+        Figures.Print("window-bare-first-frame", bareFirst, "ms", note: BareDraws(bareStart));
         Figures.Print("window-first-frame", gameFirst, "ms", Target.Below(2 * bareFirst.Median, "ms"),
             note: $"{gameFirst.Median / bareFirst.Median:0.0}x bare; target 2x");
         Figures.Print("window-first-frame-game", gameMenu, "ms", Target.Below(bareFirst.Median + 500, "ms"),
@@ -107,19 +131,12 @@ public static class WindowFigures
         CpuFigures("540x960", bareStart, gameStart);
         Figures.Print("window-alloc-per-frame", new Samples(gameStart.Select(r => r.AllocatedPerFrame)), "B/frame",
             Target.AtMost(0, "B"), note: "main thread, update and render of the idle menu");
-        var bareBig = new List<Report>();
-        var gameBig = new List<Report>();
-        for (int i = 0; i < SizeRuns; i++)
-        {
-            bareBig.Add(Launch(bare, display, size: "1080x1920"));
-            gameBig.Add(Launch(game, display, size: "1080x1920"));
-        }
-        CpuFigures("1080x1920", bareBig, gameBig);
+    }
 
-        var inventory = SampleInventory(Cards);
-        foreach (var size in DrawSizes) DrawFigures(game, bare, display, size, inventory);
-
-        // Memory only: these runs share the machine, so they run side by side.
+    private static void MemoryFigures(string game, string bare, string display, byte[] inventory)
+    {
+        // Memory only: these runs share the machine, so they run side by side. Run one after the other (five of
+        // each, 10 s stays), both programs peaked 2 to 4 MiB higher: sharing the machine does not skew the difference.
         var bareRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(bare, display, stay: StaySeconds)));
         var gameRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(game, display, screens: Screens, inventory: inventory, stay: StaySeconds)));
         var memory = bareRuns.Concat(gameRuns).ToArray();
@@ -133,7 +150,7 @@ public static class WindowFigures
         }
         var barePeak = new Samples(memory.Take(MemoryRuns).Select(t => t.Result.PeakMiB));
         var gamePeak = new Samples(memory.Skip(MemoryRuns).Select(t => t.Result.PeakMiB));
-        Figures.Print("window-bare-peak-memory", barePeak, "MiB", note: $"after {StaySeconds} s");
+        Figures.Print("window-bare-peak-memory", barePeak, "MiB", note: $"after {StaySeconds} s; " + BareDraws(memory.Take(MemoryRuns).Select(t => t.Result)));
         Figures.Print("window-peak-memory-tour", gamePeak, "MiB", Target.Below(barePeak.Median + 100, "MiB"),
             note: $"{Cards} cards owned, {string.Join(", ", Screens)} visited, then {StaySeconds} s; target: bare + 100 MiB");
     }
@@ -144,8 +161,10 @@ public static class WindowFigures
     /// </summary>
     private static void DrawFigures(string game, string bare, string display, string size, byte[] inventory)
     {
-        var flowNames = Flows.SelectMany(f => new[] { $"{f.Figure}-p99-frame", $"{f.Figure}-worst-frame" });
-        if (!Figures.Wanted(flowNames.Concat(new[] { $"window-bare-draw-{size}", "window-draw-", "window-alloc-" }).ToArray())) return;
+        string flowSuffix = size == DrawSizes[0] ? "" : "-" + size;
+        var flowNames = Flows.SelectMany(f => new[] { $"{f.Figure}-p99-frame{flowSuffix}", $"{f.Figure}-worst-frame{flowSuffix}" });
+        var screenNames = Screens.SelectMany(s => new[] { $"window-draw-{s.ToLowerInvariant()}-{size}", $"window-alloc-{s.ToLowerInvariant()}-{size}" });
+        if (!Figures.Wanted(flowNames.Concat(screenNames).Append($"window-bare-draw-{size}").ToArray())) return;
         var bareRuns = new List<Report>();
         var gameRuns = new List<Report>();
         for (int i = 0; i < DrawRuns; i++)
@@ -154,7 +173,7 @@ public static class WindowFigures
             gameRuns.Add(Launch(game, display, size: size, uncapped: true, screens: DrawScreens, inventory: inventory));
         }
         var bareDraw = new Samples(bareRuns.Select(r => r.Value("idle_draw_ms")));
-        Figures.Print($"window-bare-draw-{size}", bareDraw, "ms", note: "one full-window texture, uncapped");
+        Figures.Print($"window-bare-draw-{size}", bareDraw, "ms", note: BareDraws(bareRuns));
         foreach (var screen in Screens)
         {
             var key = screen.ToLowerInvariant();
@@ -214,10 +233,14 @@ public static class WindowFigures
     {
         var bareCpu = new Samples(bare.Select(r => r.CpuPerFrameMs));
         var gameCpu = new Samples(game.Select(r => r.CpuPerFrameMs));
-        Figures.Print($"window-bare-cpu-per-frame-{size}", bareCpu, "ms", note: $"{Median(bare, r => r.FramesPerSecond):0} fps");
+        Figures.Print($"window-bare-cpu-per-frame-{size}", bareCpu, "ms", note: $"{Median(bare, r => r.FramesPerSecond):0} fps measured; " + BareDraws(bare));
         Figures.Print($"window-cpu-per-frame-{size}", gameCpu, "ms", Target.Below(2 * bareCpu.Median, "ms"),
             note: $"{gameCpu.Median / bareCpu.Median:0.0}x bare at {Median(game, r => r.FramesPerSecond):0} fps; idle menu; target 2x");
     }
+
+    /// <summary>What the bare window says it draws each frame, from the first line it printed.</summary>
+    private static string BareDraws(IEnumerable<Report> bare) =>
+        "draws per frame: " + (bare.Select(r => r.Draws).FirstOrDefault(d => d != null) ?? "not said (an older build of the bare window?)");
 
     private static double Median(List<Report> reports, Func<Report, double> value) => new Samples(reports.Select(value)).Median;
 
@@ -295,13 +318,19 @@ public static class WindowFigures
                 throw new InvalidOperationException(
                     $"{Path.GetFileName(exe)} exited with {process.ExitCode} and no report; its last lines:\n" +
                     LastLines(output.Result + errors.Result, 12));
-            return Report.Read(reportPath, launched);
+            return Report.Read(reportPath, launched) with { Draws = DrawsLine(output.Result) };
         }
         finally
         {
             Directory.Delete(scratch, recursive: true);
         }
     }
+
+    // The bare window's first line starts so (bench/Ombrix.BareWindow).
+    private const string BareDrawsPrefix = "Bare window draws per frame: ";
+
+    private static string? DrawsLine(string output) =>
+        output.Split('\n').FirstOrDefault(l => l.StartsWith(BareDrawsPrefix, StringComparison.Ordinal))?[BareDrawsPrefix.Length..].TrimEnd();
 
     private static string LastLines(string text, int count) =>
         string.Join('\n', text.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(count).Select(l => "    " + l.TrimEnd()));
@@ -310,6 +339,9 @@ public static class WindowFigures
     private sealed record Report(double FirstFrameMs, double GameFrameMs, double CpuPerFrameMs, double FramesPerSecond, double PeakMiB,
         double AllocatedPerFrame, IReadOnlyDictionary<string, double> Values)
     {
+        /// <summary>What the bare window printed that each frame draws; null for the game.</summary>
+        public string? Draws { get; init; }
+
         /// <summary>A value of the report by its key; NaN when the program did not write it (a screen it could not reach).</summary>
         public double Value(string key) => Values.TryGetValue(key, out var v) && v >= 0 ? v : double.NaN;
 

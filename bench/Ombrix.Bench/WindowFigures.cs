@@ -27,6 +27,13 @@ public static class WindowFigures
     private const double WorstFrameMs = 33;
     // The screens that stand still while timed; the opening's effects move on every frame.
     private static readonly string[] StillScreens = { "Play", "Shop", "Collection" };
+    // Times the bare window's drawing a still screen may take: it copies its kept frame, measured at 0.6 to 0.7x
+    // bare at 1080 x 1920 and 0.7 to 1.1x at 540 x 960, where the bare window's short frames vary most between runs.
+    private static double StillDrawTimes(string size) => size == "540x960" ? 1.5 : 1;
+    // Times the bare window's CPU an idle menu's frame may take; measured at 0.6 to 0.8x at both sizes.
+    private const double IdleCpuTimes = 1;
+    // A screen that moves may take twice the bare window's drawing.
+    private const double MovingDrawTimes = 2;
     private static readonly string[] DrawSizes = { "540x960", "1080x1920" };
     // How long the memory runs stay on the menu after visiting every tab.
     private static int StaySeconds => Figures.Quick ? 10 : 60;
@@ -186,11 +193,12 @@ public static class WindowFigures
                 "Opening" => "during the effects",
                 _ => $"{Cards} cards owned",
             };
-            Figures.Print($"window-draw-{key}-{size}", draw, "ms", Target.Below(2 * bareDraw.Median, "ms"),
-                note: $"{draw.Median / bareDraw.Median:0.0}x bare; {Figures.Number(beforeSwap)} ms before the swap; "
+            double times = StillScreens.Contains(screen) ? StillDrawTimes(size) : MovingDrawTimes;
+            Figures.Print($"window-draw-{key}-{size}", draw, "ms", Target.Below(times * bareDraw.Median, "ms"),
+                note: $"{draw.Median / bareDraw.Median:0.00}x bare; {Figures.Number(beforeSwap)} ms before the swap; "
                     + $"{reused:P0} of the commands from the kept frame; {shown}; "
                     + $"99th percentile {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_p99_ms")))} ms, "
-                    + $"worst {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_worst_ms")))} ms; target 2x");
+                    + $"worst {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_worst_ms")))} ms; target {Times(times)}");
         }
         FlowFigures(size, gameRuns);
         foreach (var screen in Screens)
@@ -234,13 +242,15 @@ public static class WindowFigures
         var bareCpu = new Samples(bare.Select(r => r.CpuPerFrameMs));
         var gameCpu = new Samples(game.Select(r => r.CpuPerFrameMs));
         Figures.Print($"window-bare-cpu-per-frame-{size}", bareCpu, "ms", note: $"{Median(bare, r => r.FramesPerSecond):0} fps measured; " + BareDraws(bare));
-        Figures.Print($"window-cpu-per-frame-{size}", gameCpu, "ms", Target.Below(2 * bareCpu.Median, "ms"),
-            note: $"{gameCpu.Median / bareCpu.Median:0.0}x bare at {Median(game, r => r.FramesPerSecond):0} fps; idle menu; target 2x");
+        Figures.Print($"window-cpu-per-frame-{size}", gameCpu, "ms", Target.Below(IdleCpuTimes * bareCpu.Median, "ms"),
+            note: $"{gameCpu.Median / bareCpu.Median:0.00}x bare at {Median(game, r => r.FramesPerSecond):0} fps; idle menu; target {Times(IdleCpuTimes)}");
     }
 
     /// <summary>What the bare window says it draws each frame, from the first line it printed.</summary>
     private static string BareDraws(IEnumerable<Report> bare) =>
         "draws per frame: " + (bare.Select(r => r.Draws).FirstOrDefault(d => d != null) ?? "not said (an older build of the bare window?)");
+
+    private static string Times(double times) => times.ToString("0.#", CultureInfo.InvariantCulture) + "x bare";
 
     private static double Median(List<Report> reports, Func<Report, double> value) => new Samples(reports.Select(value)).Median;
 

@@ -212,8 +212,9 @@ public static class CollectionFigures
             alive = screen.List!.Rows.Count;
             alloc = HeadlessFigures.AllocatedPerFrame(host, 300);
         }
-        Figures.Print($"{name}-first-show", firstShow, "ms", Target.Below(100, "ms"), note: "the frame of the tap that opens the tab");
-        if (cards == 5000) Figures.Print($"{name}-still-frame", stillFrame!, "ms", Target.Below(0.3, "ms"), note: "headless, the tab shown and still");
+        // The tap's frame is one the player watches: two frames at 60 fps at most.
+        Figures.Print($"{name}-first-show", firstShow, "ms", Target.Below(33, "ms"), note: "the frame of the tap that opens the tab");
+        if (cards == 5000) Figures.Print($"{name}-still-frame", stillFrame!, "ms", Target.Below(0.06, "ms"), note: "headless, the tab shown and still");
         else Figures.Print($"{name}-still-frame", stillFrame!, "ms", note: "headless, the tab shown and still");
         Figures.Print($"{name}-scroll-frame", scrollFrame!, "ms", Target.Below(4, "ms"), note: $"headless, no drawing; {alive} rows alive");
         Figures.Print($"{name}-still-alloc", alloc!, "B/frame", Target.AtMost(0, "B"));

@@ -49,7 +49,7 @@ public static class HeadlessFigures
                 host!.Step();
             },
             cleanUp: () => host!.Dispose());
-        Figures.Print("destroy-5000-with-routines", samples, "ms", Target.Below(10, "ms"));
+        Figures.Print("destroy-5000-with-routines", samples, "ms", Target.Below(5, "ms"));
     }
 
     /// <summary>N new components started in one frame, for N = 10k, 20k, 40k: the cost per 10k must not grow with N.</summary>
@@ -108,7 +108,7 @@ public static class HeadlessFigures
                         if (Engine.Resources.LoadText(p) != null) found++;
                     if (found != 250) throw new InvalidOperationException($"Expected 250 case-insensitive hits, got {found}.");
                 });
-            Figures.Print("resource-miss-500-in-5000", samples, "ms", Target.Below(20, "ms"),
+            Figures.Print("resource-miss-500-in-5000", samples, "ms", Target.Below(10, "ms"),
                 note: "after the listing; half of them read their file; about 4 ms per lookup before the index");
         }
         finally
@@ -128,7 +128,7 @@ public static class HeadlessFigures
         {
             for (int i = 0; i < loads; i++) Engine.Resources.LoadPicture(path);
         });
-        Figures.Print("resource-picture-load-again", samples.Map(ms => ms / loads), "ms", Target.Below(0.05, "ms"),
+        Figures.Print("resource-picture-load-again", samples.Map(ms => ms / loads), "ms", Target.Below(0.012, "ms"),
             note: $"{held.Width}x{held.Height} picture held by its first user");
         GC.KeepAlive(held);
     }
@@ -149,11 +149,11 @@ public static class HeadlessFigures
             {
                 for (int i = 0; i < callsPerSample; i++) UIRaycaster.Raycast(inside);
             });
-            Figures.Print("scroll-hit-test-5000", hitTest.Map(ms => ms / callsPerSample), "ms", Target.Below(0.1, "ms"));
+            Figures.Print("scroll-hit-test-5000", hitTest.Map(ms => ms / callsPerSample), "ms", Target.Below(0.015, "ms"));
 
             host.Step(30);
             var idle = Samples.TimeMs(60, () => host.Step());
-            Figures.Print("scroll-idle-frame-5000", idle, "ms", Target.Below(0.5, "ms"));
+            Figures.Print("scroll-idle-frame-5000", idle, "ms", Target.Below(0.03, "ms"));
 
             Figures.Print("scroll-idle-alloc-5000", AllocatedPerFrame(host, 120), "B/frame", Target.AtMost(0, "B"));
         }
@@ -232,7 +232,7 @@ public static class HeadlessFigures
         double idleMedian = idle.Median;
         var cost = changed.Map(ms => ms - idleMedian);
         file.Refresh();
-        Figures.Print("settings-changed-frame-13kb", cost, "ms", Target.Below(0.25, "ms"),
+        Figures.Print("settings-changed-frame-13kb", cost, "ms", Target.Below(0.04, "ms"),
             note: $"file {(file.Exists ? file.Length / 1024.0 : 0):0.0} KB; over an idle frame of {Figures.Number(idleMedian)} ms");
     }
 
@@ -247,7 +247,7 @@ public static class HeadlessFigures
         host.StepSeconds(3);
 
         var frame = Samples.TimeMs(200, () => host.Step());
-        Figures.Print("game-idle-frame", frame, "ms", Target.Below(0.05, "ms"),
+        Figures.Print("game-idle-frame", frame, "ms", Target.Below(0.006, "ms"),
             note: $"Play screen; {host.World.Components.Count} components");
         Figures.Print("game-idle-alloc", AllocatedPerFrame(host, 300), "B/frame", Target.AtMost(0, "B"));
     }

@@ -15,7 +15,7 @@ Figures.Filter = args.FirstOrDefault(a => !a.StartsWith('-'));
 Console.WriteLine("warning: a Debug build; figures mean little (use -c Release).");
 #endif
 Console.WriteLine($"Ombrix benchmark: {Environment.ProcessorCount} cores, .NET {Environment.Version}" +
-                  (Figures.Quick ? ", quick run" : "") +
+                  (Figures.Quick ? ", quick run: fewer repeats, its figures are not for judging targets" : "") +
                   (Figures.Filter != null ? $", figures containing '{Figures.Filter}'" : ""));
 HeadlessFigures.Run();
 CollectionFigures.Run();

@@ -4,16 +4,17 @@ using System.Globalization;
 namespace Ombrix.Bench;
 
 /// <summary>
-/// Start-up, frame cost and memory of the real program in a window, beside a bare Raylib-cs window that draws
-/// one full-window texture per frame. Both are built here in Release and started as separate processes with
-/// the report variables set; without a display an Xvfb of our own is started, or the figures are skipped.
+/// Start-up, frame cost and memory of the real program in a window, beside a bare Raylib-cs window that clears
+/// and covers itself with one window-sized texture per frame (it prints exactly what it draws). Both are built
+/// here in Release and started as separate processes with the report variables set; without a display an Xvfb
+/// of our own is started, or the figures are skipped.
 /// </summary>
 public static class WindowFigures
 {
     private static int StartupRuns => Figures.Quick ? 2 : 5;
-    private static int SizeRuns => Figures.Quick ? 1 : 3;
-    private static int MemoryRuns => Figures.Quick ? 1 : 3;
-    private static int DrawRuns => Figures.Quick ? 1 : 3;
+    private static int SizeRuns => Figures.Quick ? 1 : 5;
+    private static int MemoryRuns => Figures.Quick ? 1 : 5;
+    private static int DrawRuns => Figures.Quick ? 1 : 5;
     private const int Cards = 5000;
     private static readonly string[] Screens = { "Play", "Shop", "Collection", "Opening" };
     // The draw runs open a second pack after the first: the first opening of a run is timed apart from a later one.
@@ -26,6 +27,13 @@ public static class WindowFigures
     private const double WorstFrameMs = 33;
     // The screens that stand still while timed; the opening's effects move on every frame.
     private static readonly string[] StillScreens = { "Play", "Shop", "Collection" };
+    // Times the bare window's drawing a still screen may take: it copies its kept frame, measured at 0.6 to 0.7x
+    // bare at 1080 x 1920 and 0.7 to 1.1x at 540 x 960, where the bare window's short frames vary most between runs.
+    private static double StillDrawTimes(string size) => size == "540x960" ? 1.5 : 1;
+    // Times the bare window's CPU an idle menu's frame may take; measured at 0.6 to 0.8x at both sizes.
+    private const double IdleCpuTimes = 1;
+    // A screen that moves may take twice the bare window's drawing.
+    private const double MovingDrawTimes = 2;
     private static readonly string[] DrawSizes = { "540x960", "1080x1920" };
     // How long the memory runs stay on the menu after visiting every tab.
     private static int StaySeconds => Figures.Quick ? 10 : 60;
@@ -88,6 +96,29 @@ public static class WindowFigures
 
     private static void Measure(string game, string bare, string display)
     {
+        // Only the runs a wanted figure comes from.
+        if (Figures.Wanted("window-bare-first-frame", "window-first-frame", "window-first-frame-game", "window-bare-cpu-per-frame-540x960",
+                "window-cpu-per-frame-540x960", "window-alloc-per-frame"))
+            StartFigures(game, bare, display);
+        if (Figures.Wanted("window-bare-cpu-per-frame-1080x1920", "window-cpu-per-frame-1080x1920"))
+        {
+            var bareBig = new List<Report>();
+            var gameBig = new List<Report>();
+            for (int i = 0; i < SizeRuns; i++)
+            {
+                bareBig.Add(Launch(bare, display, size: "1080x1920"));
+                gameBig.Add(Launch(game, display, size: "1080x1920"));
+            }
+            CpuFigures("1080x1920", bareBig, gameBig);
+        }
+
+        var inventory = SampleInventory(Cards);
+        foreach (var size in DrawSizes) DrawFigures(game, bare, display, size, inventory);
+        if (Figures.Wanted("window-bare-peak-memory", "window-peak-memory-tour")) MemoryFigures(game, bare, display, inventory);
+    }
+
+    private static void StartFigures(string game, string bare, string display)
+    {
         var bareStart = new List<Report>();
         var gameStart = new List<Report>();
         for (int i = 0; i < StartupRuns; i++)
@@ -98,7 +129,7 @@ public static class WindowFigures
         var bareFirst = new Samples(bareStart.Select(r => r.FirstFrameMs));
         var gameFirst = new Samples(gameStart.Select(r => r.FirstFrameMs));
         var gameMenu = new Samples(gameStart.Select(r => r.GameFrameMs));
-        Figures.Print("window-bare-first-frame", bareFirst, "ms");
+        Figures.Print("window-bare-first-frame", bareFirst, "ms", note: BareDraws(bareStart));
         Figures.Print("window-first-frame", gameFirst, "ms", Target.Below(2 * bareFirst.Median, "ms"),
             note: $"{gameFirst.Median / bareFirst.Median:0.0}x bare; target 2x");
         Figures.Print("window-first-frame-game", gameMenu, "ms", Target.Below(bareFirst.Median + 500, "ms"),
@@ -107,19 +138,12 @@ public static class WindowFigures
         CpuFigures("540x960", bareStart, gameStart);
         Figures.Print("window-alloc-per-frame", new Samples(gameStart.Select(r => r.AllocatedPerFrame)), "B/frame",
             Target.AtMost(0, "B"), note: "main thread, update and render of the idle menu");
-        var bareBig = new List<Report>();
-        var gameBig = new List<Report>();
-        for (int i = 0; i < SizeRuns; i++)
-        {
-            bareBig.Add(Launch(bare, display, size: "1080x1920"));
-            gameBig.Add(Launch(game, display, size: "1080x1920"));
-        }
-        CpuFigures("1080x1920", bareBig, gameBig);
+    }
 
-        var inventory = SampleInventory(Cards);
-        foreach (var size in DrawSizes) DrawFigures(game, bare, display, size, inventory);
-
-        // Memory only: these runs share the machine, so they run side by side.
+    private static void MemoryFigures(string game, string bare, string display, byte[] inventory)
+    {
+        // Memory only: these runs share the machine, so they run side by side. Run one after the other (five of
+        // each, 10 s stays), both programs peaked 2 to 4 MiB higher: sharing the machine does not skew the difference.
         var bareRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(bare, display, stay: StaySeconds)));
         var gameRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(game, display, screens: Screens, inventory: inventory, stay: StaySeconds)));
         var memory = bareRuns.Concat(gameRuns).ToArray();
@@ -133,7 +157,7 @@ public static class WindowFigures
         }
         var barePeak = new Samples(memory.Take(MemoryRuns).Select(t => t.Result.PeakMiB));
         var gamePeak = new Samples(memory.Skip(MemoryRuns).Select(t => t.Result.PeakMiB));
-        Figures.Print("window-bare-peak-memory", barePeak, "MiB", note: $"after {StaySeconds} s");
+        Figures.Print("window-bare-peak-memory", barePeak, "MiB", note: $"after {StaySeconds} s; " + BareDraws(memory.Take(MemoryRuns).Select(t => t.Result)));
         Figures.Print("window-peak-memory-tour", gamePeak, "MiB", Target.Below(barePeak.Median + 100, "MiB"),
             note: $"{Cards} cards owned, {string.Join(", ", Screens)} visited, then {StaySeconds} s; target: bare + 100 MiB");
     }
@@ -144,8 +168,10 @@ public static class WindowFigures
     /// </summary>
     private static void DrawFigures(string game, string bare, string display, string size, byte[] inventory)
     {
-        var flowNames = Flows.SelectMany(f => new[] { $"{f.Figure}-p99-frame", $"{f.Figure}-worst-frame" });
-        if (!Figures.Wanted(flowNames.Concat(new[] { $"window-bare-draw-{size}", "window-draw-", "window-alloc-" }).ToArray())) return;
+        string flowSuffix = size == DrawSizes[0] ? "" : "-" + size;
+        var flowNames = Flows.SelectMany(f => new[] { $"{f.Figure}-p99-frame{flowSuffix}", $"{f.Figure}-worst-frame{flowSuffix}" });
+        var screenNames = Screens.SelectMany(s => new[] { $"window-draw-{s.ToLowerInvariant()}-{size}", $"window-alloc-{s.ToLowerInvariant()}-{size}" });
+        if (!Figures.Wanted(flowNames.Concat(screenNames).Append($"window-bare-draw-{size}").ToArray())) return;
         var bareRuns = new List<Report>();
         var gameRuns = new List<Report>();
         for (int i = 0; i < DrawRuns; i++)
@@ -154,7 +180,7 @@ public static class WindowFigures
             gameRuns.Add(Launch(game, display, size: size, uncapped: true, screens: DrawScreens, inventory: inventory));
         }
         var bareDraw = new Samples(bareRuns.Select(r => r.Value("idle_draw_ms")));
-        Figures.Print($"window-bare-draw-{size}", bareDraw, "ms", note: "one full-window texture, uncapped");
+        Figures.Print($"window-bare-draw-{size}", bareDraw, "ms", note: BareDraws(bareRuns));
         foreach (var screen in Screens)
         {
             var key = screen.ToLowerInvariant();
@@ -167,11 +193,12 @@ public static class WindowFigures
                 "Opening" => "during the effects",
                 _ => $"{Cards} cards owned",
             };
-            Figures.Print($"window-draw-{key}-{size}", draw, "ms", Target.Below(2 * bareDraw.Median, "ms"),
-                note: $"{draw.Median / bareDraw.Median:0.0}x bare; {Figures.Number(beforeSwap)} ms before the swap; "
+            double times = StillScreens.Contains(screen) ? StillDrawTimes(size) : MovingDrawTimes;
+            Figures.Print($"window-draw-{key}-{size}", draw, "ms", Target.Below(times * bareDraw.Median, "ms"),
+                note: $"{draw.Median / bareDraw.Median:0.00}x bare; {Figures.Number(beforeSwap)} ms before the swap; "
                     + $"{reused:P0} of the commands from the kept frame; {shown}; "
                     + $"99th percentile {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_p99_ms")))} ms, "
-                    + $"worst {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_worst_ms")))} ms; target 2x");
+                    + $"worst {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_worst_ms")))} ms; target {Times(times)}");
         }
         FlowFigures(size, gameRuns);
         foreach (var screen in Screens)
@@ -214,10 +241,16 @@ public static class WindowFigures
     {
         var bareCpu = new Samples(bare.Select(r => r.CpuPerFrameMs));
         var gameCpu = new Samples(game.Select(r => r.CpuPerFrameMs));
-        Figures.Print($"window-bare-cpu-per-frame-{size}", bareCpu, "ms", note: $"{Median(bare, r => r.FramesPerSecond):0} fps");
-        Figures.Print($"window-cpu-per-frame-{size}", gameCpu, "ms", Target.Below(2 * bareCpu.Median, "ms"),
-            note: $"{gameCpu.Median / bareCpu.Median:0.0}x bare at {Median(game, r => r.FramesPerSecond):0} fps; idle menu; target 2x");
+        Figures.Print($"window-bare-cpu-per-frame-{size}", bareCpu, "ms", note: $"{Median(bare, r => r.FramesPerSecond):0} fps measured; " + BareDraws(bare));
+        Figures.Print($"window-cpu-per-frame-{size}", gameCpu, "ms", Target.Below(IdleCpuTimes * bareCpu.Median, "ms"),
+            note: $"{gameCpu.Median / bareCpu.Median:0.00}x bare at {Median(game, r => r.FramesPerSecond):0} fps; idle menu; target {Times(IdleCpuTimes)}");
     }
+
+    /// <summary>What the bare window says it draws each frame, from the first line it printed.</summary>
+    private static string BareDraws(IEnumerable<Report> bare) =>
+        "draws per frame: " + (bare.Select(r => r.Draws).FirstOrDefault(d => d != null) ?? "not said (an older build of the bare window?)");
+
+    private static string Times(double times) => times.ToString("0.#", CultureInfo.InvariantCulture) + "x bare";
 
     private static double Median(List<Report> reports, Func<Report, double> value) => new Samples(reports.Select(value)).Median;
 
@@ -295,13 +328,19 @@ public static class WindowFigures
                 throw new InvalidOperationException(
                     $"{Path.GetFileName(exe)} exited with {process.ExitCode} and no report; its last lines:\n" +
                     LastLines(output.Result + errors.Result, 12));
-            return Report.Read(reportPath, launched);
+            return Report.Read(reportPath, launched) with { Draws = DrawsLine(output.Result) };
         }
         finally
         {
             Directory.Delete(scratch, recursive: true);
         }
     }
+
+    // The bare window's first line starts so (bench/Ombrix.BareWindow).
+    private const string BareDrawsPrefix = "Bare window draws per frame: ";
+
+    private static string? DrawsLine(string output) =>
+        output.Split('\n').FirstOrDefault(l => l.StartsWith(BareDrawsPrefix, StringComparison.Ordinal))?[BareDrawsPrefix.Length..].TrimEnd();
 
     private static string LastLines(string text, int count) =>
         string.Join('\n', text.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(count).Select(l => "    " + l.TrimEnd()));
@@ -310,6 +349,9 @@ public static class WindowFigures
     private sealed record Report(double FirstFrameMs, double GameFrameMs, double CpuPerFrameMs, double FramesPerSecond, double PeakMiB,
         double AllocatedPerFrame, IReadOnlyDictionary<string, double> Values)
     {
+        /// <summary>What the bare window printed that each frame draws; null for the game.</summary>
+        public string? Draws { get; init; }
+
         /// <summary>A value of the report by its key; NaN when the program did not write it (a screen it could not reach).</summary>
         public double Value(string key) => Values.TryGetValue(key, out var v) && v >= 0 ? v : double.NaN;
 

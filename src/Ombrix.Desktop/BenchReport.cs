@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Ombrix.Engine;
 using OmbrixPacks;
@@ -57,8 +58,11 @@ internal static class BenchReport
             yield return true;
         }
         report.GameFrameShown();
+        long menuShown = Stopwatch.GetTimestamp();
         for (int i = 0; i < report.WarmupFrames; i++) yield return true;
         report.EndFlow();
+        var settled = Settle(menuShown, report.WarmupFrames);
+        while (settled.MoveNext()) yield return true;
         var timed = Time(host, report);
         while (timed.MoveNext()) yield return true;
 
@@ -68,6 +72,7 @@ internal static class BenchReport
             bool first = visited.Add(screen);
             // The first opening of a run apart from later ones: only the first decodes and uploads its pictures.
             if (screen == OpeningScreen) report.BeginFlow(first ? "opening_first" : "opening_later");
+            long tapped = Stopwatch.GetTimestamp();
             var shown = screen == OpeningScreen ? OpenPack(host) : ShowTab(host, screen);
             bool reached = false;
             while (shown.MoveNext())
@@ -80,11 +85,26 @@ internal static class BenchReport
                 Log.Warning($"Benchmark: the screen '{screen}' could not be reached; it is left out of the report.");
                 continue;
             }
+            if (screen != OpeningScreen)
+            {
+                settled = Settle(tapped, SettleFrames);
+                while (settled.MoveNext()) yield return true;
+            }
             timed = Time(host, report);
             while (timed.MoveNext()) yield return true;
             report.EndFlow();
             if (first) report.KeepScreen(screen);
         }
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="frames"/> frames at 60 a second have passed since <paramref name="since"/>:
+    /// uncapped, the frames pass sooner, while what the screen waits for (its entry animation, the ads' loads)
+    /// takes its time, and a screen timed as still would still move.
+    /// </summary>
+    private static IEnumerator<bool> Settle(long since, int frames)
+    {
+        while (Stopwatch.GetElapsedTime(since).TotalSeconds < frames / 60.0) yield return true;
     }
 
     /// <summary>The timed frames: drawing of each, with the CPU and allocations of them all.</summary>

@@ -47,6 +47,30 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     [WindowFact]
+    public void A_whole_frame_of_each_screen_standing_still_allocates_nothing_while_an_ad_loads()
+    {
+        using var host = DesktopHarness.Open(Options() with { Boot = Ombrix.Game.GameBoot.Boot });
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", maxFrames: 900));
+        // The game loads its ads again after showing one; this load lasts beyond the test.
+        AdsService.Settings.LoadSeconds = 3600;
+        var loading = new InterstitialAd("unit-still-frames");
+        loading.Load();
+        var scenes = host.World.Scenes;
+        foreach (var tab in Ombrix.Game.Scenes.GameScene.Tabs)
+        {
+            host.InjectTap(HeadlessHost.ScreenCenterOf(scenes.Find("Game/Canvas/BottomMenu/" + tab.Name)!));
+            for (int i = 0; i < 60; i++) host.Frame();
+
+            // Input, the world's step, the sound pump, drawing and the swap.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) host.Frame();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"The {tab.Name} screen allocated {allocated} B in 30 frames.");
+        }
+        Assert.True(loading.IsLoading);
+    }
+
+    [WindowFact]
     public void The_window_opens_without_multisampling_unless_asked()
     {
         using var host = DesktopHarness.Open(Options());

@@ -76,17 +76,26 @@ public static class AdsService
             InitCallbacks.Clear();
         }
 
-        if (Loads.Count > 0) FinishDueLoads(); // a frame with nothing loading allocates nothing
+        if (AnyLoadDue()) FinishDueLoads(); // a frame in which no load ends allocates nothing
 
         AdOverlay.Active?.Tick(realDeltaSeconds);
         AdNotice.Tick(realDeltaSeconds);
         DeliverEvents();
     }
 
+    // A small tolerance, so N frames of 1/N seconds finish a one-second load in N frames despite rounding.
+    private static bool IsDue(PendingLoad load) => load.Due <= _clock + 1e-6;
+
+    private static bool AnyLoadDue()
+    {
+        foreach (var load in Loads)
+            if (IsDue(load)) return true;
+        return false;
+    }
+
     private static void FinishDueLoads()
     {
-        // A small tolerance, so N frames of 1/N seconds finish a one-second load in N frames despite rounding.
-        var due = Loads.Where(l => l.Due <= _clock + 1e-6).ToList();
+        var due = Loads.Where(IsDue).ToList();
         foreach (var load in due)
         {
             Loads.Remove(load);

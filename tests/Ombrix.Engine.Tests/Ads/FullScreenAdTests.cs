@@ -42,6 +42,33 @@ public sealed class FullScreenAdTests : AdsTestBase
     }
 
     [Fact]
+    public void Frames_while_ads_load_allocate_nothing_until_a_load_ends()
+    {
+        // Loads of different lengths: the frames between the first one's end and the second's are waiting frames too.
+        var interstitial = Watch(new InterstitialAd("unit-interstitial"));
+        interstitial.Load();
+        AdsService.Settings.LoadSeconds = 20;
+        var banner = new BannerView("unit-banner");
+        banner.Load();
+        Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        long waiting = GC.GetAllocatedBytesForCurrentThread() - before;
+        Step(3); // the interstitial's load ends here
+        Assert.Equal(new[] { "Loaded" }, Events);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Step(40);
+        long waitingForTheBanner = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, waiting);
+        Assert.Equal(0, waitingForTheBanner);
+        Assert.True(banner.IsLoading);
+        Step(40);
+        Assert.True(banner.IsLoaded);
+    }
+
+    [Fact]
     public void An_interstitial_opens_counts_down_and_closes_only_once_the_countdown_ended()
     {
         var ad = Loaded(Watch(new InterstitialAd("unit-interstitial")));

@@ -7,7 +7,8 @@ namespace Loading;
 
 /// <summary>
 /// Holds the main scene back until every start-up task is done, then lets it replace the loading scene. The
-/// load starts <see cref="StartDelay"/> after the screen's first frame; nothing else holds the screen longer.
+/// load starts <see cref="StartDelay"/> after the screen's first frame, or once the pictures decoded ahead are
+/// ready if they are not yet: the scene is built from them, and built sooner it would stop the spinner to wait.
 /// </summary>
 public class LoadingController : Component
 {
@@ -24,7 +25,8 @@ public class LoadingController : Component
 
     public IEnumerator Loading()
     {
-        var loadingTasks = new List<ILoadingTask> { new LocalizationLoadingTask(), new ScenePicturesLoadingTask() };
+        var pictures = new ScenePicturesLoadingTask();
+        var loadingTasks = new List<ILoadingTask> { new LocalizationLoadingTask(), pictures };
         if (cardsRepositoryLoadingTask != null) loadingTasks.Add(cardsRepositoryLoadingTask);
         else Log.Error("LoadingController has no card task: the catalogue is not waited for.");
 
@@ -34,6 +36,7 @@ public class LoadingController : Component
             yield break;
         }
         yield return new WaitForSeconds(StartDelay);
+        while (!pictures.Loaded) yield return null;
         var sceneLoadingOperation = SceneManager.LoadSceneAsync(targetScene);
         sceneLoadingOperation.AllowSceneActivation = false;
 

@@ -14,6 +14,7 @@ public static class GameArt
     private static readonly Dictionary<string, AudioClip?> Clips = new();
     private static readonly Dictionary<string, ResourceRequest<Picture>> Ahead = new();
     private static readonly List<string> LoadedInPlace = new();
+    private static readonly List<string> WaitedInPlace = new();
     private static readonly object SpritesGate = new();
 
     /// <summary>Paths decoded on the thread that asked for their sprite, in order (tests: what was not asked for ahead).</summary>
@@ -22,6 +23,15 @@ public static class GameArt
         get
         {
             lock (SpritesGate) return LoadedInPlace.ToArray();
+        }
+    }
+
+    /// <summary>Paths whose background decode the thread that asked for their sprite had to wait for, in order (tests).</summary>
+    internal static IReadOnlyList<string> WaitedFor
+    {
+        get
+        {
+            lock (SpritesGate) return WaitedInPlace.ToArray();
         }
     }
 
@@ -52,7 +62,11 @@ public static class GameArt
         if (Sprites.TryGetValue(path, out var cached) && !cached.Picture.IsDisposed) return cached;
         Picture? picture;
         // One still decoding is waited for: decoding it again here would take longer.
-        if (Ahead.Remove(path, out var request)) picture = request.Wait();
+        if (Ahead.Remove(path, out var request))
+        {
+            if (!request.IsDone) WaitedInPlace.Add(path);
+            picture = request.Wait();
+        }
         else
         {
             LoadedInPlace.Add(path);
@@ -75,6 +89,7 @@ public static class GameArt
             Sprites.Clear();
             Ahead.Clear();
             LoadedInPlace.Clear();
+            WaitedInPlace.Clear();
         }
         Clips.Clear();
     }

@@ -1,5 +1,7 @@
+using Ombrix.Engine;
 using Ombrix.Game.Scenes;
 using Ombrix.Game.Tests.Opening;
+using OmbrixPacks;
 
 namespace Ombrix.Game.Tests.Loading;
 
@@ -26,7 +28,25 @@ public class ScenePicturesTests
         GameBoot.Boot(host.World);
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 600));
         Assert.True(GameArt.AheadLoaded);
+        // Not even built before they are: building waits for a picture still decoding.
+        Assert.Empty(GameArt.WaitedFor);
         foreach (var path in ScenePictures.Game) GameArt.Sprite(path);
+        Assert.Equal(LoadingPictures, GameArt.DecodedInPlace);
+    }
+
+    [Fact]
+    public void An_open_tapped_in_the_frame_the_packs_screen_appears_waits_for_the_opening_pictures_rather_than_stopping_a_frame()
+    {
+        using var host = GameTestHost.BootToGame();
+        OmbrixPacksStore.Add(OpeningScreen.PackId, 1);
+        host.Tap("Game/Canvas/BottomMenu/Packs");
+        host.Tap("Game/Canvas/Screens/Packs/OpenButton");
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Opening", 600));
+        host.Drag(new(100, 480), new(520, 480), 12);
+        var controller = host.Get("Opening/Canvas/InputArea").GetComponent<OmbrixPacks.Opening.PackOpeningController>()!;
+        Assert.True(host.StepUntil(() => controller.RevealedCard != null, 600));
+
+        Assert.Empty(GameArt.WaitedFor);
         Assert.Equal(LoadingPictures, GameArt.DecodedInPlace);
     }
 }

@@ -109,11 +109,15 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     [WindowFact]
-    public void A_picture_that_can_be_read_again_drops_its_pixels_once_its_texture_settled_and_rereads_them_to_grow()
+    public void A_picture_that_can_be_read_again_drops_its_pixels_once_its_texture_settled_and_rereads_them_in_the_background_to_grow()
     {
-        int rereads = 0;
-        var small = Rereadable(() => rereads++);
-        var twoSizes = Rereadable(() => rereads++);
+        int rereads = 0, rereadOn = 0;
+        var small = Rereadable(() =>
+        {
+            Interlocked.Increment(ref rereads);
+            rereadOn = Environment.CurrentManagedThreadId;
+        });
+        var twoSizes = Rereadable(() => Interlocked.Increment(ref rereads));
         Image? panel = null;
         using var host = DesktopHarness.Open(Options() with
         {
@@ -140,8 +144,13 @@ public sealed class RenderCostWindowTests : WindowTestBase
 
         panel!.SceneObject.Rect!.SizeDelta = new Vector2(512, 512);
         host.Frame();
+        // The frame draws the reduced copy larger rather than wait for the pixels; a later one uploads them in full.
+        Assert.Equal(64, textures.TextureWidth(small));
+        Assert.True(BackgroundLoads.WaitForAll(TimeSpan.FromSeconds(30)));
+        host.Frame();
         Assert.Equal(256, textures.TextureWidth(small));
         Assert.Equal(1, rereads);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, rereadOn);
         // The stripes read again, drawn 1:1 (grey on average), and the mipmapped copy drawn at a quarter.
         var screen = new ScreenProbe(host.CaptureScreen());
         Assert.True(ScreenProbe.Near(screen.Average(new Vector2(150, 800), radius: 6), new Color(0.5f, 0.5f, 0.5f), 0.1f));

@@ -22,7 +22,8 @@ namespace Ombrix.Desktop.Rendering;
 /// A picture that can read its pixels again (one from a file) drops them once its texture has stayed as it is
 /// for <see cref="SettleFrames"/> frames with no mipmaps left to build: otherwise every picture drawn would be
 /// held twice, on the CPU and in the software GL's copy, for the whole run. The wait spares the rereads of a
-/// picture drawn at several sizes in a frame or growing through an animation.
+/// picture drawn at several sizes in a frame or growing through an animation. Pixels let go are read again in
+/// the background when a larger copy or mipmaps need them; the copy there is drawn until they are.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -117,10 +118,15 @@ internal sealed class TextureCache : IDisposable
             picture.Disposed += _onDisposed;
             Settle(gpu);
         }
-        else if (gpu.Version != picture.Version || level < gpu.Level)
+        else if (gpu.Version != picture.Version || (level < gpu.Level && picture.PixelsAhead()))
         {
             // A copy is never reduced further once made: a picture that grows and shrinks again would re-upload every time.
             Refresh(picture, gpu, Math.Min(level, gpu.Level));
+            Settle(gpu);
+        }
+        else if (level < gpu.Level)
+        {
+            // Its pixels are being read again: they go once more if no frame uses them.
             Settle(gpu);
         }
         if (pixelsPerTexel * (1 << gpu.Level) < MipmapBelow && !gpu.WantsMipmaps)
@@ -143,6 +149,12 @@ internal sealed class TextureCache : IDisposable
         {
             gpu.MipmapsQueued = false;
             if (gpu.Unloaded || !gpu.Picture.TryGetTarget(out var picture) || picture.IsDisposed) continue;
+            if (!picture.PixelsAhead())
+            {
+                // Read again in the background first; a later frame builds them.
+                QueueMipmaps(gpu);
+                break;
+            }
             BuildMipmaps(gpu, picture);
             Settle(gpu);
             break;

@@ -45,6 +45,12 @@ public static class Resources
     private const int PictureEntriesBeforeSweep = 64;
     private static int _sweepPicturesAt = PictureEntriesBeforeSweep;
 
+    [ThreadStatic]
+    private static int _decodedOnThisThread;
+
+    /// <summary>Pictures decoded on the calling thread so far: whether a frame decoded one or found it decoded ahead.</summary>
+    public static int DecodedOnThisThread => _decodedOnThisThread;
+
     /// <summary>How many times a folder was listed since the start (tests: lookups reuse a listing).</summary>
     internal static long FoldersListed => Interlocked.Read(ref _foldersListed);
 
@@ -328,6 +334,7 @@ public static class Resources
 
     private static ImageResult? Decode(string file)
     {
+        _decodedOnThisThread++;
         try
         {
             using var stream = File.OpenRead(file);

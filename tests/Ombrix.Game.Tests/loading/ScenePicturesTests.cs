@@ -49,4 +49,18 @@ public class ScenePicturesTests
         Assert.Empty(GameArt.WaitedFor);
         Assert.Equal(LoadingPictures, GameArt.DecodedInPlace);
     }
+
+    [Fact]
+    public void The_revealed_cards_picture_is_decoded_in_the_background_while_the_pack_waits_to_be_torn()
+    {
+        using var f = OpeningFixture.Enter(showPacks: true);
+        // A player takes at least that long to tear the pack.
+        Assert.True(BackgroundLoads.WaitForAll(TimeSpan.FromSeconds(30)));
+        int decoded = Resources.DecodedOnThisThread;
+        f.OpenByDrag();
+        Assert.True(f.Host.StepUntil(() => f.RevealedCard != null, 60));
+        f.Host.Step(10);
+
+        Assert.Equal(decoded, Resources.DecodedOnThisThread);
+    }
 }

@@ -111,6 +111,46 @@ public static class Resources
         return new ResourceRequest<Picture>(BackgroundLoads.Run(() => KeepPicture(file, DecodePicture(file, path))));
     }
 
+    /// <summary>
+    /// The pictures at <paramref name="paths"/>, decoded one after another on one background thread: decoded
+    /// all at once they would take every core from the frames drawn meanwhile (the software GL draws on them).
+    /// Each request is done as soon as its own picture is.
+    /// </summary>
+    public static ResourceRequest<Picture>[] LoadPicturesInTurn(IReadOnlyList<string> paths)
+    {
+        var files = new string?[paths.Count];
+        var results = new TaskCompletionSource<Picture?>[paths.Count];
+        var requests = new ResourceRequest<Picture>[paths.Count];
+        bool any = false;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            files[i] = Resolve(paths[i], PictureExtensions);
+            results[i] = new TaskCompletionSource<Picture?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            requests[i] = new ResourceRequest<Picture>(results[i].Task);
+            if (files[i] == null) results[i].SetResult(null);
+            else if (CachedPicture(files[i]!) is { } cached) results[i].SetResult(cached);
+            else any = true;
+        }
+        if (!any) return requests;
+        BackgroundLoads.Run(() =>
+        {
+            for (int i = 0; i < files.Length; i++)
+            {
+                if (results[i].Task.IsCompleted) continue;
+                try
+                {
+                    results[i].SetResult(KeepPicture(files[i]!, DecodePicture(files[i]!, paths[i])));
+                }
+                catch (Exception e)
+                {
+                    results[i].SetException(e);
+                }
+            }
+            return true;
+        });
+        return requests;
+    }
+
     private static Picture? CachedPicture(string file)
     {
         lock (Gate)

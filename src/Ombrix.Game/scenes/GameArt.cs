@@ -35,12 +35,15 @@ public static class GameArt
         }
     }
 
-    /// <summary>Starts decoding in the background the pictures not loaded or asked for yet.</summary>
+    /// <summary>Starts decoding in the background, one after another, the pictures not loaded or asked for yet.</summary>
     public static void LoadAhead(IEnumerable<string> paths)
     {
         lock (SpritesGate)
-            foreach (var path in paths)
-                if (!Sprites.ContainsKey(path) && !Ahead.ContainsKey(path)) Ahead[path] = Resources.LoadPictureAsync(path);
+        {
+            var wanted = paths.Where(path => !Sprites.ContainsKey(path) && !Ahead.ContainsKey(path)).Distinct().ToArray();
+            var requests = Resources.LoadPicturesInTurn(wanted);
+            for (int i = 0; i < wanted.Length; i++) Ahead[wanted[i]] = requests[i];
+        }
     }
 
     /// <summary>True once every picture asked for ahead has been decoded (or found missing).</summary>

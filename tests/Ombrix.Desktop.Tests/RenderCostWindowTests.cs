@@ -161,6 +161,25 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     [WindowFact]
+    public void Once_the_pixels_let_go_add_up_a_collection_gives_their_memory_back_though_frames_allocate_nothing()
+    {
+        const int width = 2048, height = 1024;
+        var big = new Picture(width, height, new byte[width * height * 4], "big", () => new byte[width * height * 4]);
+        using var host = DesktopHarness.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas => Panel(canvas, "Big", new Vector2(540, 960), new Vector2(1080, 540), Color.White).Texture = big),
+        });
+        host.Frame();
+        int collections = GC.CollectionCount(2);
+
+        for (int i = 0; i <= Rendering.TextureCache.SettleFrames + 2; i++) host.Frame();
+
+        Assert.False(big.HasPixels);
+        Assert.True(width * height * 4 >= Rendering.TextureCache.CollectAfterBytes);
+        Assert.True(SpinWait.SpinUntil(() => GC.CollectionCount(2) > collections, TimeSpan.FromSeconds(30)));
+    }
+
+    [WindowFact]
     public void Images_a_mask_or_the_window_cuts_off_are_not_drawn()
     {
         using var host = DesktopHarness.Open(Options() with

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Ombrix.Engine;
 using Raylib_cs;
@@ -39,6 +40,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Pictures are not reduced below this many texels on a side.</summary>
     private const int MinReducedSide = 16;
 
+    /// <summary>Pixels let go, in bytes, after which a collection is started so their memory goes back to the system.</summary>
+    internal const long CollectAfterBytes = 8L << 20;
+
     /// <summary>Frames a texture stays unchanged before its picture may drop its CPU pixels (half a second at 60 fps).</summary>
     internal const int SettleFrames = 30;
 
@@ -77,6 +81,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _retired = new();
     private readonly Queue<GpuTexture> _toMipmap = new();
     private readonly Queue<GpuTexture> _settling = new();
+    private long _releasedBytes;
     private long _frame;
     private readonly HashSet<GpuTexture> _live = new();
     private readonly Action<Picture> _onDisposed;
@@ -215,8 +220,18 @@ internal sealed class TextureCache : IDisposable
             gpu.Settling = false;
             if (gpu.Unloaded || !gpu.Picture.TryGetTarget(out var picture) || picture.IsDisposed) continue;
             // Mipmaps still to build read the pixels; building them starts the wait again.
-            if (!gpu.MipmapsQueued) picture.ReleasePixels();
+            if (!gpu.MipmapsQueued && picture.ReleasePixels()) _releasedBytes += (long)picture.Width * picture.Height * 4;
         }
+        if (_releasedBytes < CollectAfterBytes) return;
+        _releasedBytes = 0;
+        // The game allocates nothing per frame, so no collection would come to give the pixels' memory back. One
+        // started off the main thread compacts the large objects too, so their pages go back to the system; it
+        // stops the frames for a few milliseconds, once after a screen's pictures have settled.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }, null);
     }
 
     private void QueueMipmaps(GpuTexture gpu)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Events;
 using Inventory;
 using Ombrix.Engine;
+using Ombrix.Game.Scenes;
 using OmbrixPacks.Cards;
 
 namespace OmbrixPacks.Opening;
@@ -48,6 +49,7 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
         _currentPack.ShowAnimation();
         _currentPack.OnOpened += OnOpened;
         _cardPicture = _currentPack.Card.LoadTextureAsync();
+        GameArt.LoadAhead(new[] { CardReveal.FramePicture(_currentPack.Card.Rarity) });
         openingGlowController.SetColor(_currentPack.Card.Rarity.GetColor());
     }
 

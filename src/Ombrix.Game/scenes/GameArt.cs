@@ -35,6 +35,12 @@ public static class GameArt
         }
     }
 
+    /// <summary>True when the picture is loaded or being decoded ahead (tests: what is held).</summary>
+    internal static bool Holds(string path)
+    {
+        lock (SpritesGate) return Sprites.ContainsKey(path) || Ahead.ContainsKey(path);
+    }
+
     /// <summary>Starts decoding in the background, one after another, the pictures not loaded or asked for yet.</summary>
     public static void LoadAhead(IEnumerable<string> paths)
     {

@@ -42,6 +42,9 @@ public class ScenePicturesTests
         host.Tap("Game/Canvas/BottomMenu/Packs");
         host.Tap("Game/Canvas/Screens/Packs/OpenButton");
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Opening", 600));
+        // The card's frame is decoded while the pack waits: a player takes longer than that to tear it.
+        host.Step();
+        Assert.True(BackgroundLoads.WaitForAll(TimeSpan.FromSeconds(30)));
         host.Drag(new(100, 480), new(520, 480), 12);
         var controller = host.Get("Opening/Canvas/InputArea").GetComponent<OmbrixPacks.Opening.PackOpeningController>()!;
         Assert.True(host.StepUntil(() => controller.RevealedCard != null, 600));
@@ -62,5 +65,18 @@ public class ScenePicturesTests
         f.Host.Step(10);
 
         Assert.Equal(decoded, Resources.DecodedOnThisThread);
+    }
+
+    [Fact]
+    public void Of_the_card_frames_only_the_revealed_cards_rarity_is_decoded_and_kept()
+    {
+        using var f = OpeningFixture.Enter(showPacks: true);
+        f.OpenByDrag();
+        Assert.True(f.Host.StepUntil(() => f.RevealedCard != null, 60));
+
+        var kept = Enum.GetValues<OmbrixPacks.Cards.Rarity>().Where(r => GameArt.Holds(OmbrixPacks.Opening.CardReveal.FramePicture(r)));
+        Assert.Equal(new[] { f.Card.Rarity }, kept);
+        Assert.Same(GameArt.Sprite(OmbrixPacks.Opening.CardReveal.FramePicture(f.Card.Rarity)).Picture,
+            f.RevealedCard!.GetComponent<OmbrixPacks.Opening.CardVisualizer>()!.cardMaterial!.GetTexture("_MainTex"));
     }
 }

@@ -83,9 +83,10 @@ public class LoadingSequenceTests
             using var log = Log.Capture();
             GameBoot.Boot(host.World);
             host.StepSeconds(3);
+            // The catalogue is read in the background: its failure may come after frames this fast.
+            Assert.True(host.StepUntil(() => !host.Get("Loading/Canvas/Spinner").ActiveSelf, 180));
 
             Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene!.Name);
-            Assert.False(host.Get("Loading/Canvas/Spinner").ActiveSelf);
             Assert.False(host.Get("Loading/Canvas/Status").ActiveSelf); // no "Loading" behind the message
             var error = host.Get("Loading/Canvas/Error");
             Assert.True(error.ActiveInHierarchy);

@@ -227,11 +227,19 @@ internal sealed class TextureCache : IDisposable
         // The game allocates nothing per frame, so no collection would come to give the pixels' memory back. One
         // started off the main thread compacts the large objects too, so their pages go back to the system; it
         // stops the frames for a few milliseconds, once after a screen's pictures have settled.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        ThreadPool.UnsafeQueueUserWorkItem(CompactingCollection.Instance, preferLocal: false);
+    }
+
+    /// <summary>A full collection that compacts the large objects too; one instance, so starting it allocates nothing.</summary>
+    private sealed class CompactingCollection : IThreadPoolWorkItem
+    {
+        public static readonly CompactingCollection Instance = new();
+
+        public void Execute()
         {
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        }, null);
+        }
     }
 
     private void QueueMipmaps(GpuTexture gpu)

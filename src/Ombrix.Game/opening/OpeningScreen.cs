@@ -22,10 +22,8 @@ public class OpeningScreen : Component
     public Label currentCount = null!;
 
     private Action? _onReward;
+    // From the tap that opens a pack until "Opening" is asked for: taps meanwhile start no second switch.
     private bool _switching;
-
-    /// <summary>True from the tap that opens a pack until "Opening" is asked for.</summary>
-    public bool IsSwitching => _switching;
 
     protected override void Awake() => OmbrixPacksStore.CountChanged += UpdateCount;
 

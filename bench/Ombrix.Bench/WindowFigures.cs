@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Loading;
 
 namespace Ombrix.Bench;
 
@@ -132,8 +133,11 @@ public static class WindowFigures
         Figures.Print("window-bare-first-frame", bareFirst, "ms", note: BareDraws(bareStart));
         Figures.Print("window-first-frame", gameFirst, "ms", Target.Below(2 * bareFirst.Median, "ms"),
             note: $"{gameFirst.Median / bareFirst.Median:0.0}x bare; target 2x");
-        Figures.Print("window-first-frame-game", gameMenu, "ms", Target.Below(bareFirst.Median + 500, "ms"),
-            note: "target: bare first frame + 500 ms");
+        // The loading screen holds "Game" back for its pause after its first frame: the menu can come no sooner than that.
+        double menuLimit = Math.Min(1.5 * bareFirst.Median + LoadingController.StartDelay * 1000, bareFirst.Median + 250);
+        Figures.Print("window-first-frame-game", gameMenu, "ms", Target.Below(menuLimit, "ms"),
+            note: $"{gameMenu.Median / bareFirst.Median:0.0}x bare; target: 1.5x bare first frame + the loading screen's "
+                + $"{LoadingController.StartDelay * 1000:0} ms pause, and at most bare first frame + 250 ms");
 
         CpuFigures("540x960", bareStart, gameStart);
         Figures.Print("window-alloc-per-frame", new Samples(gameStart.Select(r => r.AllocatedPerFrame)), "B/frame",

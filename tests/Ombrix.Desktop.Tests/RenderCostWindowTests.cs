@@ -133,11 +133,15 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     [WindowFact]
-    public void A_picture_that_can_be_read_again_drops_its_pixels_once_its_texture_settled_and_rereads_them_to_grow()
+    public void A_picture_that_can_be_read_again_drops_its_pixels_once_its_texture_settled_and_rereads_them_in_the_background_to_grow()
     {
-        int rereads = 0;
-        var small = Rereadable(() => rereads++);
-        var twoSizes = Rereadable(() => rereads++);
+        int rereads = 0, rereadOn = 0;
+        var small = Rereadable(() =>
+        {
+            Interlocked.Increment(ref rereads);
+            rereadOn = Environment.CurrentManagedThreadId;
+        });
+        var twoSizes = Rereadable(() => Interlocked.Increment(ref rereads));
         Image? panel = null;
         using var host = DesktopHarness.Open(Options() with
         {
@@ -164,8 +168,13 @@ public sealed class RenderCostWindowTests : WindowTestBase
 
         panel!.SceneObject.Rect!.SizeDelta = new Vector2(512, 512);
         host.Frame();
+        // The frame draws the reduced copy larger rather than wait for the pixels; a later one uploads them in full.
+        Assert.Equal(64, textures.TextureWidth(small));
+        Assert.True(BackgroundLoads.WaitForAll(TimeSpan.FromSeconds(30)));
+        host.Frame();
         Assert.Equal(256, textures.TextureWidth(small));
         Assert.Equal(1, rereads);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, rereadOn);
         // The stripes read again, drawn 1:1 (grey on average), and the mipmapped copy drawn at a quarter.
         var screen = new ScreenProbe(host.CaptureScreen());
         Assert.True(ScreenProbe.Near(screen.Average(new Vector2(150, 800), radius: 6), new Color(0.5f, 0.5f, 0.5f), 0.1f));
@@ -173,6 +182,25 @@ public sealed class RenderCostWindowTests : WindowTestBase
         for (int i = 0; i <= Rendering.TextureCache.SettleFrames; i++) host.Frame();
         Assert.False(small.HasPixels);
         Assert.Equal(1, rereads);
+    }
+
+    [WindowFact]
+    public void Once_the_pixels_let_go_add_up_a_collection_gives_their_memory_back_though_frames_allocate_nothing()
+    {
+        const int width = 2048, height = 1024;
+        var big = new Picture(width, height, new byte[width * height * 4], "big", () => new byte[width * height * 4]);
+        using var host = DesktopHarness.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas => Panel(canvas, "Big", new Vector2(540, 960), new Vector2(1080, 540), Color.White).Texture = big),
+        });
+        host.Frame();
+        int collections = GC.CollectionCount(2);
+
+        for (int i = 0; i <= Rendering.TextureCache.SettleFrames + 2; i++) host.Frame();
+
+        Assert.False(big.HasPixels);
+        Assert.True(width * height * 4 >= Rendering.TextureCache.CollectAfterBytes);
+        Assert.True(SpinWait.SpinUntil(() => GC.CollectionCount(2) > collections, TimeSpan.FromSeconds(30)));
     }
 
     [WindowFact]

@@ -24,6 +24,7 @@ public class StaticsResetTests
             "only compared for a change, and a reset raises it so that banners redraw",
         ["Ombrix.Engine.BackgroundLoads._ended"] = "a running count that tests read as a difference",
         ["Ombrix.Engine.Resources._foldersListed"] = "a running count that tests read as a difference",
+        ["Ombrix.Engine.Resources._decodedOnThisThread"] = "a running count per thread that tests read as a difference",
         ["Ombrix.Engine.BackgroundWorker._shared"] =
             "the one worker thread of the process; it holds no state once its queue is drained",
         ["Ombrix.Engine.BackgroundLoads.Pending"] =

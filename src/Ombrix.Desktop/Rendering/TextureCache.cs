@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Ombrix.Engine;
 using Raylib_cs;
@@ -22,7 +23,8 @@ namespace Ombrix.Desktop.Rendering;
 /// A picture that can read its pixels again (one from a file) drops them once its texture has stayed as it is
 /// for <see cref="SettleFrames"/> frames with no mipmaps left to build: otherwise every picture drawn would be
 /// held twice, on the CPU and in the software GL's copy, for the whole run. The wait spares the rereads of a
-/// picture drawn at several sizes in a frame or growing through an animation.
+/// picture drawn at several sizes in a frame or growing through an animation. Pixels let go are read again in
+/// the background when a larger copy or mipmaps need them; the copy there is drawn until they are.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -37,6 +39,9 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>Pictures are not reduced below this many texels on a side.</summary>
     private const int MinReducedSide = 16;
+
+    /// <summary>Pixels let go, in bytes, after which a collection is started so their memory goes back to the system.</summary>
+    internal const long CollectAfterBytes = 8L << 20;
 
     /// <summary>Frames a texture stays unchanged before its picture may drop its CPU pixels (half a second at 60 fps).</summary>
     internal const int SettleFrames = 30;
@@ -76,6 +81,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _retired = new();
     private readonly Queue<GpuTexture> _toMipmap = new();
     private readonly Queue<GpuTexture> _settling = new();
+    private long _releasedBytes;
     private long _frame;
     private readonly HashSet<GpuTexture> _live = new();
     private readonly Action<Picture> _onDisposed;
@@ -117,10 +123,15 @@ internal sealed class TextureCache : IDisposable
             picture.Disposed += _onDisposed;
             Settle(gpu);
         }
-        else if (gpu.Version != picture.Version || level < gpu.Level)
+        else if (gpu.Version != picture.Version || (level < gpu.Level && picture.PixelsAhead()))
         {
             // A copy is never reduced further once made: a picture that grows and shrinks again would re-upload every time.
             Refresh(picture, gpu, Math.Min(level, gpu.Level));
+            Settle(gpu);
+        }
+        else if (level < gpu.Level)
+        {
+            // Its pixels are being read again: they go once more if no frame uses them.
             Settle(gpu);
         }
         if (pixelsPerTexel * (1 << gpu.Level) < MipmapBelow && !gpu.WantsMipmaps)
@@ -143,6 +154,12 @@ internal sealed class TextureCache : IDisposable
         {
             gpu.MipmapsQueued = false;
             if (gpu.Unloaded || !gpu.Picture.TryGetTarget(out var picture) || picture.IsDisposed) continue;
+            if (!picture.PixelsAhead())
+            {
+                // Read again in the background first; a later frame builds them.
+                QueueMipmaps(gpu);
+                break;
+            }
             BuildMipmaps(gpu, picture);
             Settle(gpu);
             break;
@@ -203,7 +220,25 @@ internal sealed class TextureCache : IDisposable
             gpu.Settling = false;
             if (gpu.Unloaded || !gpu.Picture.TryGetTarget(out var picture) || picture.IsDisposed) continue;
             // Mipmaps still to build read the pixels; building them starts the wait again.
-            if (!gpu.MipmapsQueued) picture.ReleasePixels();
+            if (!gpu.MipmapsQueued && picture.ReleasePixels()) _releasedBytes += (long)picture.Width * picture.Height * 4;
+        }
+        if (_releasedBytes < CollectAfterBytes) return;
+        _releasedBytes = 0;
+        // The game allocates nothing per frame, so no collection would come to give the pixels' memory back. One
+        // started off the main thread compacts the large objects too, so their pages go back to the system; it
+        // stops the frames for a few milliseconds, once after a screen's pictures have settled.
+        ThreadPool.UnsafeQueueUserWorkItem(CompactingCollection.Instance, preferLocal: false);
+    }
+
+    /// <summary>A full collection that compacts the large objects too; one instance, so starting it allocates nothing.</summary>
+    private sealed class CompactingCollection : IThreadPoolWorkItem
+    {
+        public static readonly CompactingCollection Instance = new();
+
+        public void Execute()
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
     }
 

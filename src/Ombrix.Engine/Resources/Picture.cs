@@ -10,6 +10,7 @@ public sealed class Picture : IDisposable
     private readonly object _gate = new();
     private readonly Func<byte[]?>? _reread;
     private byte[]? _pixels;
+    private bool _rereading;
 
     public Picture(int width, int height, byte[] rgba, string name = "")
         : this(width, height, rgba, name, reread: null)
@@ -53,6 +54,31 @@ public sealed class Picture : IDisposable
         {
             lock (_gate) return _pixels != null;
         }
+    }
+
+    /// <summary>
+    /// True when the pixels are here; otherwise starts reading them again in the background (once) and is false
+    /// until they are, so a frame that wants them never waits for a decode.
+    /// </summary>
+    public bool PixelsAhead()
+    {
+        lock (_gate)
+        {
+            if (_pixels != null || _reread == null) return true;
+            if (_rereading) return false;
+            _rereading = true;
+        }
+        BackgroundLoads.Run(() =>
+        {
+            var pixels = Reread();
+            lock (_gate)
+            {
+                _pixels ??= pixels;
+                _rereading = false;
+            }
+            return pixels;
+        });
+        return false;
     }
 
     /// <summary>Bumped whenever <see cref="Pixels"/> change, so the renderer re-uploads.</summary>

@@ -45,6 +45,12 @@ public static class Resources
     private const int PictureEntriesBeforeSweep = 64;
     private static int _sweepPicturesAt = PictureEntriesBeforeSweep;
 
+    [ThreadStatic]
+    private static int _decodedOnThisThread;
+
+    /// <summary>Pictures decoded on the calling thread so far: whether a frame decoded one or found it decoded ahead.</summary>
+    public static int DecodedOnThisThread => _decodedOnThisThread;
+
     /// <summary>How many times a folder was listed since the start (tests: lookups reuse a listing).</summary>
     internal static long FoldersListed => Interlocked.Read(ref _foldersListed);
 
@@ -103,6 +109,46 @@ public static class Resources
         if (file == null) return new ResourceRequest<Picture>(Task.FromResult<Picture?>(null));
         if (CachedPicture(file) is { } cached) return new ResourceRequest<Picture>(Task.FromResult<Picture?>(cached));
         return new ResourceRequest<Picture>(BackgroundLoads.Run(() => KeepPicture(file, DecodePicture(file, path))));
+    }
+
+    /// <summary>
+    /// The pictures at <paramref name="paths"/>, decoded one after another on one background thread: decoded
+    /// all at once they would take every core from the frames drawn meanwhile (the software GL draws on them).
+    /// Each request is done as soon as its own picture is.
+    /// </summary>
+    public static ResourceRequest<Picture>[] LoadPicturesInTurn(IReadOnlyList<string> paths)
+    {
+        var files = new string?[paths.Count];
+        var results = new TaskCompletionSource<Picture?>[paths.Count];
+        var requests = new ResourceRequest<Picture>[paths.Count];
+        bool any = false;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            files[i] = Resolve(paths[i], PictureExtensions);
+            results[i] = new TaskCompletionSource<Picture?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            requests[i] = new ResourceRequest<Picture>(results[i].Task);
+            if (files[i] == null) results[i].SetResult(null);
+            else if (CachedPicture(files[i]!) is { } cached) results[i].SetResult(cached);
+            else any = true;
+        }
+        if (!any) return requests;
+        BackgroundLoads.Run(() =>
+        {
+            for (int i = 0; i < files.Length; i++)
+            {
+                if (results[i].Task.IsCompleted) continue;
+                try
+                {
+                    results[i].SetResult(KeepPicture(files[i]!, DecodePicture(files[i]!, paths[i])));
+                }
+                catch (Exception e)
+                {
+                    results[i].SetException(e);
+                }
+            }
+            return true;
+        });
+        return requests;
     }
 
     private static Picture? CachedPicture(string file)
@@ -328,6 +374,7 @@ public static class Resources
 
     private static ImageResult? Decode(string file)
     {
+        _decodedOnThisThread++;
         try
         {
             using var stream = File.OpenRead(file);

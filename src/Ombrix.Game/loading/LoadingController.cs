@@ -6,14 +6,13 @@ using Ombrix.Engine;
 namespace Loading;
 
 /// <summary>
-/// Holds the main scene back until every start-up task is done, then lets it replace the loading scene. The
-/// load starts <see cref="StartDelay"/> after the screen's first frame; nothing else holds the screen longer.
+/// Holds the main scene back until every start-up task is done, then has it replace the loading scene at the end
+/// of that frame. The load starts <see cref="StartDelay"/> after the screen's first frame, or once the tasks are
+/// done if they are not yet: the scene is built from what they load (its pictures decoded ahead among it), and
+/// built sooner it would stop the spinner to wait for them.
 /// </summary>
 public class LoadingController : Component
 {
-    /// <summary>Progress at which the held load counts as ready: just below the 0.9 where a held load stops.</summary>
-    public const float ReadyProgress = 0.89f;
-
     /// <summary>Seconds the loading screen is up before the main scene's load begins.</summary>
     public const float StartDelay = 0.1f;
 
@@ -36,19 +35,14 @@ public class LoadingController : Component
             yield break;
         }
         yield return new WaitForSeconds(StartDelay);
-        var sceneLoadingOperation = SceneManager.LoadSceneAsync(targetScene);
-        sceneLoadingOperation.AllowSceneActivation = false;
-
-        while (!LoadCompleted(sceneLoadingOperation, loadingTasks))
-            yield return null;
-
-        sceneLoadingOperation.AllowSceneActivation = true;
+        while (!TasksLoaded(loadingTasks)) yield return null;
+        // In one step: a load spread over frames only kept the finished menu back.
+        SceneManager.LoadScene(targetScene);
     }
 
-    /// <summary>The scene is ready and every task reports loaded; tasks are asked in order, stopping at the first not loaded.</summary>
-    public static bool LoadCompleted(AsyncSceneLoad sceneLoadingOperation, IReadOnlyList<ILoadingTask> loadingTasks)
+    /// <summary>Every task reports loaded; tasks are asked in order, stopping at the first not loaded.</summary>
+    public static bool TasksLoaded(IReadOnlyList<ILoadingTask> loadingTasks)
     {
-        if (sceneLoadingOperation.Progress < ReadyProgress) return false;
         foreach (var task in loadingTasks)
             if (!task.Loaded) return false;
         return true;

@@ -25,6 +25,10 @@ public static class CardReveal
 
     private static readonly string[] FrameNames = { "common", "uncommon", "rare", "epic", "legendary" };
 
+    /// <summary>The frame picture of a rarity's card (the common one for a rarity the game does not know).</summary>
+    public static string FramePicture(Rarity rarity) =>
+        "UI/card_frame_" + FrameNames[(int)rarity >= 0 && (int)rarity < FrameNames.Length ? (int)rarity : 0];
+
     /// <summary>The revealed-card template: its root carries <see cref="CardVisualizer"/> and <see cref="CardRotate"/>.</summary>
     public static Prefab CardTemplate() => new(BuildCard);
 
@@ -44,8 +48,8 @@ public static class CardReveal
         root.Rect!.Place(new Vector2(0.5f, 0.5f), Position, CardSize);
         var visual = Stretch("Visual", root);
 
+        // Its texture is the frame of the card shown: only that one is loaded.
         var frameMaterial = new Material("card_frame");
-        frameMaterial.SetTexture("_MainTex", GameArt.Sprite("UI/card_frame_common").Picture);
         var frame = Stretch("Frame", visual);
         frame.AddComponent<Image>(i =>
         {
@@ -117,7 +121,7 @@ public static class CardReveal
     {
         var variants = new TextureRareVariant[FrameNames.Length];
         for (int i = 0; i < FrameNames.Length; i++)
-            variants[i] = new TextureRareVariant { rarity = (Rarity)i, texture = GameArt.Sprite("UI/card_frame_" + FrameNames[i]).Picture };
+            variants[i] = new TextureRareVariant { rarity = (Rarity)i, picturePath = FramePicture((Rarity)i) };
         return variants;
     }
 

@@ -34,17 +34,20 @@ public sealed class CardVisualizer : Component
 
     public void Show(Card card)
     {
-        foreach (var variant in textureRareVariants)
-        {
-            if (variant.rarity != card.Rarity) continue;
-            cardMaterial?.SetTexture("_MainTex", variant.texture);
-            break;
-        }
+        if (FrameFor(card.Rarity) is { } frame) cardMaterial?.SetTexture("_MainTex", frame);
         ShowIcon(PictureOf(card));
         ShowDescription(card);
         ShowRenown(card.Renown);
         // Without a count given the collection is asked in the next frame, once whoever stores the card has done so.
         _ownershipPending = card;
+    }
+
+    /// <summary>The frame of the rarity; for a rarity without one, none (the frame stays) or the first on a frame still bare.</summary>
+    private Picture? FrameFor(Rarity rarity)
+    {
+        foreach (var variant in textureRareVariants)
+            if (variant.rarity == rarity) return variant.Picture;
+        return cardMaterial?.GetTexture("_MainTex") == null && textureRareVariants.Length > 0 ? textureRareVariants[0].Picture : null;
     }
 
     /// <summary>Shows the card and, under it, what the collection holds of it (1 is a new card), without asking the collection.</summary>

@@ -1,11 +1,14 @@
+using System.Collections;
 using LocalizationNext;
 using Ombrix.Engine;
+using Ombrix.Game.Scenes;
 
 namespace OmbrixPacks;
 
 /// <summary>
 /// The Packs tab's counter and its open action: "Opening" with a pack in store, a rewarded ad for one without.
 /// While the collection cannot be saved a pack is not opened (its card could not be kept) and the tab says why.
+/// "Opening" is switched to once the pictures decoded ahead for it are ready; until then the tab goes on as it is.
 /// </summary>
 public class OpeningScreen : Component
 {
@@ -19,6 +22,8 @@ public class OpeningScreen : Component
     public Label currentCount = null!;
 
     private Action? _onReward;
+    // From the tap that opens a pack until "Opening" is asked for: taps meanwhile start no second switch.
+    private bool _switching;
 
     protected override void Awake() => OmbrixPacksStore.CountChanged += UpdateCount;
 
@@ -27,6 +32,9 @@ public class OpeningScreen : Component
         UpdateCount();
         refusal?.SetActive(false);
     }
+
+    // Routines stop with the tab: a switch begun before another tab showed is dropped, not left pending.
+    protected override void OnDisable() => _switching = false;
 
     protected override void OnDestroy() => OmbrixPacksStore.CountChanged -= UpdateCount;
 
@@ -44,7 +52,7 @@ public class OpeningScreen : Component
         refusal?.SetActive(false);
         if (OmbrixPacksStore.GetCount(PackId) > 0)
         {
-            SceneManager.LoadScene(OpeningSceneName);
+            SwitchToOpening();
             return;
         }
         if (Ads.AdvertisementManager.Singleton is not { } ads)
@@ -55,9 +63,29 @@ public class OpeningScreen : Component
         ads.ShowRewardedAd(_onReward ??= GrantPackAndOpen);
     }
 
-    private static void GrantPackAndOpen()
+    private void GrantPackAndOpen()
     {
         OmbrixPacksStore.Add(PackId, 1);
+        SwitchToOpening();
+    }
+
+    private void SwitchToOpening()
+    {
+        if (_switching) return;
+        if (GameArt.AheadLoaded || !IsActiveAndEnabled)
+        {
+            SceneManager.LoadScene(OpeningSceneName);
+            return;
+        }
+        _switching = true;
+        StartRoutine(SwitchWhenPicturesAreReady());
+    }
+
+    // Built before its pictures are decoded, "Opening" would stop the frame to wait for them.
+    private IEnumerator SwitchWhenPicturesAreReady()
+    {
+        while (!GameArt.AheadLoaded) yield return null;
+        _switching = false;
         SceneManager.LoadScene(OpeningSceneName);
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Events;
 using Inventory;
 using Ombrix.Engine;
+using Ombrix.Game.Scenes;
 using OmbrixPacks.Cards;
 
 namespace OmbrixPacks.Opening;
@@ -35,6 +36,8 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     private Pack _currentPack = null!;
     private bool _packWasOpened;
     private bool _dragWasEnded;
+    // Held until the reveal, which then finds the card's picture decoded instead of decoding it in its frame.
+    private ResourceRequest<Picture>? _cardPicture;
 
     internal float CurrentProgress => _currentProgress;
     internal Pack CurrentPack => _currentPack;
@@ -45,6 +48,8 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
         _currentPack = packTemplate.Instantiate(stage).GetComponent<Pack>()!;
         _currentPack.ShowAnimation();
         _currentPack.OnOpened += OnOpened;
+        _cardPicture = _currentPack.Card.LoadTextureAsync();
+        GameArt.LoadAhead(new[] { CardReveal.FramePicture(_currentPack.Card.Rarity) });
         openingGlowController.SetColor(_currentPack.Card.Rarity.GetColor());
     }
 
@@ -102,6 +107,9 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
         var card = cardVisualizerTemplate.Instantiate(stage);
         _cardRotate = card.GetComponent<CardRotate>();
         card.GetComponent<CardVisualizer>()!.Show(pack.Card, InventoryData.GetCount(pack.Card));
+        // The card shows its picture from here.
+        GC.KeepAlive(_cardPicture);
+        _cardPicture = null;
     }
 
     public void OnTap(PointerEvent e) => Tap();

@@ -1,4 +1,5 @@
 using Ombrix.Engine;
+using Ombrix.Game.Scenes;
 using OmbrixPacks.Cards;
 
 namespace OmbrixPacks.Opening;
@@ -8,4 +9,9 @@ public sealed class TextureRareVariant
 {
     public Rarity rarity;
     public Picture? texture;
+
+    /// <summary>The packaged picture <see cref="texture"/> is loaded from when first needed, if it is not given.</summary>
+    public string? picturePath;
+
+    public Picture? Picture => texture ??= picturePath == null ? null : GameArt.Sprite(picturePath).Picture;
 }

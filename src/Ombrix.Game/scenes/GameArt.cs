@@ -14,6 +14,7 @@ public static class GameArt
     private static readonly Dictionary<string, AudioClip?> Clips = new();
     private static readonly Dictionary<string, ResourceRequest<Picture>> Ahead = new();
     private static readonly List<string> LoadedInPlace = new();
+    private static readonly List<string> WaitedInPlace = new();
     private static readonly object SpritesGate = new();
 
     /// <summary>Paths decoded on the thread that asked for their sprite, in order (tests: what was not asked for ahead).</summary>
@@ -25,12 +26,30 @@ public static class GameArt
         }
     }
 
-    /// <summary>Starts decoding in the background the pictures not loaded or asked for yet.</summary>
+    /// <summary>Paths whose background decode the thread that asked for their sprite had to wait for, in order (tests).</summary>
+    internal static IReadOnlyList<string> WaitedFor
+    {
+        get
+        {
+            lock (SpritesGate) return WaitedInPlace.ToArray();
+        }
+    }
+
+    /// <summary>True when the picture is loaded or being decoded ahead (tests: what is held).</summary>
+    internal static bool Holds(string path)
+    {
+        lock (SpritesGate) return Sprites.ContainsKey(path) || Ahead.ContainsKey(path);
+    }
+
+    /// <summary>Starts decoding in the background, one after another, the pictures not loaded or asked for yet.</summary>
     public static void LoadAhead(IEnumerable<string> paths)
     {
         lock (SpritesGate)
-            foreach (var path in paths)
-                if (!Sprites.ContainsKey(path) && !Ahead.ContainsKey(path)) Ahead[path] = Resources.LoadPictureAsync(path);
+        {
+            var wanted = paths.Where(path => !Sprites.ContainsKey(path) && !Ahead.ContainsKey(path)).Distinct().ToArray();
+            var requests = Resources.LoadPicturesInTurn(wanted);
+            for (int i = 0; i < wanted.Length; i++) Ahead[wanted[i]] = requests[i];
+        }
     }
 
     /// <summary>True once every picture asked for ahead has been decoded (or found missing).</summary>
@@ -52,7 +71,11 @@ public static class GameArt
         if (Sprites.TryGetValue(path, out var cached) && !cached.Picture.IsDisposed) return cached;
         Picture? picture;
         // One still decoding is waited for: decoding it again here would take longer.
-        if (Ahead.Remove(path, out var request)) picture = request.Wait();
+        if (Ahead.Remove(path, out var request))
+        {
+            if (!request.IsDone) WaitedInPlace.Add(path);
+            picture = request.Wait();
+        }
         else
         {
             LoadedInPlace.Add(path);
@@ -75,6 +98,7 @@ public static class GameArt
             Sprites.Clear();
             Ahead.Clear();
             LoadedInPlace.Clear();
+            WaitedInPlace.Clear();
         }
         Clips.Clear();
     }

@@ -3,7 +3,8 @@ namespace Ombrix.Game.Scenes;
 /// <summary>
 /// The packaged pictures "Game" and "Opening" are built from, decoded in the background ahead of need (while
 /// the loading screen turns, and when the Packs screen shows): decoded when first built instead, they stop the
-/// spinner and the first pack's tear for several frames. A picture added to these screens belongs here too.
+/// spinner and the first pack's tear for several frames. A picture added to these screens belongs here too. The
+/// revealed card's frame is not: only its rarity's is decoded, while the pack waits to be torn.
 /// </summary>
 public static class ScenePictures
 {
@@ -17,9 +18,7 @@ public static class ScenePictures
 
     public static readonly string[] Opening =
     {
-        "Opening/stage", "Opening/glow_halo", "Opening/pack_body", "Opening/pack_strip",
-        "UI/card_frame_common", "UI/card_frame_uncommon", "UI/card_frame_rare", "UI/card_frame_epic", "UI/card_frame_legendary",
-        "UI/spark", "UI/circle", "UI/flare",
+        "Opening/stage", "Opening/glow_halo", "Opening/pack_body", "Opening/pack_strip", "UI/spark", "UI/circle", "UI/flare",
     };
 
     /// <summary>Starts the background decodes of "Game"'s pictures; the Opening's start when the Packs screen shows.</summary>

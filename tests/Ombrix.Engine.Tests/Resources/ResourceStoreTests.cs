@@ -259,6 +259,34 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_asked_for_in_turn_are_decoded_off_the_calling_thread_in_order_and_shared_with_later_loads()
+    {
+        for (int i = 0; i < 6; i++) _folder.Write($"Resources/Art/dot{i}.bmp", Bmp2x1());
+        var held = Resources.LoadPicture("Art/dot");
+        var paths = new[] { "Art/dot0", "Art/none", "Art/dot1", "Art/dot", "Art/dot2", "Art/dot3", "Art/dot4", "Art/dot5" };
+        int decodedHere = Resources.DecodedOnThisThread;
+
+        var requests = Resources.LoadPicturesInTurn(paths);
+        // Nothing to decode is done at once: a missing file, and a picture still held.
+        Assert.True(requests[1].IsDone && requests[3].IsDone);
+        Assert.Null(requests[1].Asset);
+        Assert.Same(held, requests[3].Asset);
+        var order = new List<int>();
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            for (int i = 0; i < requests.Length; i++)
+                if (requests[i].IsDone && !order.Contains(i)) order.Add(i);
+            return order.Count == requests.Length;
+        }, Patience));
+
+        Assert.Equal(new[] { 0, 2, 4, 5, 6, 7 }, order.Where(i => i != 1 && i != 3));
+        Assert.Equal(decodedHere, Resources.DecodedOnThisThread);
+        Assert.All(requests.Where((_, i) => i != 1), r => Assert.Equal((2, 1), (r.Asset!.Width, r.Asset.Height)));
+        Assert.Same(requests[4].Asset, Resources.LoadPicture("Art/dot2"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
     public void Sound_and_other_files_resolve_by_their_own_extensions()
     {
         var sound = _folder.Write("Resources/Audio/Click.wav", [0]);

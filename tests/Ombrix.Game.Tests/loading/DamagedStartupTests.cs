@@ -52,8 +52,9 @@ public sealed class DamagedStartupTests
             if (fault == "catalogue missing")
             {
                 host.StepSeconds(3);
+                // The catalogue is read in the background: its failure may come after frames this fast.
+                Assert.True(host.StepUntil(() => host.Get("Loading/Canvas/Error").ActiveInHierarchy, 180));
                 Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene!.Name);
-                Assert.True(host.Get("Loading/Canvas/Error").ActiveInHierarchy);
                 Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("skins/skins"));
             }
             else

@@ -23,33 +23,21 @@ public class LoadingSequenceTests
     }
 
     [Theory]
-    [InlineData(0.6f, true, true, false)]
-    [InlineData(0.88f, true, true, false)]
-    [InlineData(0.89f, true, true, true)]
-    [InlineData(0.9f, true, false, false)]
-    [InlineData(0.9f, false, true, false)]
-    [InlineData(1f, true, true, true)]
-    public void Load_completes_only_when_ready_and_every_task_is_loaded(float progress, bool first, bool second, bool expected)
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, false)]
+    public void The_load_waits_until_every_task_is_loaded(bool first, bool second, bool expected)
     {
-        using var host = GameTestHost.Create();
-        var op = host.World.Scenes.LoadSceneAsync("missing-on-purpose");
-        typeof(AsyncSceneLoad).GetProperty(nameof(AsyncSceneLoad.Progress))!.SetValue(op, progress);
-
-        Assert.Equal(expected, LoadingController.LoadCompleted(op, new ILoadingTask[] { new FakeTask(first), new FakeTask(second) }));
+        Assert.Equal(expected, LoadingController.TasksLoaded(new ILoadingTask[] { new FakeTask(first), new FakeTask(second) }));
     }
 
     [Fact]
-    public void Tasks_are_not_asked_before_the_scene_is_ready_and_asking_stops_at_the_first_unloaded()
+    public void Asking_the_tasks_stops_at_the_first_unloaded()
     {
-        using var host = GameTestHost.Create();
-        var op = host.World.Scenes.LoadSceneAsync("missing-on-purpose");
         var tasks = new[] { new FakeTask(true), new FakeTask(false), new FakeTask(true) };
 
-        LoadingController.LoadCompleted(op, tasks);
-        Assert.All(tasks, t => Assert.Equal(0, t.Asked));
-
-        typeof(AsyncSceneLoad).GetProperty(nameof(AsyncSceneLoad.Progress))!.SetValue(op, 0.9f);
-        LoadingController.LoadCompleted(op, tasks);
+        LoadingController.TasksLoaded(tasks);
         Assert.Equal(new[] { 1, 1, 0 }, tasks.Select(t => t.Asked));
     }
 
@@ -84,8 +72,8 @@ public class LoadingSequenceTests
 
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 200));
         Assert.Equal(0.1f, LoadingController.StartDelay);
-        // The pause, then only the few frames the load itself takes.
-        Assert.InRange(Time.GameTime, LoadingController.StartDelay, LoadingController.StartDelay + 0.15f);
+        // The pause, then the menu in the next frame: it is built and shown in one step.
+        Assert.InRange(Time.GameTime, LoadingController.StartDelay, LoadingController.StartDelay + 2 * host.Delta + 1e-4f);
     }
 
     [Fact]
@@ -98,9 +86,10 @@ public class LoadingSequenceTests
             using var log = Log.Capture();
             GameBoot.Boot(host.World);
             host.StepSeconds(3);
+            // The catalogue is read in the background: its failure may come after frames this fast.
+            Assert.True(host.StepUntil(() => !host.Get("Loading/Canvas/Spinner").ActiveSelf, 180));
 
             Assert.Equal(LoadingScene.Name, host.World.Scenes.ActiveScene!.Name);
-            Assert.False(host.Get("Loading/Canvas/Spinner").ActiveSelf);
             Assert.False(host.Get("Loading/Canvas/Status").ActiveSelf); // no "Loading" behind the message
             var error = host.Get("Loading/Canvas/Error");
             Assert.True(error.ActiveInHierarchy);

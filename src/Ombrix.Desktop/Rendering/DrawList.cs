@@ -183,10 +183,51 @@ internal sealed class DrawList : IStateSink
         return n;
     }
 
-    /// <summary>Whether the first <paramref name="commands"/> commands draw with the texture (as their quads' or a shader's).</summary>
-    public bool Uses(uint texture, int commands)
+    /// <summary>
+    /// How many trailing commands draw exactly what <paramref name="other"/>'s last ones do, vertices and uniforms
+    /// included: where their data starts in the lists may differ, as what comes before them drew more or less.
+    /// </summary>
+    public int SameSuffix(DrawList other)
     {
-        for (int i = 0; i < commands && i < _commandCount; i++)
+        int n = Math.Min(_commandCount, other._commandCount);
+        for (int k = 1; k <= n; k++)
+        {
+            var a = _commands[_commandCount - k];
+            var b = other._commands[other._commandCount - k];
+            if (a.Op != b.Op || a.Id != b.Id || a.Count != b.Count || a.A != b.A || a.B != b.B || a.C != b.C || a.D != b.D)
+                return k - 1;
+            if (a.Op == Op.Quads && !MemoryMarshal.AsBytes(_vertices.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(b.First, b.Count))))
+                return k - 1;
+            if (a.Op == Op.Shader && !MemoryMarshal.AsBytes(_uniforms.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._uniforms.AsSpan(b.First, b.Count))))
+                return k - 1;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The clip that command <paramref name="at"/> is drawn in, and the command that ends it (the next clip
+    /// change); null when it is drawn unclipped or the clip is never ended, or a blend or shader runs across its end.
+    /// </summary>
+    public (int X, int Y, int W, int H, int End)? ClipAround(int at)
+    {
+        if (at <= 0 || at >= _commandCount) return null;
+        var (scissor, _, _) = OpenAt(at);
+        if (scissor < 0) return null;
+        for (int i = at; i < _commandCount; i++)
+        {
+            if (_commands[i].Op is not (Op.Scissor or Op.NoScissor)) continue;
+            var (_, blend, shader) = OpenAt(i);
+            if (blend >= 0 || shader >= 0) return null;
+            ref readonly var c = ref _commands[scissor];
+            return (c.A, c.B, c.C, c.D, i);
+        }
+        return null;
+    }
+
+    /// <summary>Whether commands [<paramref name="from"/>, <paramref name="to"/>) draw with the texture (as their quads' or a shader's).</summary>
+    public bool Uses(uint texture, int to, int from = 0)
+    {
+        for (int i = Math.Max(0, from); i < to && i < _commandCount; i++)
         {
             ref readonly var c = ref _commands[i];
             if (c.Op == Op.Quads && c.Id == texture) return true;
@@ -234,6 +275,39 @@ internal sealed class DrawList : IStateSink
         CloseOpenState(to);
     }
 
+    /// <summary>
+    /// <see cref="Replay"/> with every pixel kept inside a window rectangle: each clip of the commands is cut down
+    /// to it, and unclipped commands get it as their clip.
+    /// </summary>
+    public void ReplayWithin(int from, int to, (int X, int Y, int W, int H) within)
+    {
+        if (within.W <= 0 || within.H <= 0) return;
+        _within = within;
+        try
+        {
+            Raylib.BeginScissorMode(within.X, within.Y, within.W, within.H);
+            Replay(from, to);
+        }
+        finally
+        {
+            _within = null;
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private (int X, int Y, int W, int H)? _within;
+
+    private void Clip(int x, int y, int w, int h)
+    {
+        if (_within is { } r)
+        {
+            int x0 = Math.Max(x, r.X), y0 = Math.Max(y, r.Y);
+            int x1 = Math.Min(x + w, r.X + r.W), y1 = Math.Min(y + h, r.Y + r.H);
+            (x, y, w, h) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
     private void Run(in Command c)
     {
         switch (c.Op)
@@ -255,10 +329,11 @@ internal sealed class DrawList : IStateSink
                 break;
             case Op.Scissor:
                 // BeginScissorMode flushes what was drawn under the previous clip first.
-                Raylib.BeginScissorMode(c.A, c.B, c.C, c.D);
+                Clip(c.A, c.B, c.C, c.D);
                 break;
             case Op.NoScissor:
-                Raylib.EndScissorMode();
+                if (_within is { } r) Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
+                else Raylib.EndScissorMode();
                 break;
             case Op.Blend:
                 Raylib.BeginBlendMode((BlendMode)c.A);
@@ -303,7 +378,7 @@ internal sealed class DrawList : IStateSink
         var (scissor, blend, shader) = OpenAt(at);
         if (blend >= 0) Raylib.EndBlendMode();
         if (shader >= 0) Raylib.EndShaderMode();
-        if (scissor >= 0) Raylib.EndScissorMode();
+        if (scissor >= 0 && _within == null) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -124,6 +124,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Leading commands of the last frame that came from the kept frame rather than being drawn.</summary>
     public int CommandsReused => _frames.CommandsReused;
 
+    /// <summary>Of <see cref="CommandsReused"/>, the trailing ones kept outside the clip of a moving part.</summary>
+    public int CommandsKeptAbove => _frames.CommandsAbove;
+
+    /// <summary>Forgets the kept frame, so the next frame is drawn whole (tests compare it with one drawn from the kept frame).</summary>
+    internal void ForgetKeptFrame() => _frames.Invalidate();
+
     /// <summary>Commands the last frame recorded.</summary>
     public int CommandsRecorded => _previous.CommandCount;
 

@@ -11,9 +11,9 @@ namespace Ombrix.Desktop.Rendering;
 /// much of a frame is the same as the last one and send only the rest to the GPU. Painters always draw into
 /// <see cref="Current"/>; only the world pass, seen through a 3D camera, talks to rlgl itself.
 /// </summary>
-internal sealed class DrawList : IStateSink
+internal sealed partial class DrawList : IStateSink
 {
-    public enum Op : byte { Quads, Scissor, NoScissor, Blend, EndBlend, Shader, EndShader }
+    public enum Op : byte { Quads, Scissor, NoScissor, Blend, EndBlend, Shader, EndShader, Cover }
 
     [StructLayout(LayoutKind.Sequential)]
     public struct Vertex
@@ -24,7 +24,8 @@ internal sealed class DrawList : IStateSink
 
     /// <summary>
     /// A state change or a run of quads. Runs index <see cref="Vertex"/> data (<see cref="First"/>, <see cref="Count"/>);
-    /// shaders index their uniforms the same way; a clip keeps its rectangle in A..D, a blend its mode in A.
+    /// shaders index their uniforms the same way; a clip keeps its rectangle in A..D, a blend its mode in A, a cover
+    /// the corners of what it hides in A..D.
     /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     public struct Command
@@ -88,6 +89,8 @@ internal sealed class DrawList : IStateSink
         _identity = true;
         _openShader = -1;
         _width = _height = 0;
+        _scissor = null;
+        _covers = 0;
     }
 
     /// <summary>Notes what the frame was drawn over, so the next frame can tell whether its commands can be compared.</summary>
@@ -133,9 +136,14 @@ internal sealed class DrawList : IStateSink
     {
         ref var c = ref Add(Op.Scissor);
         (c.A, c.B, c.C, c.D) = (x, y, w, h);
+        _scissor = (x, y, x + w, y + h);
     }
 
-    public void NoScissor() => Add(Op.NoScissor);
+    public void NoScissor()
+    {
+        Add(Op.NoScissor);
+        _scissor = null;
+    }
 
     public void Blend(BlendMode mode) => Add(Op.Blend).A = (int)mode;
 
@@ -229,12 +237,22 @@ internal sealed class DrawList : IStateSink
     public void Replay(int from, int to)
     {
         to = Math.Min(to, _commandCount);
-        RestoreStateAt(from);
-        for (int i = from; i < to; i++) Run(_commands[i]);
-        CloseOpenState(to);
+        if (_covers == 0 || DrawsCovered)
+        {
+            ReplayRange(from, to, null);
+            return;
+        }
+        ReplayUncovered(from, to);
     }
 
-    private void Run(in Command c)
+    private void ReplayRange(int from, int to, Clip? clip)
+    {
+        RestoreStateAt(from, clip);
+        for (int i = from; i < to; i++) Run(_commands[i], clip);
+        CloseOpenState(to, clip);
+    }
+
+    private void Run(in Command c, Clip? clip = null)
     {
         switch (c.Op)
         {
@@ -255,10 +273,19 @@ internal sealed class DrawList : IStateSink
                 break;
             case Op.Scissor:
                 // BeginScissorMode flushes what was drawn under the previous clip first.
-                Raylib.BeginScissorMode(c.A, c.B, c.C, c.D);
+                if (clip is { } within)
+                {
+                    var r = within.Intersect(new Clip(c.A, c.B, c.A + c.C, c.B + c.D));
+                    Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+                }
+                else
+                {
+                    Raylib.BeginScissorMode(c.A, c.B, c.C, c.D);
+                }
                 break;
             case Op.NoScissor:
-                Raylib.EndScissorMode();
+                if (clip is { } only) Raylib.BeginScissorMode(only.X0, only.Y0, only.X1 - only.X0, only.Y1 - only.Y0);
+                else Raylib.EndScissorMode();
                 break;
             case Op.Blend:
                 Raylib.BeginBlendMode((BlendMode)c.A);
@@ -289,21 +316,22 @@ internal sealed class DrawList : IStateSink
     }
 
     /// <summary>Sets up the clip, shader and blend that are open where command <paramref name="at"/> starts.</summary>
-    private void RestoreStateAt(int at)
+    private void RestoreStateAt(int at, Clip? clip = null)
     {
         var (scissor, blend, shader) = OpenAt(at);
-        if (scissor >= 0) Run(_commands[scissor]);
+        if (scissor >= 0) Run(_commands[scissor], clip);
+        else if (clip is { } c) Raylib.BeginScissorMode(c.X0, c.Y0, c.X1 - c.X0, c.Y1 - c.Y0);
         if (shader >= 0) Run(_commands[shader]);
         if (blend >= 0) Run(_commands[blend]);
     }
 
     /// <summary>Closes the blend, shader and clip still open where command <paramref name="at"/> starts, and sends what is queued.</summary>
-    private void CloseOpenState(int at)
+    private void CloseOpenState(int at, Clip? clip = null)
     {
         var (scissor, blend, shader) = OpenAt(at);
         if (blend >= 0) Raylib.EndBlendMode();
         if (shader >= 0) Raylib.EndShaderMode();
-        if (scissor >= 0) Raylib.EndScissorMode();
+        if (scissor >= 0 || clip != null) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -47,6 +47,8 @@ internal sealed class ImagePainter
         bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
         if (!clear)
         {
+            if (Covered(image, picture, texture, rect, radius, bottom, top, u0, v0, u1, v1, frame) is { } hidden)
+                DrawList.Current.Cover(hidden.X0, hidden.Y0, hidden.X1, hidden.Y1);
             Span<Vector2> piece = stackalloc Vector2[Shapes.MaxShape];
             piece = piece[..FilledPiece(image, outline, rect, piece)];
             bool shaded = image.Material != null && _shaders.Begin(image.Material);
@@ -75,6 +77,40 @@ internal sealed class ImagePainter
             Shapes.Ring(body, inner, c, c);
             Shapes.Ring(rim, body, c with { A = 0 }, c);
         }
+    }
+
+    /// <summary>
+    /// The screen rectangle the image's body paints fully opaque, so that what lies below it need not be drawn; null
+    /// when it is blended, turned, cut by its fill amount, or its picture has no opaque middle.
+    /// </summary>
+    private static (float X0, float Y0, float X1, float Y1)? Covered(Image image, Picture? picture, Texture2D? texture, RlRect rect, float radius,
+        RlColor bottom, RlColor top, float u0, float v0, float u1, float v1, in ElementFrame frame)
+    {
+        if (!frame.IsAxisAligned || bottom.A != 255 || top.A != 255) return null;
+        if (image.Filled && image.FillAmount < 1) return null;
+        if (image.Material is { } material && !ShaderLibrary.KeepsAlpha(material)) return null;
+        // The smoothed rim and filtering soften the last pixel or two; rounded corners are left out whole.
+        float margin = 1.5f + radius;
+        float x0 = rect.X + margin, y0 = rect.Y + margin, x1 = rect.X + rect.Width - margin, y1 = rect.Y + rect.Height - margin;
+        if (picture != null)
+        {
+            if (texture == null || u1 <= u0 || v1 <= v0) return null;
+            int inset = PictureOpacity.Inset(picture);
+            if (inset < 0) return null;
+            // Filtering reads a texel or two beyond; the texture may be a reduced copy.
+            float su = (inset + 2) * (picture.Width / (float)texture.Value.Width) / picture.Width;
+            float sv = (inset + 2) * (picture.Height / (float)texture.Value.Height) / picture.Height;
+            float ou0 = MathF.Max(u0, su), ou1 = MathF.Min(u1, 1 - su), ov0 = MathF.Max(v0, sv), ov1 = MathF.Min(v1, 1 - sv);
+            if (ou1 <= ou0 || ov1 <= ov0) return null;
+            x0 = MathF.Max(x0, rect.X + (ou0 - u0) / (u1 - u0) * rect.Width);
+            x1 = MathF.Min(x1, rect.X + (ou1 - u0) / (u1 - u0) * rect.Width);
+            y0 = MathF.Max(y0, rect.Y + (ov0 - v0) / (v1 - v0) * rect.Height);
+            y1 = MathF.Min(y1, rect.Y + (ov1 - v0) / (v1 - v0) * rect.Height);
+        }
+        if (x1 <= x0 || y1 <= y0) return null;
+        var a = Vector2.Transform(new Vector2(x0, y0), frame.ToScreen);
+        var b = Vector2.Transform(new Vector2(x1, y1), frame.ToScreen);
+        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     /// <summary>Writes the piece of the image's shape that its fill amount shows into <paramref name="dest"/>; returns its point count.</summary>

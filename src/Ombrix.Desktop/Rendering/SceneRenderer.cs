@@ -124,6 +124,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Leading commands of the last frame that came from the kept frame rather than being drawn.</summary>
     public int CommandsReused => _frames.CommandsReused;
 
+    /// <summary>Draws the next frames in full until they settle again (tests compare frames drawn, not copied).</summary>
+    internal void ForgetKeptFrame() => _frames.Invalidate();
+
+    /// <summary>Rectangles the last frame's opaque elements hide from what was drawn before them.</summary>
+    public int CoversRecorded => _previous.CoverCount;
+
     /// <summary>Commands the last frame recorded.</summary>
     public int CommandsRecorded => _previous.CommandCount;
 

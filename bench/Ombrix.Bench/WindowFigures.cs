@@ -17,11 +17,21 @@ public static class WindowFigures
     private const int Cards = 5000;
     private static readonly string[] Screens = { "Play", "Shop", "Collection", "Opening" };
     // The draw runs open a second pack after the first: the first opening of a run is timed apart from a later one.
-    private static readonly string[] DrawScreens = { "Play", "Shop", "Collection", "Opening", "Opening" };
+    private static readonly string[] DrawScreens = { "Play", "Shop", "Collection", "Scroll", "Match", "Opening", "Opening" };
     private static readonly (string Flow, string Figure)[] Flows =
     {
         ("start", "window-start"), ("opening_first", "window-opening-first"), ("opening_later", "window-opening-later"),
+        ("scroll", "window-scroll"), ("match", "window-match"),
     };
+    // The screens timed in motion, as the program's benchmark script names them, and their figures' names: the
+    // collection scrolled a steady wheel turn a frame, a seeded match from the play button's tap to its end, and
+    // the Opening while its effects play (whose drawing is window-draw-opening's).
+    private static readonly (string Screen, string Figure, string Shown)[] Moving =
+    {
+        ("Opening", "reveal", "during the effects"), ("Scroll", "scroll", $"{Cards} rows, a quarter wheel notch a frame"),
+        ("Match", "match", "from the play button's tap to the match's end"),
+    };
+    private static int MotionRuns => Figures.Quick ? 1 : 5;
     // No frame of a flow the player watches may take longer: two frames at 60 fps.
     private const double WorstFrameMs = 33;
     // The screens that stand still while timed; the opening's effects move on every frame.
@@ -44,6 +54,13 @@ public static class WindowFigures
         "window-opening-later-worst-frame", "window-opening-later-p99-frame",
         "window-start-worst-frame-1080x1920", "window-start-p99-frame-1080x1920", "window-opening-first-worst-frame-1080x1920",
         "window-opening-first-p99-frame-1080x1920", "window-opening-later-worst-frame-1080x1920", "window-opening-later-p99-frame-1080x1920",
+        "window-cpu-reveal-540x960", "window-cpu-scroll-540x960", "window-cpu-match-540x960",
+        "window-cpu-reveal-1080x1920", "window-cpu-scroll-1080x1920", "window-cpu-match-1080x1920",
+        "window-draw-scroll-540x960", "window-draw-match-540x960", "window-draw-scroll-1080x1920", "window-draw-match-1080x1920",
+        "window-alloc-scroll-540x960", "window-alloc-match-540x960", "window-alloc-scroll-1080x1920", "window-alloc-match-1080x1920",
+        "window-scroll-worst-frame", "window-scroll-p99-frame", "window-match-worst-frame", "window-match-p99-frame",
+        "window-scroll-worst-frame-1080x1920", "window-scroll-p99-frame-1080x1920", "window-match-worst-frame-1080x1920",
+        "window-match-p99-frame-1080x1920",
     };
 
     public static void Run()
@@ -118,6 +135,7 @@ public static class WindowFigures
 
         var inventory = SampleInventory(Cards);
         foreach (var size in DrawSizes) DrawFigures(game, bare, display, size, inventory);
+        foreach (var size in DrawSizes) MotionCpuFigures(game, bare, display, size, inventory);
 
         // Memory only: these runs share the machine, so they run side by side.
         var bareRuns = Enumerable.Range(0, MemoryRuns).Select(_ => Task.Run(() => Launch(bare, display, stay: StaySeconds)));
@@ -173,6 +191,7 @@ public static class WindowFigures
                     + $"99th percentile {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_p99_ms")))} ms, "
                     + $"worst {Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_draw_worst_ms")))} ms; target 2x");
         }
+        MovingDrawFigures(size, gameRuns, bareDraw);
         FlowFigures(size, gameRuns);
         foreach (var screen in Screens)
         {
@@ -183,9 +202,53 @@ public static class WindowFigures
         }
     }
 
+    /// <summary>Drawing per frame, uncapped, of the collection scrolling and of a match, and what each allocates per frame.</summary>
+    private static void MovingDrawFigures(string size, List<Report> gameRuns, Samples bareDraw)
+    {
+        foreach (var (screen, figure, shown) in Moving.Where(m => m.Screen != "Opening"))
+        {
+            string Of(string key, string unit = " ms") => Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_{key}"))) + unit;
+            var draw = new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_draw_ms")));
+            Figures.Print($"window-draw-{figure}-{size}", draw, "ms", Target.Below(2 * bareDraw.Median, "ms"),
+                note: $"{draw.Median / bareDraw.Median:0.0}x bare; {Of("before_swap_ms")} before the swap; "
+                    + $"{Median(gameRuns, r => r.Value($"screen_{screen}_reused_share")):P0} of the commands from the kept frame; {shown}; "
+                    + $"99th percentile {Of("draw_p99_ms")}, worst {Of("draw_worst_ms")}; {Of("frames", "")} frames; target 2x");
+            Figures.Print($"window-alloc-{figure}-{size}", new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_allocated_bytes_per_frame"))),
+                "B/frame", note: $"main thread, {shown}");
+        }
+    }
+
+    /// <summary>
+    /// CPU per frame of all the process's threads at the usual 60 fps cap while each screen of <see cref="Moving"/>
+    /// moves, beside a bare window's idle frames at the same size launched in turn with it; with the 99th
+    /// percentile and worst frame's CPU.
+    /// </summary>
+    private static void MotionCpuFigures(string game, string bare, string display, string size, byte[] inventory)
+    {
+        if (!Figures.Wanted(Moving.Select(m => $"window-cpu-{m.Figure}-{size}").ToArray())) return;
+        var screens = Moving.Select(m => m.Screen).Where(s => s != "Opening").Append("Opening").ToArray();
+        var bareRuns = new List<Report>();
+        var gameRuns = new List<Report>();
+        for (int i = 0; i < MotionRuns; i++)
+        {
+            bareRuns.Add(Launch(bare, display, size: size));
+            gameRuns.Add(Launch(game, display, size: size, screens: screens, inventory: inventory));
+        }
+        var bareCpu = new Samples(bareRuns.Select(r => r.CpuPerFrameMs));
+        foreach (var (screen, figure, shown) in Moving)
+        {
+            string Of(string key, string unit = " ms") => Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_{key}"))) + unit;
+            var cpu = new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_cpu_ms_per_frame")));
+            Figures.Print($"window-cpu-{figure}-{size}", cpu, "ms", Target.Below(2 * bareCpu.Median, "ms"),
+                note: $"{cpu.Median / bareCpu.Median:0.0}x bare ({Figures.Number(bareCpu.Median)} ms) at {Of("fps", "")} fps; {shown}; "
+                    + $"99th percentile {Of("cpu_p99_ms")}, worst {Of("cpu_worst_ms")}; {Of("frames", "")} frames; target 2x");
+        }
+    }
+
     /// <summary>
     /// The 99th percentile and worst whole frame (update and drawing, uncapped) of each flow: the start from the
-    /// loading screen through "Game"'s building, and the first and a later pack opening from the tap on the Packs tab.
+    /// loading screen through "Game"'s building, the first and a later pack opening from the tap on the Packs tab,
+    /// the collection's timed scrolling and a match.
     /// </summary>
     private static void FlowFigures(string size, List<Report> gameRuns)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Ombrix.Engine;
 using OmbrixPacks;
@@ -7,13 +8,26 @@ namespace Ombrix.Desktop;
 /// <summary>
 /// The benchmark's opt-in (OMBRIX_BENCH_REPORT): the program notes its first frame and the first frame of
 /// "Game", times a run of idle frames on the main menu, optionally visits the screens asked for and times each
-/// the same way, stays as long as asked, writes the report and closes. Without the variable the options pass
+/// the same way (the collection while it scrolls, a match from its start to its end), stays as long as asked,
+/// writes the report and closes. Without the variable the options pass
 /// through untouched.
 /// </summary>
 internal static class BenchReport
 {
     private const string MenuPath = "Game/Canvas/BottomMenu/";
     private const string OpeningScreen = "Opening";
+    // Two moving screens of "Game": the collection scrolled by a steady wheel, and a match from the play button's tap to its end.
+    private const string ScrollScreen = "Scroll";
+    private const string MatchScreen = "Match";
+    private const string CollectionList = "Game/Canvas/Screens/Collection/List";
+    private const string PlayScreen = "Game/Canvas/Screens/Play";
+    // A quarter notch a frame: 30 canvas units, a steady quick scroll through the rows.
+    private const float WheelPerFrame = -0.25f;
+    // The match's draws (search time, result, experience) come from this seed, so every run plays the same match.
+    private const int MatchSeed = 14;
+    private const double MatchGiveUpSeconds = 60;
+    private const string ScrollFlow = "scroll";
+    private const string MatchFlow = "match";
     // Frames a screen is left to settle (its entry animation, its pictures loading) before it is timed.
     private const int SettleFrames = 45;
     private const int OpeningEntryFrames = 60;
@@ -68,7 +82,13 @@ internal static class BenchReport
             bool first = visited.Add(screen);
             // The first opening of a run apart from later ones: only the first decodes and uploads its pictures.
             if (screen == OpeningScreen) report.BeginFlow(first ? "opening_first" : "opening_later");
-            var shown = screen == OpeningScreen ? OpenPack(host) : ShowTab(host, screen);
+            var shown = screen switch
+            {
+                OpeningScreen => OpenPack(host),
+                ScrollScreen => ShowTab(host, "Collection"),
+                MatchScreen => ShowTab(host, "Play"),
+                _ => ShowTab(host, screen),
+            };
             bool reached = false;
             while (shown.MoveNext())
             {
@@ -80,9 +100,24 @@ internal static class BenchReport
                 Log.Warning($"Benchmark: the screen '{screen}' could not be reached; it is left out of the report.");
                 continue;
             }
-            timed = Time(host, report);
-            while (timed.MoveNext()) yield return true;
+            timed = screen switch
+            {
+                ScrollScreen => Scroll(host, report),
+                MatchScreen => Match(host, report),
+                _ => Time(host, report),
+            };
+            bool timedAll = true;
+            while (timed.MoveNext())
+            {
+                timedAll = timed.Current;
+                yield return true;
+            }
             report.EndFlow();
+            if (!timedAll)
+            {
+                Log.Warning($"Benchmark: the screen '{screen}' could not be timed; it is left out of the report.");
+                continue;
+            }
             if (first) report.KeepScreen(screen);
         }
     }
@@ -94,10 +129,69 @@ internal static class BenchReport
         for (int i = 0; i < report.IdleFrames; i++)
         {
             yield return true;
-            var renderer = host.Renderer;
-            report.FrameDrawn(host.LastDrawTicks, host.LastSubmitTicks,
-                renderer.CommandsRecorded > 0 ? (double)renderer.CommandsReused / renderer.CommandsRecorded : 0);
+            FrameDrawn(host, report);
         }
+        report.EndIdle();
+    }
+
+    private static void FrameDrawn(DesktopHost host, BenchReportWriter report)
+    {
+        var renderer = host.Renderer;
+        report.FrameDrawn(host.LastDrawTicks, host.LastSubmitTicks,
+            renderer.CommandsRecorded > 0 ? (double)renderer.CommandsReused / renderer.CommandsRecorded : 0);
+    }
+
+    /// <summary>The collection's list scrolled down by the same wheel turn every frame, as long as the idle frames; false without the list.</summary>
+    private static IEnumerator<bool> Scroll(DesktopHost host, BenchReportWriter report)
+    {
+        if (host.World.Scenes.Find(CollectionList) is not { } list)
+        {
+            yield return false;
+            yield break;
+        }
+        var inside = HeadlessHost.ScreenCenterOf(list);
+        report.BeginFlow(ScrollFlow);
+        report.BeginIdle();
+        for (int i = 0; i < report.IdleFrames; i++)
+        {
+            host.World.Input.Wheel(inside, WheelPerFrame);
+            yield return true;
+            FrameDrawn(host, report);
+        }
+        report.EndIdle();
+    }
+
+    /// <summary>
+    /// A match, timed from the frame of the play button's tap to the frame it ended in (as many frames as it takes);
+    /// false when the button is missing or the match does not start or end.
+    /// </summary>
+    private static IEnumerator<bool> Match(DesktopHost host, BenchReportWriter report)
+    {
+        if (host.World.Scenes.Find(PlayScreen + "/PlayArea/PlayButton") is not { } button
+            || host.World.Scenes.Find(PlayScreen)?.GetComponent<GameSimulation.GameSimulationController>() is not { } match)
+        {
+            yield return false;
+            yield break;
+        }
+        GameRandom.Seed(MatchSeed);
+        report.BeginFlow(MatchFlow);
+        report.BeginIdle();
+        Tap(host, button);
+        long started = Stopwatch.GetTimestamp();
+        bool ran = false;
+        do
+        {
+            yield return true;
+            FrameDrawn(host, report);
+            // The tap's frame starts the match; one that has not started, or outlasts any match, times nothing.
+            ran |= match.MatchRunning;
+            if (!ran || Stopwatch.GetElapsedTime(started).TotalSeconds > MatchGiveUpSeconds)
+            {
+                report.EndIdle();
+                yield return false;
+                yield break;
+            }
+        } while (match.MatchRunning);
         report.EndIdle();
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Ombrix.Desktop;
 
@@ -23,18 +24,25 @@ internal sealed class BenchReportWriter
     private double _idleCpuMs = -1;
     private double _idleWallMs = -1;
     private long _stayStart;
-    private long[] _drawTicks = Array.Empty<long>();
-    private long[] _submitTicks = Array.Empty<long>();
+    // A timed span is the fixed idle frames or a whole moving flow (a match); the room for it is taken before the
+    // span's allocations are counted.
+    private const int TimedCapacity = 1 << 16;
+    private readonly long[] _drawTicks = new long[TimedCapacity];
+    private readonly long[] _submitTicks = new long[TimedCapacity];
+    private readonly long[] _cpuTicks = new long[TimedCapacity];
     private int _drawCount;
+    private long _lastCpu;
     private double _idleDrawMs = -1;
     private double _idleSubmitMs = -1;
     private double _reusedShareSum;
     private readonly List<string> _screenLines = new();
-    private readonly List<long> _flowFrames = new();
+    private readonly List<long> _flowFrames = new(TimedCapacity);
     private long _lastFrameAt;
     private string? _flow;
     private double _idleDrawP99Ms = -1;
     private double _idleDrawWorstMs = -1;
+    private double _idleCpuP99Ms = -1;
+    private double _idleCpuWorstMs = -1;
 
     private BenchReportWriter(string path) => _path = path;
 
@@ -126,20 +134,22 @@ internal sealed class BenchReportWriter
     {
         _idleCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         _idleWallStart = Stopwatch.GetTimestamp();
-        if (_drawTicks.Length != IdleFrames)
-        {
-            _drawTicks = new long[IdleFrames];
-            _submitTicks = new long[IdleFrames];
-        }
+        _lastCpu = ProcessCpuTicks();
         _drawCount = 0;
         _reusedShareSum = 0;
         _idleAllocatedStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>Notes the drawing and swap time of one timed frame, and of it the part before the swap (Stopwatch ticks; -1 unknown).</summary>
+    /// <summary>
+    /// Notes the drawing and swap time of one timed frame, and of it the part before the swap (Stopwatch ticks; -1
+    /// unknown); called once a frame at the same point, so the CPU time of all threads since the last call is the frame's.
+    /// </summary>
     public void FrameDrawn(long ticks, long beforeSwapTicks = -1, double reusedShare = 0)
     {
-        if (_drawCount >= _drawTicks.Length) return;
+        if (_drawCount >= TimedCapacity) return;
+        long cpu = ProcessCpuTicks();
+        _cpuTicks[_drawCount] = cpu - _lastCpu;
+        _lastCpu = cpu;
         _reusedShareSum += reusedShare;
         _submitTicks[_drawCount] = beforeSwapTicks;
         _drawTicks[_drawCount++] = ticks;
@@ -148,15 +158,42 @@ internal sealed class BenchReportWriter
     /// <summary>Ends the timed frames; call on the thread that runs the frames (the allocation count is per thread).</summary>
     public void EndIdle()
     {
-        _idleAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _idleAllocatedStart) / (double)IdleFrames;
+        // The menu's and the bare window's spans are the fixed idle frames; a moving flow's are as many as it took.
+        int frames = Math.Max(_drawCount, 1);
+        _idleAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _idleAllocatedStart) / (double)frames;
         _idleCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - _idleCpuStart).TotalMilliseconds;
         _idleWallMs = Stopwatch.GetElapsedTime(_idleWallStart).TotalMilliseconds;
         _idleDrawMs = MedianMs(_drawTicks);
         // Sorted by the median.
         _idleDrawP99Ms = PercentileMs(_drawTicks, _drawCount, 0.99);
         _idleDrawWorstMs = PercentileMs(_drawTicks, _drawCount, 1);
-        _idleSubmitMs = _submitTicks.Length > 0 && _submitTicks[0] >= 0 ? MedianMs(_submitTicks) : -1;
+        _idleSubmitMs = _drawCount > 0 && _submitTicks[0] >= 0 ? MedianMs(_submitTicks) : -1;
+        Array.Sort(_cpuTicks, 0, _drawCount);
+        _idleCpuP99Ms = PercentileMs(_cpuTicks, _drawCount, 0.99) * CpuToStopwatch;
+        _idleCpuWorstMs = PercentileMs(_cpuTicks, _drawCount, 1) * CpuToStopwatch;
     }
+
+    // The process's CPU clock counts nanoseconds; PercentileMs reads Stopwatch ticks.
+    private static readonly double CpuToStopwatch = Stopwatch.Frequency / 1e9;
+
+    /// <summary>The CPU time of all the process's threads in nanoseconds, read without allocating where the system allows.</summary>
+    private static long ProcessCpuTicks()
+    {
+        if (OperatingSystem.IsLinux() && clock_gettime(ProcessCpuClock, out var t) == 0) return t.Seconds * 1_000_000_000 + t.Nanoseconds;
+        return Process.GetCurrentProcess().TotalProcessorTime.Ticks * 100;
+    }
+
+    private const int ProcessCpuClock = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 
     /// <summary>Keeps the last timed frames as the figures of <paramref name="screen"/>.</summary>
     public void KeepScreen(string screen)
@@ -168,6 +205,11 @@ internal sealed class BenchReportWriter
         _screenLines.Add($"screen_{screen}_before_swap_ms=" + _idleSubmitMs.ToString("R", c));
         _screenLines.Add($"screen_{screen}_allocated_bytes_per_frame=" + _idleAllocatedPerFrame.ToString("R", c));
         _screenLines.Add($"screen_{screen}_reused_share=" + (_drawCount > 0 ? _reusedShareSum / _drawCount : 0).ToString("R", c));
+        _screenLines.Add($"screen_{screen}_frames=" + _drawCount.ToString(c));
+        _screenLines.Add($"screen_{screen}_cpu_ms_per_frame=" + (_drawCount > 0 ? _idleCpuMs / _drawCount : -1).ToString("R", c));
+        _screenLines.Add($"screen_{screen}_cpu_p99_ms=" + _idleCpuP99Ms.ToString("R", c));
+        _screenLines.Add($"screen_{screen}_cpu_worst_ms=" + _idleCpuWorstMs.ToString("R", c));
+        _screenLines.Add($"screen_{screen}_fps=" + (_idleWallMs > 0 ? _drawCount / (_idleWallMs / 1000) : -1).ToString("R", c));
     }
 
     private double MedianMs(long[] ticks)

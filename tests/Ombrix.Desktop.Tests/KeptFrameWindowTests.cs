@@ -30,16 +30,8 @@ public sealed class KeptFrameWindowTests : WindowTestBase
         var copied = host.CaptureScreen();
         Assert.Equal(host.Renderer.CommandsRecorded, host.Renderer.CommandsReused);
 
-        var a = drawn.Pixels;
-        var b = copied.Pixels;
-        int worst = 0, differing = 0;
-        for (int i = 0; i < a.Length; i += 4)
-        {
-            // Alpha is what blending left in the back buffer: only the colours reach the window.
-            int d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
-            worst = Math.Max(worst, d);
-            if (d > 0) differing++;
-        }
+        // Alpha is what blending left in the back buffer: only the colours reach the window.
+        var (worst, differing) = ScreenProbe.Difference(drawn, copied);
         Assert.True(worst <= 1, $"{differing} pixels differ between the drawn and the copied screen, by up to {worst} levels.");
     }
 
@@ -133,7 +125,7 @@ public sealed class DrawListTests
         return list;
     }
 
-    private static void Square(DrawList list, float at, Raylib_cs.Color c)
+    internal static void Square(DrawList list, float at, Raylib_cs.Color c)
     {
         list.AddVertex(new Vector2(at, at), c, 0, 0);
         list.AddVertex(new Vector2(at, at + 5), c, 0, 1);

@@ -213,24 +213,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     /// <summary>A clear scene with the main camera and one canvas, filled in by <paramref name="fill"/>.</summary>
-    private static void BootWith(World world, Action<SceneObject> fill)
-    {
-        world.Scenes.Register("Cost", scene =>
-        {
-            var cam = new SceneObject("Camera");
-            cam.AddComponent<Camera>(c =>
-            {
-                c.TaggedMain = true;
-                c.BackgroundColor = Color.Black;
-            });
-            scene.Add(cam);
-            var canvas = SceneObject.Ui("Canvas");
-            canvas.AddComponent<Canvas>();
-            fill(canvas);
-            scene.Add(canvas);
-        });
-        world.Scenes.LoadNow("Cost");
-    }
+    private static void BootWith(World world, Action<SceneObject> fill) => BootCanvas(world, "Cost", fill);
 
     /// <summary>
     /// The demo scene (every kind of element) under a scroll view of 2,000 rounded images in every style, most

@@ -75,6 +75,21 @@ public sealed class ScreenProbe
         return colours.Count;
     }
 
+    /// <summary>The largest difference of a colour channel between two screens, and how many pixels differ at all; alpha is left out, as only the colours reach the window.</summary>
+    public static (int Worst, int Differing) Difference(Picture first, Picture second)
+    {
+        var a = first.Pixels;
+        var b = second.Pixels;
+        int worst = 0, differing = 0;
+        for (int i = 0; i < a.Length; i += 4)
+        {
+            int d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
+            worst = Math.Max(worst, d);
+            if (d > 0) differing++;
+        }
+        return (worst, differing);
+    }
+
     public static bool Near(Color a, Color b, float tolerance = 0.12f) =>
         MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
 

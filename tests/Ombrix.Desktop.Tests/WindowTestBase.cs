@@ -34,6 +34,26 @@ public abstract class WindowTestBase : IDisposable
         KeepWindowOpen = true,
     };
 
+    /// <summary>Registers and loads a scene of a main camera on black and one canvas that <paramref name="fill"/> builds.</summary>
+    protected static void BootCanvas(World world, string name, Action<SceneObject> fill)
+    {
+        world.Scenes.Register(name, scene =>
+        {
+            var cam = new SceneObject("Camera");
+            cam.AddComponent<Camera>(c =>
+            {
+                c.TaggedMain = true;
+                c.BackgroundColor = Color.Black;
+            });
+            scene.Add(cam);
+            var canvas = SceneObject.Ui("Canvas");
+            canvas.AddComponent<Canvas>();
+            fill(canvas);
+            scene.Add(canvas);
+        });
+        world.Scenes.LoadNow(name);
+    }
+
     /// <summary>Keeps a capture beside the test output when OMBRIX_SCREENSHOT_DIR names a folder (for looking at it).</summary>
     protected static void Keep(DesktopHarness host, string name)
     {

@@ -18,18 +18,18 @@ internal sealed partial class DrawList
     private const int MaxRegions = 16;
 
     /// <summary>A rectangle of whole pixels [X0, X1) x [Y0, Y1), y down.</summary>
-    private readonly record struct Clip(int X0, int Y0, int X1, int Y1)
+    private readonly record struct Area(int X0, int Y0, int X1, int Y1)
     {
         public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
 
-        public Clip Intersect(Clip o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Max(Math.Max(X0, o.X0), Math.Min(X1, o.X1)),
+        public Area Intersect(Area o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Max(Math.Max(X0, o.X0), Math.Min(X1, o.X1)),
             Math.Max(Math.Max(Y0, o.Y0), Math.Min(Y1, o.Y1)));
     }
 
     private (int X0, int Y0, int X1, int Y1)? _scissor;
     private int _covers;
-    private readonly Clip[] _regions = new Clip[MaxRegions];
-    private readonly Clip[] _spare = new Clip[MaxRegions];
+    private readonly Area[] _regions = new Area[MaxRegions];
+    private readonly Area[] _spare = new Area[MaxRegions];
 
     /// <summary>Covers recorded in this frame.</summary>
     public int CoverCount => _covers;
@@ -90,7 +90,7 @@ internal sealed partial class DrawList
     /// Writes into <see cref="_regions"/> the rectangles of <paramref name="within"/> that no cover from command
     /// <paramref name="first"/> on hides; returns how many, or -1 when the stretch is better sent once as it is.
     /// </summary>
-    private int Uncovered(int first, Clip? within)
+    private int Uncovered(int first, Area? within)
     {
         if (within is not { } box) return -1;
         if (box.IsEmpty) return 0;
@@ -100,7 +100,7 @@ internal sealed partial class DrawList
         {
             if (_commands[i].Op != Op.Cover) continue;
             ref readonly var c = ref _commands[i];
-            var hole = new Clip(c.A, c.B, c.C, c.D);
+            var hole = new Area(c.A, c.B, c.C, c.D);
             int n = 0;
             bool fits = true;
             for (int r = 0; r < count && fits; r++)
@@ -113,8 +113,8 @@ internal sealed partial class DrawList
                     continue;
                 }
                 // Above, below, and left and right of the hole between the two.
-                fits = Put(ref n, new Clip(reg.X0, reg.Y0, reg.X1, cut.Y0)) && Put(ref n, new Clip(reg.X0, cut.Y1, reg.X1, reg.Y1)) &&
-                    Put(ref n, new Clip(reg.X0, cut.Y0, cut.X0, cut.Y1)) && Put(ref n, new Clip(cut.X1, cut.Y0, reg.X1, cut.Y1));
+                fits = Put(ref n, new Area(reg.X0, reg.Y0, reg.X1, cut.Y0)) && Put(ref n, new Area(reg.X0, cut.Y1, reg.X1, reg.Y1)) &&
+                    Put(ref n, new Area(reg.X0, cut.Y0, cut.X0, cut.Y1)) && Put(ref n, new Area(cut.X1, cut.Y0, reg.X1, cut.Y1));
             }
             // A cover that would split the window too finely is left out: its part is drawn as it is.
             if (!fits) continue;
@@ -124,7 +124,7 @@ internal sealed partial class DrawList
         return count;
     }
 
-    private bool Put(ref int n, Clip region)
+    private bool Put(ref int n, Area region)
     {
         if (region.IsEmpty) return true;
         if (n == MaxRegions) return false;
@@ -133,7 +133,7 @@ internal sealed partial class DrawList
     }
 
     /// <summary>The pixels commands [<paramref name="from"/>, <paramref name="to"/>) can reach; null when too many vertices to be worth it.</summary>
-    private Clip? Bounds(int from, int to)
+    private Area? Bounds(int from, int to)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         int vertices = 0;
@@ -151,8 +151,8 @@ internal sealed partial class DrawList
                 y1 = MathF.Max(y1, v.Y);
             }
         }
-        if (vertices == 0) return new Clip(0, 0, 0, 0);
+        if (vertices == 0) return new Area(0, 0, 0, 0);
         int w = _width > 0 ? _width : Raylib.GetRenderWidth(), h = _height > 0 ? _height : Raylib.GetRenderHeight();
-        return new Clip(Math.Max(0, (int)MathF.Floor(x0)), Math.Max(0, (int)MathF.Floor(y0)), Math.Min(w, (int)MathF.Ceiling(x1)), Math.Min(h, (int)MathF.Ceiling(y1)));
+        return new Area(Math.Max(0, (int)MathF.Floor(x0)), Math.Max(0, (int)MathF.Floor(y0)), Math.Min(w, (int)MathF.Ceiling(x1)), Math.Min(h, (int)MathF.Ceiling(y1)));
     }
 }

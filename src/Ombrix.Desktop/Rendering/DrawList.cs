@@ -191,10 +191,51 @@ internal sealed partial class DrawList : IStateSink
         return n;
     }
 
-    /// <summary>Whether the first <paramref name="commands"/> commands draw with the texture (as their quads' or a shader's).</summary>
-    public bool Uses(uint texture, int commands)
+    /// <summary>
+    /// How many trailing commands draw exactly what <paramref name="other"/>'s last ones do, vertices and uniforms
+    /// included: where their data starts in the lists may differ, as what comes before them drew more or less.
+    /// </summary>
+    public int SameSuffix(DrawList other)
     {
-        for (int i = 0; i < commands && i < _commandCount; i++)
+        int n = Math.Min(_commandCount, other._commandCount);
+        for (int k = 1; k <= n; k++)
+        {
+            var a = _commands[_commandCount - k];
+            var b = other._commands[other._commandCount - k];
+            if (a.Op != b.Op || a.Id != b.Id || a.Count != b.Count || a.A != b.A || a.B != b.B || a.C != b.C || a.D != b.D)
+                return k - 1;
+            if (a.Op == Op.Quads && !MemoryMarshal.AsBytes(_vertices.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(b.First, b.Count))))
+                return k - 1;
+            if (a.Op == Op.Shader && !MemoryMarshal.AsBytes(_uniforms.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._uniforms.AsSpan(b.First, b.Count))))
+                return k - 1;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// The clip that command <paramref name="at"/> is drawn in, and the command that ends it (the next clip
+    /// change); null when it is drawn unclipped or the clip is never ended, or a blend or shader runs across its end.
+    /// </summary>
+    public (int X, int Y, int W, int H, int End)? ClipAround(int at)
+    {
+        if (at <= 0 || at >= _commandCount) return null;
+        var (scissor, _, _) = OpenAt(at);
+        if (scissor < 0) return null;
+        for (int i = at; i < _commandCount; i++)
+        {
+            if (_commands[i].Op is not (Op.Scissor or Op.NoScissor)) continue;
+            var (_, blend, shader) = OpenAt(i);
+            if (blend >= 0 || shader >= 0) return null;
+            ref readonly var c = ref _commands[scissor];
+            return (c.A, c.B, c.C, c.D, i);
+        }
+        return null;
+    }
+
+    /// <summary>Whether commands [<paramref name="from"/>, <paramref name="to"/>) draw with the texture (as their quads' or a shader's).</summary>
+    public bool Uses(uint texture, int to, int from = 0)
+    {
+        for (int i = Math.Max(0, from); i < to && i < _commandCount; i++)
         {
             ref readonly var c = ref _commands[i];
             if (c.Op == Op.Quads && c.Id == texture) return true;
@@ -245,14 +286,60 @@ internal sealed partial class DrawList : IStateSink
         ReplayUncovered(from, to);
     }
 
-    private void ReplayRange(int from, int to, Clip? clip)
+    /// <summary>Sends commands [<paramref name="from"/>, <paramref name="to"/>), only inside <paramref name="area"/> when given.</summary>
+    private void ReplayRange(int from, int to, Area? area)
     {
-        RestoreStateAt(from, clip);
-        for (int i = from; i < to; i++) Run(_commands[i], clip);
-        CloseOpenState(to, clip);
+        var outer = _within;
+        if (area is { } a)
+        {
+            var inside = outer is { } o ? a.Intersect(new Area(o.X, o.Y, o.X + o.W, o.Y + o.H)) : a;
+            if (inside.IsEmpty) return;
+            _within = (inside.X0, inside.Y0, inside.X1 - inside.X0, inside.Y1 - inside.Y0);
+            Raylib.BeginScissorMode(inside.X0, inside.Y0, inside.X1 - inside.X0, inside.Y1 - inside.Y0);
+        }
+        RestoreStateAt(from);
+        for (int i = from; i < to; i++) Run(_commands[i]);
+        CloseOpenState(to);
+        if (area == null) return;
+        _within = outer;
+        if (outer is { } back) Raylib.BeginScissorMode(back.X, back.Y, back.W, back.H);
+        else Raylib.EndScissorMode();
     }
 
-    private void Run(in Command c, Clip? clip = null)
+    /// <summary>
+    /// <see cref="Replay"/> with every pixel kept inside a window rectangle: each clip of the commands is cut down
+    /// to it, and unclipped commands get it as their clip.
+    /// </summary>
+    public void ReplayWithin(int from, int to, (int X, int Y, int W, int H) within)
+    {
+        if (within.W <= 0 || within.H <= 0) return;
+        _within = within;
+        try
+        {
+            Raylib.BeginScissorMode(within.X, within.Y, within.W, within.H);
+            Replay(from, to);
+        }
+        finally
+        {
+            _within = null;
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private (int X, int Y, int W, int H)? _within;
+
+    private void Clip(int x, int y, int w, int h)
+    {
+        if (_within is { } r)
+        {
+            int x0 = Math.Max(x, r.X), y0 = Math.Max(y, r.Y);
+            int x1 = Math.Min(x + w, r.X + r.W), y1 = Math.Min(y + h, r.Y + r.H);
+            (x, y, w, h) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private void Run(in Command c)
     {
         switch (c.Op)
         {
@@ -273,18 +360,10 @@ internal sealed partial class DrawList : IStateSink
                 break;
             case Op.Scissor:
                 // BeginScissorMode flushes what was drawn under the previous clip first.
-                if (clip is { } within)
-                {
-                    var r = within.Intersect(new Clip(c.A, c.B, c.A + c.C, c.B + c.D));
-                    Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
-                }
-                else
-                {
-                    Raylib.BeginScissorMode(c.A, c.B, c.C, c.D);
-                }
+                Clip(c.A, c.B, c.C, c.D);
                 break;
             case Op.NoScissor:
-                if (clip is { } only) Raylib.BeginScissorMode(only.X0, only.Y0, only.X1 - only.X0, only.Y1 - only.Y0);
+                if (_within is { } r) Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
                 else Raylib.EndScissorMode();
                 break;
             case Op.Blend:
@@ -316,22 +395,21 @@ internal sealed partial class DrawList : IStateSink
     }
 
     /// <summary>Sets up the clip, shader and blend that are open where command <paramref name="at"/> starts.</summary>
-    private void RestoreStateAt(int at, Clip? clip = null)
+    private void RestoreStateAt(int at)
     {
         var (scissor, blend, shader) = OpenAt(at);
-        if (scissor >= 0) Run(_commands[scissor], clip);
-        else if (clip is { } c) Raylib.BeginScissorMode(c.X0, c.Y0, c.X1 - c.X0, c.Y1 - c.Y0);
+        if (scissor >= 0) Run(_commands[scissor]);
         if (shader >= 0) Run(_commands[shader]);
         if (blend >= 0) Run(_commands[blend]);
     }
 
     /// <summary>Closes the blend, shader and clip still open where command <paramref name="at"/> starts, and sends what is queued.</summary>
-    private void CloseOpenState(int at, Clip? clip = null)
+    private void CloseOpenState(int at)
     {
         var (scissor, blend, shader) = OpenAt(at);
         if (blend >= 0) Raylib.EndBlendMode();
         if (shader >= 0) Raylib.EndShaderMode();
-        if (scissor >= 0 || clip != null) Raylib.EndScissorMode();
+        if (scissor >= 0 && _within == null) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -124,7 +124,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Leading commands of the last frame that came from the kept frame rather than being drawn.</summary>
     public int CommandsReused => _frames.CommandsReused;
 
-    /// <summary>Draws the next frames in full until they settle again (tests compare frames drawn, not copied).</summary>
+    /// <summary>Of <see cref="CommandsReused"/>, the trailing ones kept outside the clip of a moving part.</summary>
+    public int CommandsKeptAbove => _frames.CommandsAbove;
+
+    /// <summary>Forgets the kept frame, so the next frame is drawn whole (tests compare it with one drawn from the kept frame).</summary>
     internal void ForgetKeptFrame() => _frames.Invalidate();
 
     /// <summary>Rectangles the last frame's opaque elements hide from what was drawn before them.</summary>

@@ -20,12 +20,12 @@ internal static class TextureEpoch
         Current++;
     }
 
-    /// <summary>Whether a texture changed after change number <paramref name="since"/> is drawn with by the first <paramref name="commands"/> commands.</summary>
-    public static bool TouchesSince(long since, DrawList list, int commands)
+    /// <summary>Whether a texture changed after change number <paramref name="since"/> is drawn with by commands [<paramref name="from"/>, <paramref name="commands"/>).</summary>
+    public static bool TouchesSince(long since, DrawList list, int commands, int from = 0)
     {
         if (since < 0 || Current - since > Remembered) return Current != since;
         for (long change = since; change < Current; change++)
-            if (list.Uses(Ids[change % Remembered], commands)) return true;
+            if (list.Uses(Ids[change % Remembered], commands, from)) return true;
         return false;
     }
 }

@@ -46,6 +46,11 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for the engine's walks on every pointer move: a foreach through the read-only
+    // interface boxes the enumerator, a heap object for each object visited.
+    internal List<Component> ComponentList => _components;
+    internal List<SceneObject> ChildList => _children;
+
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene?.IndexOfRoot(this) ?? 0;
 
     public void SetActive(bool active)

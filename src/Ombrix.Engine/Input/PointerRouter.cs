@@ -155,7 +155,7 @@ public sealed class PointerRouter : IWorldSystem
     {
         bool captured = false;
         for (var o = from; o != null; o = o.Parent)
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c.IsActiveAndEnabled && c is IPressCaptureHandler handler)
                 {
                     bool taken = false;
@@ -268,7 +268,7 @@ public sealed class PointerRouter : IWorldSystem
     private static Component? FindComponent(SceneObject? from, Func<Component, bool> match)
     {
         for (var o = from; o != null; o = o.Parent)
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c.IsActiveAndEnabled && match(c)) return c;
         return null;
     }

@@ -39,16 +39,35 @@ public static class UIRaycaster
     public static UIRaycastHit Raycast(Vector2 screenPoint)
     {
         if (!World.HasCurrent) return UIRaycastHit.None;
+        // This runs on every pointer move: with one canvas running, the usual case, no ordered list is made.
+        if (OnlyRunning() is { } only) return SearchCanvas(only, screenPoint) ?? UIRaycastHit.None;
         foreach (var canvas in CanvasesTopFirst())
-        {
-            var (passThrough, swallow, clipped) = StateAbove(canvas.SceneObject, screenPoint);
-            if (clipped) continue;
-            var point = canvas.ScreenToCanvas(screenPoint);
-            var o = canvas.SceneObject;
-            var local = o.Rect is { } rect ? ToLocal(rect, point) : point;
-            if (local is { } p && Search(o, p, point, passThrough, swallow) is { } hit) return hit;
-        }
+            if (SearchCanvas(canvas, screenPoint) is { } hit) return hit;
         return UIRaycastHit.None;
+    }
+
+    private static UIRaycastHit? SearchCanvas(Canvas canvas, Vector2 screenPoint)
+    {
+        var (passThrough, swallow, clipped) = StateAbove(canvas.SceneObject, screenPoint);
+        if (clipped) return null;
+        var point = canvas.ScreenToCanvas(screenPoint);
+        var o = canvas.SceneObject;
+        var local = o.Rect is { } rect ? ToLocal(rect, point) : point;
+        return local is { } p ? Search(o, p, point, passThrough, swallow) : null;
+    }
+
+    /// <summary>The one running canvas, or null when there are none or several.</summary>
+    private static Canvas? OnlyRunning()
+    {
+        if (!Running.TryGetValue(World.Current, out var running)) return null;
+        Canvas? only = null;
+        foreach (var canvas in running)
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.SceneObject.IsLive) continue;
+            if (only != null) return null;
+            only = canvas;
+        }
+        return only;
     }
 
     /// <summary>Every running canvas, topmost first: higher sort order, then later roots, then deeper in a tree.</summary>
@@ -88,7 +107,7 @@ public static class UIRaycaster
     private static UIRaycastHit? Search(SceneObject o, Vector2 local, Vector2 canvasPoint, bool passThrough, bool swallow)
     {
         var rect = o.Rect;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is UIGroup { IsActiveAndEnabled: true } group)
             {
@@ -126,7 +145,7 @@ public static class UIRaycaster
             return null;
         }
 
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic)
                 return new UIRaycastHit(graphic, swallow);
         return null;
@@ -187,7 +206,7 @@ public static class UIRaycaster
         var o = r.Owner;
         Vector2 min = own.Min, max = own.Max;
         h.Clear();
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             // An object without a rectangle has no extent here; it is always searched.
@@ -209,14 +228,14 @@ public static class UIRaycaster
 
     private static bool HasRunningMask(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is RectMask { IsActiveAndEnabled: true }) return true;
         return false;
     }
 
     private static bool HasOwnCanvas(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is Canvas { IsActiveAndEnabled: true }) return true;
         return false;
     }
@@ -229,7 +248,7 @@ public static class UIRaycaster
     {
         bool passThrough = false, swallow = false;
         for (var p = canvasObject.Parent; p != null; p = p.Parent)
-            foreach (var c in p.Components)
+            foreach (var c in p.ComponentList)
             {
                 if (c is UIGroup { IsActiveAndEnabled: true } group)
                 {

@@ -53,6 +53,61 @@ public sealed class ParticleBandWindowTests : WindowTestBase
         Assert.True(worst <= 2 / 255f, $"The band differs from the square by up to {worst * 255:0} levels.");
     }
 
+    [WindowFact]
+    public void A_glow_drawn_as_its_halo_disc_looks_the_same_as_drawn_as_its_square()
+    {
+        using var host = DesktopHarness.Open(Options() with
+        {
+            Boot = world =>
+            {
+                world.Scenes.Register("Glow", scene =>
+                {
+                    var root = new SceneObject("Glow");
+                    Ombrix.Game.Scenes.UiBuilder.MainCamera(root);
+                    var canvas = Ombrix.Game.Scenes.UiBuilder.Canvas("Canvas", root);
+                    // Wider than the window, as the opening's is, and stretched, as the light along the tear is.
+                    foreach (var (at, size) in new[] { (new Vector2(0, 400), new Vector2(1500, 1500)), (new Vector2(0, -500), new Vector2(900, 500)) })
+                    {
+                        var glow = Ombrix.Game.Scenes.UiBuilder.Place("Glow", canvas, new Vector2(0.5f, 0.5f), at, size);
+                        var material = new Material("glow");
+                        material.SetFloat("_Intensity", 1.6f);
+                        material.SetFloat("_Additive", 1);
+                        material.SetFloat("_Slide", 0.65f);
+                        material.SetFloat("_Time", 3.25f);
+                        Ombrix.Game.Scenes.UiBuilder.Image(glow, Color.White, Ombrix.Game.Scenes.GameArt.Sprite("Opening/glow_halo")).Material = material;
+                    }
+                    scene.Add(root);
+                });
+                world.Scenes.LoadNow("Glow");
+            },
+        });
+        host.Frame();
+        var disc = new ScreenProbe(host.CaptureScreen());
+        Picture squareShot;
+        try
+        {
+            ParticleFootprint.SquaresOnly = true;
+            squareShot = host.CaptureScreen();
+        }
+        finally
+        {
+            ParticleFootprint.SquaresOnly = false;
+        }
+        var square = new ScreenProbe(squareShot);
+        float worst = 0;
+        int lit = 0;
+        for (int y = 0; y < disc.Height; y++)
+            for (int x = 0; x < disc.Width; x++)
+            {
+                var a = square.At(x, y);
+                var b = disc.At(x, y);
+                worst = MathF.Max(worst, MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))));
+                if (b.R + b.G + b.B > 0.3f) lit++;
+            }
+        Assert.True(lit > 50_000, $"Only {lit} pixels of the glow are lit.");
+        Assert.True(worst <= 2 / 255f, $"The glow drawn as its disc differs from its square by up to {worst * 255:0} levels.");
+    }
+
     public static TheoryData<string, Picture, bool> Pictures => new()
     {
         { "a thin ring", Ring(64, 18, 30), true },

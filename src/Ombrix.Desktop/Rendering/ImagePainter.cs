@@ -13,6 +13,10 @@ namespace Ombrix.Desktop.Rendering;
 /// </summary>
 internal sealed class ImagePainter
 {
+    private const int DiscSegments = 32;
+    // A disc is drawn instead of its square when it leaves out a good part of it.
+    private const float DiscWorth = 0.85f;
+
     private readonly TextureCache _textures;
     private readonly ShaderLibrary _shaders;
 
@@ -49,9 +53,12 @@ internal sealed class ImagePainter
         {
             if (Covered(image, picture, texture, rect, radius, bottom, top, u0, v0, u1, v1, frame) is { } hidden)
                 DrawList.Current.Cover(hidden.X0, hidden.Y0, hidden.X1, hidden.Y1);
-            Span<Vector2> piece = stackalloc Vector2[Shapes.MaxShape];
-            piece = piece[..FilledPiece(image, outline, rect, piece)];
+            Span<Vector2> shape = stackalloc Vector2[Shapes.MaxShape];
+            var piece = shape[..FilledPiece(image, outline, rect, shape)];
             bool shaded = image.Material != null && _shaders.Begin(image.Material);
+            if (shaded && radius <= 0 && picture != null && (u0, v0, u1, v1) == (0, 0, 1, 1) && ShaderLibrary.MasksByPicture(image.Material!)
+                && Footprint(picture, rect, shape) is > 0 and var points)
+                piece = shape[..points];
             // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
             try
             {
@@ -77,6 +84,27 @@ internal sealed class ImagePainter
             Shapes.Ring(body, inner, c, c);
             Shapes.Ring(rim, body, c with { A = 0 }, c);
         }
+    }
+
+    /// <summary>
+    /// For a round picture in a shader that shows nothing where the picture is clear (a glow's halo): the polygon
+    /// around its coloured disc when that is clearly smaller than the rectangle, written into <paramref name="dest"/>;
+    /// returns its point count, 0 when the rectangle is to be drawn as it is.
+    /// </summary>
+    private static int Footprint(Picture picture, RlRect rect, Span<Vector2> dest)
+    {
+        if (ParticleFootprint.SquaresOnly || picture.Width != picture.Height || rect.Width <= 0 || dest.Length < DiscSegments) return 0;
+        // The polygon circumscribes the disc, a little larger than it.
+        float outer = ParticleFootprint.Of(picture).Outer / MathF.Cos(MathF.PI / DiscSegments);
+        if (outer <= 0 || MathF.PI / 4 * outer * outer > DiscWorth) return 0;
+        var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var r = new Vector2(rect.Width / 2 * outer, rect.Height / 2 * outer);
+        for (int i = 0; i < DiscSegments; i++)
+        {
+            float a = MathF.Tau * i / DiscSegments;
+            dest[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return DiscSegments;
     }
 
     /// <summary>

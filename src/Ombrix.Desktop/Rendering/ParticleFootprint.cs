@@ -15,7 +15,7 @@ internal readonly record struct ParticleFootprint(float Inner, float Outer)
 
     private static readonly PictureMeasure<ParticleFootprint> Known = new(Measure);
 
-    /// <summary>Draws every particle as its square (tests compare the two ways).</summary>
+    /// <summary>Draws every particle, and every round glow, as its square (tests compare the two ways).</summary>
     internal static bool SquaresOnly { get; set; }
 
     /// <summary>True when drawing the band between <see cref="Inner"/> and <see cref="Outer"/> is worth it over the square.</summary>

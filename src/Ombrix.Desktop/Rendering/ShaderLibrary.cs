@@ -74,6 +74,8 @@ internal sealed class ShaderLibrary : IDisposable
             vec2 z9 = cmul(z5, z4);
             float rays = 0.5 + 0.5 * cmul(z9, _Turn.xy).y;
             rays *= 0.5 + 0.5 * cmul(z5, _Turn.zw).y;
+            // Rounding may take a factor a hair below 0, and the root of that would blot the pixel out.
+            rays = max(rays, 0.0);
             rays = rays * sqrt(rays) * smoothstep(1.0, 0.2, r) * (0.35 + 0.65 * open);
             float a = (core * 0.9 + rays * 0.8) * _Breath * _Intensity;
             vec4 glow = _Color * _ColorA;
@@ -104,7 +106,8 @@ internal sealed class ShaderLibrary : IDisposable
         }
         """;
 
-    // KeepsAlpha: the shader's alpha is its picture's times the vertex colour's, so it hides what lies below where both are opaque.
+    // KeepsAlpha: the shader's alpha is its picture's times the vertex colour's, so it hides what lies below where both are
+    // opaque; either way both shaders show nothing where the picture is clear.
     private static readonly Dictionary<string, (string Source, Dictionary<string, Vector4> Colors, Dictionary<string, float> Floats, bool KeepsAlpha)> Sources =
         new(StringComparer.OrdinalIgnoreCase)
         {
@@ -123,6 +126,9 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderLibrary(TextureCache textures) => _textures = textures;
 
     public static bool Knows(string shader) => Sources.ContainsKey(shader);
+
+    /// <summary>Whether the material's drawing is clear wherever its picture is: what lies outside the picture's coloured part need not be drawn.</summary>
+    public static bool MasksByPicture(Engine.Material material) => Sources.ContainsKey(material.Shader);
 
     /// <summary>Whether the material draws opaque wherever its picture and colour are: a known shader that keeps their alpha, blended normally.</summary>
     public static bool KeepsAlpha(Engine.Material material) =>

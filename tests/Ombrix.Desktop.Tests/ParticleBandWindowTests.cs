@@ -26,29 +26,7 @@ public sealed class ParticleBandWindowTests : WindowTestBase
         sparks.Lifetime = 10_000;
         sparks.Burst(1);
         host.Frame();
-        var band = new ScreenProbe(host.CaptureScreen());
-        Picture squareShot;
-        try
-        {
-            ParticleFootprint.SquaresOnly = true;
-            squareShot = host.CaptureScreen();
-        }
-        finally
-        {
-            ParticleFootprint.SquaresOnly = false;
-        }
-        var square = new ScreenProbe(squareShot);
-
-        float worst = 0;
-        int lit = 0;
-        for (int y = (int)Center.Y - 160; y < Center.Y + 160; y++)
-            for (int x = (int)Center.X - 160; x < Center.X + 160; x++)
-            {
-                var a = square.At(x, y);
-                var b = band.At(x, y);
-                worst = MathF.Max(worst, MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))));
-                if (b.R > 0.9f && b.G > 0.9f) lit++;
-            }
+        var (worst, lit) = AgainstSquares(host, new Rect(Center.X - 160, Center.Y - 160, 320, 320), c => c.R > 0.9f && c.G > 0.9f);
         Assert.True(lit > 5000, $"Only {lit} pixels of the ring are lit.");
         Assert.True(worst <= 2 / 255f, $"The band differs from the square by up to {worst * 255:0} levels.");
     }
@@ -82,7 +60,18 @@ public sealed class ParticleBandWindowTests : WindowTestBase
             },
         });
         host.Frame();
-        var disc = new ScreenProbe(host.CaptureScreen());
+        var (worst, lit) = AgainstSquares(host, new Rect(0, 0, host.ScreenSize.X, host.ScreenSize.Y), c => c.R + c.G + c.B > 0.3f);
+        Assert.True(lit > 50_000, $"Only {lit} pixels of the glow are lit.");
+        Assert.True(worst <= 2 / 255f, $"The glow drawn as its disc differs from its square by up to {worst * 255:0} levels.");
+    }
+
+    /// <summary>
+    /// The screen drawn as it is and with every footprint drawn as its square: the largest difference inside
+    /// <paramref name="region"/> (y up) and how many pixels there are <paramref name="lit"/>.
+    /// </summary>
+    private static (float Worst, int Lit) AgainstSquares(DesktopHarness host, Rect region, Func<Color, bool> lit)
+    {
+        var drawn = new ScreenProbe(host.CaptureScreen());
         Picture squareShot;
         try
         {
@@ -95,17 +84,16 @@ public sealed class ParticleBandWindowTests : WindowTestBase
         }
         var square = new ScreenProbe(squareShot);
         float worst = 0;
-        int lit = 0;
-        for (int y = 0; y < disc.Height; y++)
-            for (int x = 0; x < disc.Width; x++)
+        int count = 0;
+        for (int y = (int)region.Y; y < region.Y + region.Height; y++)
+            for (int x = (int)region.X; x < region.X + region.Width; x++)
             {
                 var a = square.At(x, y);
-                var b = disc.At(x, y);
+                var b = drawn.At(x, y);
                 worst = MathF.Max(worst, MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))));
-                if (b.R + b.G + b.B > 0.3f) lit++;
+                if (lit(b)) count++;
             }
-        Assert.True(lit > 50_000, $"Only {lit} pixels of the glow are lit.");
-        Assert.True(worst <= 2 / 255f, $"The glow drawn as its disc differs from its square by up to {worst * 255:0} levels.");
+        return (worst, count);
     }
 
     public static TheoryData<string, Picture, bool> Pictures => new()

@@ -16,33 +16,22 @@ public sealed class CoveredWindowTests : WindowTestBase
     private CardVisualizer? _card;
     private OpeningEffect? _effect;
 
-    private DesktopRunOptions Reveal(int width, int height) => Options(width, height) with
+    private DesktopRunOptions Reveal(int width, int height) => OneCanvas(canvas =>
     {
-        Boot = world =>
-        {
-            world.Scenes.Register("Reveal", scene =>
-            {
-                var root = new SceneObject("Reveal");
-                UiBuilder.MainCamera(root);
-                var canvas = UiBuilder.Canvas("Canvas", root);
-                UiBuilder.Image(UiBuilder.Stretch("Background", canvas), Color.White, GameArt.Sprite("Opening/stage")).CoverRect = true;
-                // The opening's glow, held at one moment so that two captures of a frame see the same rays.
-                var glow = UiBuilder.Place("Glow", canvas, new Vector2(0.5f, 0.5f), CardReveal.Position, new Vector2(1500, 1500));
-                var material = new Material("glow");
-                material.SetFloat("_Intensity", 1.6f);
-                material.SetFloat("_Additive", 1);
-                material.SetFloat("_Slide", 0.65f);
-                material.SetFloat("_Time", 12.5f);
-                material.SetColor("_ColorA", Rarity.Rare.GetColor());
-                UiBuilder.Image(glow, Color.White, GameArt.Sprite("Opening/glow_halo")).Material = material;
-                _card = CardReveal.Show(canvas, RevealWindowTests.GlacierHex, copiesOwned: 2);
-                _card.cardMaterial!.SetFloat("_Time", 0.7f);
-                _effect = CardReveal.BuildEffect(canvas);
-                scene.Add(root);
-            });
-            world.Scenes.LoadNow("Reveal");
-        },
-    };
+        UiBuilder.Image(UiBuilder.Stretch("Background", canvas), Color.White, GameArt.Sprite("Opening/stage")).CoverRect = true;
+        // The opening's glow, held at one moment so that two captures of a frame see the same rays.
+        var glow = UiBuilder.Place("Glow", canvas, new Vector2(0.5f, 0.5f), CardReveal.Position, new Vector2(1500, 1500));
+        var material = new Material("glow");
+        material.SetFloat("_Intensity", 1.6f);
+        material.SetFloat("_Additive", 1);
+        material.SetFloat("_Slide", 0.65f);
+        material.SetFloat("_Time", 12.5f);
+        material.SetColor("_ColorA", Rarity.Rare.GetColor());
+        UiBuilder.Image(glow, Color.White, GameArt.Sprite("Opening/glow_halo")).Material = material;
+        _card = CardReveal.Show(canvas, RevealWindowTests.GlacierHex, copiesOwned: 2);
+        _card.cardMaterial!.SetFloat("_Time", 0.7f);
+        _effect = CardReveal.BuildEffect(canvas);
+    }, width, height);
 
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 600, 900 } };
 
@@ -109,38 +98,27 @@ public sealed class CoveredWindowTests : WindowTestBase
     [MemberData(nameof(Elements))]
     public void Only_what_an_opaque_element_really_hides_is_left_out(string element, bool covers)
     {
-        using var host = DesktopHarness.Open(Options() with
+        using var host = DesktopHarness.Open(OneCanvas(canvas =>
         {
-            Boot = world =>
+            UiBuilder.Image(UiBuilder.Stretch("Backdrop", canvas), Color.White).Texture = Stripes(64);
+            var parent = canvas;
+            if (element.Contains("mask"))
             {
-                world.Scenes.Register("Covers", scene =>
-                {
-                    var root = new SceneObject("Covers");
-                    UiBuilder.MainCamera(root);
-                    var canvas = UiBuilder.Canvas("Canvas", root);
-                    UiBuilder.Image(UiBuilder.Stretch("Backdrop", canvas), Color.White).Texture = Stripes(64);
-                    var parent = canvas;
-                    if (element.Contains("mask"))
-                    {
-                        parent = UiBuilder.Place("Mask", canvas, new Vector2(0.5f, 0.5f), new Vector2(-100, 0), new Vector2(600, 900));
-                        parent.AddComponent<RectMask>();
-                    }
-                    var obj = UiBuilder.Place("Element", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 800));
-                    var image = UiBuilder.Image(obj, Color.White);
-                    if (element.Contains("panel")) image.CornerRadius = 120;
-                    else image.Texture = element.Contains("frame") ? Rounded(200, 40, clearMiddle: 50) : Rounded(200, 40, alpha: (byte)(element.Contains("transparent") ? 250 : 255));
-                    if (element.Contains("turned")) obj.Rect!.LocalEulerAngles = new Vector3(0, 0, 20);
-                    if (element.Contains("faded")) obj.AddComponent<UIGroup>(g => g.Alpha = 0.97f);
-                    if (element.Contains("filled"))
-                    {
-                        image.Filled = true;
-                        image.FillAmount = 0.5f;
-                    }
-                    scene.Add(root);
-                });
-                world.Scenes.LoadNow("Covers");
-            },
-        });
+                parent = UiBuilder.Place("Mask", canvas, new Vector2(0.5f, 0.5f), new Vector2(-100, 0), new Vector2(600, 900));
+                parent.AddComponent<RectMask>();
+            }
+            var obj = UiBuilder.Place("Element", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 800));
+            var image = UiBuilder.Image(obj, Color.White);
+            if (element.Contains("panel")) image.CornerRadius = 120;
+            else image.Texture = element.Contains("frame") ? Rounded(200, 40, clearMiddle: 50) : Rounded(200, 40, alpha: (byte)(element.Contains("transparent") ? 250 : 255));
+            if (element.Contains("turned")) obj.Rect!.LocalEulerAngles = new Vector3(0, 0, 20);
+            if (element.Contains("faded")) obj.AddComponent<UIGroup>(g => g.Alpha = 0.97f);
+            if (element.Contains("filled"))
+            {
+                image.Filled = true;
+                image.FillAmount = 0.5f;
+            }
+        }));
         for (int i = 0; i < 4; i++) host.Frame();
         var culled = Drawn(host, whole: false);
         // The backdrop is opaque too: it hides nothing, as nothing is drawn before it.
@@ -198,17 +176,5 @@ public sealed class CoveredWindowTests : WindowTestBase
         {
             DrawList.DrawsCovered = false;
         }
-    }
-
-    private static (int Worst, int Differing) Difference(Picture a, Picture b)
-    {
-        int worst = 0, differing = 0;
-        for (int i = 0; i < a.Pixels.Length; i += 4)
-        {
-            int d = Math.Max(Math.Abs(a.Pixels[i] - b.Pixels[i]), Math.Max(Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]), Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2])));
-            worst = Math.Max(worst, d);
-            if (d > 0) differing++;
-        }
-        return (worst, differing);
     }
 }

@@ -34,31 +34,20 @@ public sealed class ParticleBandWindowTests : WindowTestBase
     [WindowFact]
     public void A_glow_drawn_as_its_halo_disc_looks_the_same_as_drawn_as_its_square()
     {
-        using var host = DesktopHarness.Open(Options() with
+        using var host = DesktopHarness.Open(OneCanvas(canvas =>
         {
-            Boot = world =>
+            // Wider than the window, as the opening's is, and stretched, as the light along the tear is.
+            foreach (var (at, size) in new[] { (new Vector2(0, 400), new Vector2(1500, 1500)), (new Vector2(0, -500), new Vector2(900, 500)) })
             {
-                world.Scenes.Register("Glow", scene =>
-                {
-                    var root = new SceneObject("Glow");
-                    Ombrix.Game.Scenes.UiBuilder.MainCamera(root);
-                    var canvas = Ombrix.Game.Scenes.UiBuilder.Canvas("Canvas", root);
-                    // Wider than the window, as the opening's is, and stretched, as the light along the tear is.
-                    foreach (var (at, size) in new[] { (new Vector2(0, 400), new Vector2(1500, 1500)), (new Vector2(0, -500), new Vector2(900, 500)) })
-                    {
-                        var glow = Ombrix.Game.Scenes.UiBuilder.Place("Glow", canvas, new Vector2(0.5f, 0.5f), at, size);
-                        var material = new Material("glow");
-                        material.SetFloat("_Intensity", 1.6f);
-                        material.SetFloat("_Additive", 1);
-                        material.SetFloat("_Slide", 0.65f);
-                        material.SetFloat("_Time", 3.25f);
-                        Ombrix.Game.Scenes.UiBuilder.Image(glow, Color.White, Ombrix.Game.Scenes.GameArt.Sprite("Opening/glow_halo")).Material = material;
-                    }
-                    scene.Add(root);
-                });
-                world.Scenes.LoadNow("Glow");
-            },
-        });
+                var glow = Ombrix.Game.Scenes.UiBuilder.Place("Glow", canvas, new Vector2(0.5f, 0.5f), at, size);
+                var material = new Material("glow");
+                material.SetFloat("_Intensity", 1.6f);
+                material.SetFloat("_Additive", 1);
+                material.SetFloat("_Slide", 0.65f);
+                material.SetFloat("_Time", 3.25f);
+                Ombrix.Game.Scenes.UiBuilder.Image(glow, Color.White, Ombrix.Game.Scenes.GameArt.Sprite("Opening/glow_halo")).Material = material;
+            }
+        }));
         host.Frame();
         var (worst, lit) = AgainstSquares(host, new Rect(0, 0, host.ScreenSize.X, host.ScreenSize.Y), c => c.R + c.G + c.B > 0.3f);
         Assert.True(lit > 50_000, $"Only {lit} pixels of the glow are lit.");

@@ -115,13 +115,19 @@ internal sealed partial class DrawList : IStateSink
         _identity = _transform.IsIdentity;
     }
 
-    /// <summary>Starts (or goes on with, when the texture is the same) a run of quads: four vertices each.</summary>
-    public void BeginQuads(uint texture)
+    /// <summary>
+    /// Starts (or goes on with, when the texture and its sampling are the same) a run of quads: four vertices each.
+    /// <paramref name="nearest"/>: the texture lies texel for pixel, where filtering reads one texel anyway; it is
+    /// then read without, which a software rasteriser does much faster. A is 1 then.
+    /// </summary>
+    public void BeginQuads(uint texture, bool nearest = false)
     {
-        if (_commandCount > 0 && _commands[_commandCount - 1] is { Op: Op.Quads } last && last.Id == texture) return;
+        int sampling = nearest ? 1 : 0;
+        if (_commandCount > 0 && _commands[_commandCount - 1] is { Op: Op.Quads } last && last.Id == texture && last.A == sampling) return;
         ref var c = ref Add(Op.Quads);
         c.Id = texture;
         c.First = _vertexCount;
+        c.A = sampling;
     }
 
     public void AddVertex(Vector2 p, RlColor color, float u, float v)
@@ -344,6 +350,7 @@ internal sealed partial class DrawList : IStateSink
         switch (c.Op)
         {
             case Op.Quads:
+                if (c.A == 1) Unfiltered(c.Id, true);
                 Rlgl.SetTexture(c.Id);
                 Rlgl.Begin((int)DrawMode.Quads);
                 // A shape whose painter failed halfway may leave a quad unfinished: rlgl must get whole quads.
@@ -357,6 +364,7 @@ internal sealed partial class DrawList : IStateSink
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
+                if (c.A == 1) Unfiltered(c.Id, false);
                 break;
             case Op.Scissor:
                 // BeginScissorMode flushes what was drawn under the previous clip first.
@@ -381,6 +389,19 @@ internal sealed partial class DrawList : IStateSink
                 Raylib.EndShaderMode();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Switches a texture (one without mipmaps) to nearest sampling for the run about to be sent, or back to
+    /// bilinear filtering once it is.
+    /// </summary>
+    private static void Unfiltered(uint texture, bool on)
+    {
+        const int magFilter = 0x2800, minFilter = 0x2801, nearest = 0x2600, linear = 0x2601;
+        // What is queued was drawn with the texture as it was.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.TextureParameters(texture, magFilter, on ? nearest : linear);
+        Rlgl.TextureParameters(texture, minFilter, on ? nearest : linear);
     }
 
     /// <summary>Sets a uniform of <paramref name="shader"/> on rlgl now.</summary>

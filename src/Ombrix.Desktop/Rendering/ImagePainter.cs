@@ -46,7 +46,7 @@ internal sealed class ImagePainter
 
         var bottom = image.Color.ToRl(alpha);
         var top = image.GradientTop is { } g ? g.ToRl(alpha) : bottom;
-        var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1);
+        var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1, image.Material == null && TexelForPixel(texture, rect, u0, v0, u1, v1, frame));
         // Clear images are common (full-screen input catchers): nothing to draw unless a shader decides.
         bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
         if (!clear)
@@ -85,6 +85,24 @@ internal sealed class ImagePainter
             Shapes.Ring(rim, body, c with { A = 0 }, c);
         }
     }
+
+    /// <summary>
+    /// Whether every pixel centre of the image falls on a texel centre of its texture (drawn unscaled, unturned, on
+    /// whole pixels), where filtering reads that one texel only. The texture must have no mipmaps.
+    /// </summary>
+    private static bool TexelForPixel(Texture2D? texture, RlRect rect, float u0, float v0, float u1, float v1, in ElementFrame frame)
+    {
+        if (NearestNever || texture is not { Mipmaps: <= 1 } t || !frame.IsAxisAligned || u1 <= u0 || v1 <= v0) return false;
+        var m = frame.ToScreen;
+        float texelsX = (u1 - u0) * t.Width, texelsY = (v1 - v0) * t.Height;
+        if (MathF.Abs(rect.Width * m.M11 - texelsX) > 1e-3f || MathF.Abs(rect.Height * m.M22 - texelsY) > 1e-3f) return false;
+        // Where texel 0 starts on screen must be a whole pixel.
+        var origin = Vector2.Transform(new Vector2(rect.X, rect.Y), m) - new Vector2(u0 * t.Width, v0 * t.Height);
+        return MathF.Abs(origin.X - MathF.Round(origin.X)) < 1e-3f && MathF.Abs(origin.Y - MathF.Round(origin.Y)) < 1e-3f;
+    }
+
+    /// <summary>Always filters (tests compare the two ways).</summary>
+    internal static bool NearestNever { get; set; }
 
     /// <summary>
     /// For a round picture in a shader that shows nothing where the picture is clear (a glow's halo): the polygon

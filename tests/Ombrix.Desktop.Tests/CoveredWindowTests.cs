@@ -178,3 +178,59 @@ public sealed class CoveredWindowTests : WindowTestBase
         }
     }
 }
+
+/// <summary>How far in from its sides a picture is wholly opaque, against a count of every texel.</summary>
+public sealed class PictureOpacityTests
+{
+    public static TheoryData<string, Picture> Pictures => new()
+    {
+        { "opaque throughout", Shape(64, 48, (x, y) => 255) },
+        { "round corners", Shape(200, 120, (x, y) => Corner(x, y, 200, 120, 30) ? (byte)0 : (byte)255) },
+        { "a soft rim three texels wide", Shape(80, 80, (x, y) => Math.Min(Math.Min(x, y), Math.Min(79 - x, 79 - y)) < 3 ? (byte)128 : (byte)255) },
+        { "a clear band down the right", Shape(60, 40, (x, y) => x >= 55 ? (byte)0 : (byte)255) },
+        { "a clear band down the left", Shape(60, 40, (x, y) => x < 7 ? (byte)0 : (byte)255) },
+        { "a clear band along the bottom", Shape(60, 40, (x, y) => y >= 36 ? (byte)0 : (byte)255) },
+        { "a clear middle", Shape(64, 64, (x, y) => Math.Abs(x - 32) < 8 && Math.Abs(y - 32) < 8 ? (byte)0 : (byte)255) },
+        { "one texel off the middle a little clear", Shape(64, 64, (x, y) => x == 20 && y == 30 ? (byte)254 : (byte)255) },
+        { "clear throughout", Shape(16, 16, (x, y) => 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void The_inset_is_the_least_that_leaves_only_opaque_texels_inside(string what, Picture picture)
+    {
+        Assert.True(PictureOpacity.Measure(picture) == Counted(picture), what);
+    }
+
+    /// <summary>The least d with every texel at least d from each side opaque, found by looking at all of them.</summary>
+    private static int Counted(Picture p)
+    {
+        for (int d = 0; d <= (Math.Min(p.Width, p.Height) - 1) / 2; d++)
+        {
+            bool opaque = true;
+            for (int y = d; y < p.Height - d; y++)
+                for (int x = d; x < p.Width - d; x++)
+                    opaque &= p.Pixels[(y * p.Width + x) * 4 + 3] == 255;
+            if (opaque) return d;
+        }
+        return -1;
+    }
+
+    private static bool Corner(int x, int y, int w, int h, int r)
+    {
+        float cx = Math.Clamp(x + 0.5f, r, w - r), cy = Math.Clamp(y + 0.5f, r, h - r);
+        return MathF.Sqrt(MathF.Pow(x + 0.5f - cx, 2) + MathF.Pow(y + 0.5f - cy, 2)) > r;
+    }
+
+    private static Picture Shape(int w, int h, Func<int, int, byte> alpha)
+    {
+        var pixels = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (90, 60, 30, alpha(x, y));
+            }
+        return new Picture(w, h, pixels, "shape");
+    }
+}

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ombrix.Engine;
 
 namespace Ombrix.Desktop.Rendering;
@@ -8,6 +9,8 @@ namespace Ombrix.Desktop.Rendering;
 /// </summary>
 internal static class PictureOpacity
 {
+    private const uint Opaque = 0xFF000000;
+
     private static readonly PictureMeasure<int> Known = new(Measure);
 
     /// <summary>Texels from each side to the opaque part, or -1 when no centred part is opaque (or the pixels are gone).</summary>
@@ -18,24 +21,23 @@ internal static class PictureOpacity
     {
         int w = picture.Width, h = picture.Height;
         if (w <= 0 || h <= 0 || picture.Pixels.Length < w * h * 4) return -1;
-        var pixels = picture.Pixels;
+        // Little-endian RGBA: a texel read as one number is opaque when it is at least 0xFF000000.
+        var texels = MemoryMarshal.Cast<byte, uint>(picture.Pixels.AsSpan(0, w * h * 4));
         // Per row, how far from each side the opaque run through the middle column reaches (w when the middle is not opaque).
         var left = new int[h];
         var right = new int[h];
         int middle = w / 2;
         for (int y = 0; y < h; y++)
         {
-            int row = y * w * 4 + 3;
-            int l = middle, r = middle;
-            if (pixels[row + middle * 4] != 255)
+            var row = texels.Slice(y * w, w);
+            if (row[middle] < Opaque)
             {
                 left[y] = right[y] = w;
                 continue;
             }
-            while (l > 0 && pixels[row + (l - 1) * 4] == 255) l--;
-            while (r < w - 1 && pixels[row + (r + 1) * 4] == 255) r++;
-            left[y] = l;
-            right[y] = w - 1 - r;
+            left[y] = row[..middle].LastIndexOfAnyExceptInRange(Opaque, uint.MaxValue) + 1;
+            int end = row[middle..].IndexOfAnyExceptInRange(Opaque, uint.MaxValue);
+            right[y] = end < 0 ? 0 : w - middle - end;
         }
         int most = (Math.Min(w, h) - 1) / 2;
         for (int d = 0; d <= most; d++)

@@ -26,7 +26,41 @@ public sealed class ParticleBandWindowTests : WindowTestBase
         sparks.Lifetime = 10_000;
         sparks.Burst(1);
         host.Frame();
-        var band = new ScreenProbe(host.CaptureScreen());
+        var (worst, lit) = AgainstSquares(host, new Rect(Center.X - 160, Center.Y - 160, 320, 320), c => c.R > 0.9f && c.G > 0.9f);
+        Assert.True(lit > 5000, $"Only {lit} pixels of the ring are lit.");
+        Assert.True(worst <= 2 / 255f, $"The band differs from the square by up to {worst * 255:0} levels.");
+    }
+
+    [WindowFact]
+    public void A_glow_drawn_as_its_halo_disc_looks_the_same_as_drawn_as_its_square()
+    {
+        using var host = DesktopHarness.Open(OneCanvas(canvas =>
+        {
+            // Wider than the window, as the opening's is, and stretched, as the light along the tear is.
+            foreach (var (at, size) in new[] { (new Vector2(0, 400), new Vector2(1500, 1500)), (new Vector2(0, -500), new Vector2(900, 500)) })
+            {
+                var glow = Ombrix.Game.Scenes.UiBuilder.Place("Glow", canvas, new Vector2(0.5f, 0.5f), at, size);
+                var material = new Material("glow");
+                material.SetFloat("_Intensity", 1.6f);
+                material.SetFloat("_Additive", 1);
+                material.SetFloat("_Slide", 0.65f);
+                material.SetFloat("_Time", 3.25f);
+                Ombrix.Game.Scenes.UiBuilder.Image(glow, Color.White, Ombrix.Game.Scenes.GameArt.Sprite("Opening/glow_halo")).Material = material;
+            }
+        }));
+        host.Frame();
+        var (worst, lit) = AgainstSquares(host, new Rect(0, 0, host.ScreenSize.X, host.ScreenSize.Y), c => c.R + c.G + c.B > 0.3f);
+        Assert.True(lit > 50_000, $"Only {lit} pixels of the glow are lit.");
+        Assert.True(worst <= 2 / 255f, $"The glow drawn as its disc differs from its square by up to {worst * 255:0} levels.");
+    }
+
+    /// <summary>
+    /// The screen drawn as it is and with every footprint drawn as its square: the largest difference inside
+    /// <paramref name="region"/> (y up) and how many pixels there are <paramref name="lit"/>.
+    /// </summary>
+    private static (float Worst, int Lit) AgainstSquares(DesktopHarness host, Rect region, Func<Color, bool> lit)
+    {
+        var drawn = new ScreenProbe(host.CaptureScreen());
         Picture squareShot;
         try
         {
@@ -38,19 +72,17 @@ public sealed class ParticleBandWindowTests : WindowTestBase
             ParticleFootprint.SquaresOnly = false;
         }
         var square = new ScreenProbe(squareShot);
-
         float worst = 0;
-        int lit = 0;
-        for (int y = (int)Center.Y - 160; y < Center.Y + 160; y++)
-            for (int x = (int)Center.X - 160; x < Center.X + 160; x++)
+        int count = 0;
+        for (int y = (int)region.Y; y < region.Y + region.Height; y++)
+            for (int x = (int)region.X; x < region.X + region.Width; x++)
             {
                 var a = square.At(x, y);
-                var b = band.At(x, y);
+                var b = drawn.At(x, y);
                 worst = MathF.Max(worst, MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))));
-                if (b.R > 0.9f && b.G > 0.9f) lit++;
+                if (lit(b)) count++;
             }
-        Assert.True(lit > 5000, $"Only {lit} pixels of the ring are lit.");
-        Assert.True(worst <= 2 / 255f, $"The band differs from the square by up to {worst * 255:0} levels.");
+        return (worst, count);
     }
 
     public static TheoryData<string, Picture, bool> Pictures => new()

@@ -9,7 +9,7 @@ namespace Ombrix.Desktop.Tests;
 /// <summary>The revealed card and its burst, built by the reveal's own builder and drawn in the real window.</summary>
 public sealed class RevealWindowTests : WindowTestBase
 {
-    private static readonly Card GlacierHex = new()
+    internal static readonly Card GlacierHex = new()
     {
         Name = "Glacier Hex", Category = "SniperRifle", TexturePath = "SniperRifle/glacier_hex.png", Renown = 270, Rarity = Rarity.Rare,
     };

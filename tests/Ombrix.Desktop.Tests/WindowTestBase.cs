@@ -21,6 +21,35 @@ public abstract class WindowTestBase : IDisposable
 
     protected string DataPath { get; }
 
+    /// <summary>Options whose world shows one scene: a main camera and a canvas that <paramref name="build"/> fills.</summary>
+    protected static DesktopRunOptions OneCanvas(Action<SceneObject> build, int width = 540, int height = 960) => Options(width, height) with
+    {
+        Boot = world =>
+        {
+            world.Scenes.Register("OneCanvas", scene =>
+            {
+                var root = new SceneObject("OneCanvas");
+                Ombrix.Game.Scenes.UiBuilder.MainCamera(root);
+                build(Ombrix.Game.Scenes.UiBuilder.Canvas("Canvas", root));
+                scene.Add(root);
+            });
+            world.Scenes.LoadNow("OneCanvas");
+        },
+    };
+
+    /// <summary>The largest difference of two screens in any colour channel (levels), and how many pixels differ by more than <paramref name="tolerated"/>.</summary>
+    protected static (int Worst, int Differing) Difference(Picture a, Picture b, int tolerated = 0)
+    {
+        int worst = 0, differing = 0;
+        for (int i = 0; i < a.Pixels.Length; i += 4)
+        {
+            int d = Math.Max(Math.Abs(a.Pixels[i] - b.Pixels[i]), Math.Max(Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]), Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2])));
+            worst = Math.Max(worst, d);
+            if (d > tolerated) differing++;
+        }
+        return (worst, differing);
+    }
+
     protected static DesktopRunOptions Options(int width = 540, int height = 960) => new()
     {
         Boot = DemoScene.Boot,

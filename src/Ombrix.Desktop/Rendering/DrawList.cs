@@ -11,9 +11,9 @@ namespace Ombrix.Desktop.Rendering;
 /// much of a frame is the same as the last one and send only the rest to the GPU. Painters always draw into
 /// <see cref="Current"/>; only the world pass, seen through a 3D camera, talks to rlgl itself.
 /// </summary>
-internal sealed class DrawList : IStateSink
+internal sealed partial class DrawList : IStateSink
 {
-    public enum Op : byte { Quads, Scissor, NoScissor, Blend, EndBlend, Shader, EndShader }
+    public enum Op : byte { Quads, Scissor, NoScissor, Blend, EndBlend, Shader, EndShader, Cover }
 
     [StructLayout(LayoutKind.Sequential)]
     public struct Vertex
@@ -24,7 +24,8 @@ internal sealed class DrawList : IStateSink
 
     /// <summary>
     /// A state change or a run of quads. Runs index <see cref="Vertex"/> data (<see cref="First"/>, <see cref="Count"/>);
-    /// shaders index their uniforms the same way; a clip keeps its rectangle in A..D, a blend its mode in A.
+    /// shaders index their uniforms the same way; a clip keeps its rectangle in A..D, a blend its mode in A, a cover
+    /// the corners of what it hides in A..D.
     /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     public struct Command
@@ -88,6 +89,8 @@ internal sealed class DrawList : IStateSink
         _identity = true;
         _openShader = -1;
         _width = _height = 0;
+        _scissor = null;
+        _covers = 0;
     }
 
     /// <summary>Notes what the frame was drawn over, so the next frame can tell whether its commands can be compared.</summary>
@@ -112,13 +115,19 @@ internal sealed class DrawList : IStateSink
         _identity = _transform.IsIdentity;
     }
 
-    /// <summary>Starts (or goes on with, when the texture is the same) a run of quads: four vertices each.</summary>
-    public void BeginQuads(uint texture)
+    /// <summary>
+    /// Starts (or goes on with, when the texture and its sampling are the same) a run of quads: four vertices each.
+    /// <paramref name="nearest"/>: the texture lies texel for pixel, where filtering reads one texel anyway; it is
+    /// then read without, which a software rasteriser does much faster. A is 1 then.
+    /// </summary>
+    public void BeginQuads(uint texture, bool nearest = false)
     {
-        if (_commandCount > 0 && _commands[_commandCount - 1] is { Op: Op.Quads } last && last.Id == texture) return;
+        int sampling = nearest ? 1 : 0;
+        if (_commandCount > 0 && _commands[_commandCount - 1] is { Op: Op.Quads } last && last.Id == texture && last.A == sampling) return;
         ref var c = ref Add(Op.Quads);
         c.Id = texture;
         c.First = _vertexCount;
+        c.A = sampling;
     }
 
     public void AddVertex(Vector2 p, RlColor color, float u, float v)
@@ -133,9 +142,14 @@ internal sealed class DrawList : IStateSink
     {
         ref var c = ref Add(Op.Scissor);
         (c.A, c.B, c.C, c.D) = (x, y, w, h);
+        _scissor = (x, y, x + w, y + h);
     }
 
-    public void NoScissor() => Add(Op.NoScissor);
+    public void NoScissor()
+    {
+        Add(Op.NoScissor);
+        _scissor = null;
+    }
 
     public void Blend(BlendMode mode) => Add(Op.Blend).A = (int)mode;
 
@@ -270,9 +284,32 @@ internal sealed class DrawList : IStateSink
     public void Replay(int from, int to)
     {
         to = Math.Min(to, _commandCount);
+        if (_covers == 0 || DrawsCovered)
+        {
+            ReplayRange(from, to, null);
+            return;
+        }
+        ReplayUncovered(from, to);
+    }
+
+    /// <summary>Sends commands [<paramref name="from"/>, <paramref name="to"/>), only inside <paramref name="area"/> when given.</summary>
+    private void ReplayRange(int from, int to, Area? area)
+    {
+        var outer = _within;
+        if (area is { } a)
+        {
+            var inside = outer is { } o ? a.Intersect(new Area(o.X, o.Y, o.X + o.W, o.Y + o.H)) : a;
+            if (inside.IsEmpty) return;
+            _within = (inside.X0, inside.Y0, inside.X1 - inside.X0, inside.Y1 - inside.Y0);
+            Raylib.BeginScissorMode(inside.X0, inside.Y0, inside.X1 - inside.X0, inside.Y1 - inside.Y0);
+        }
         RestoreStateAt(from);
         for (int i = from; i < to; i++) Run(_commands[i]);
         CloseOpenState(to);
+        if (area == null) return;
+        _within = outer;
+        if (outer is { } back) Raylib.BeginScissorMode(back.X, back.Y, back.W, back.H);
+        else Raylib.EndScissorMode();
     }
 
     /// <summary>
@@ -313,6 +350,7 @@ internal sealed class DrawList : IStateSink
         switch (c.Op)
         {
             case Op.Quads:
+                if (c.A == 1) Unfiltered(c.Id, true);
                 Rlgl.SetTexture(c.Id);
                 Rlgl.Begin((int)DrawMode.Quads);
                 // A shape whose painter failed halfway may leave a quad unfinished: rlgl must get whole quads.
@@ -326,6 +364,7 @@ internal sealed class DrawList : IStateSink
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
+                if (c.A == 1) Unfiltered(c.Id, false);
                 break;
             case Op.Scissor:
                 // BeginScissorMode flushes what was drawn under the previous clip first.
@@ -350,6 +389,19 @@ internal sealed class DrawList : IStateSink
                 Raylib.EndShaderMode();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Switches a texture (one without mipmaps) to nearest sampling for the run about to be sent, or back to
+    /// bilinear filtering once it is.
+    /// </summary>
+    private static void Unfiltered(uint texture, bool on)
+    {
+        const int magFilter = 0x2800, minFilter = 0x2801, nearest = 0x2600, linear = 0x2601;
+        // What is queued was drawn with the texture as it was.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.TextureParameters(texture, magFilter, on ? nearest : linear);
+        Rlgl.TextureParameters(texture, minFilter, on ? nearest : linear);
     }
 
     /// <summary>Sets a uniform of <paramref name="shader"/> on rlgl now.</summary>

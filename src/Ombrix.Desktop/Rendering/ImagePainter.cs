@@ -13,6 +13,10 @@ namespace Ombrix.Desktop.Rendering;
 /// </summary>
 internal sealed class ImagePainter
 {
+    private const int DiscSegments = 32;
+    // A disc is drawn instead of its square when it leaves out a good part of it.
+    private const float DiscWorth = 0.85f;
+
     private readonly TextureCache _textures;
     private readonly ShaderLibrary _shaders;
 
@@ -42,14 +46,19 @@ internal sealed class ImagePainter
 
         var bottom = image.Color.ToRl(alpha);
         var top = image.GradientTop is { } g ? g.ToRl(alpha) : bottom;
-        var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1);
+        var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1, image.Material == null && TexelForPixel(texture, rect, u0, v0, u1, v1, frame));
         // Clear images are common (full-screen input catchers): nothing to draw unless a shader decides.
         bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
         if (!clear)
         {
-            Span<Vector2> piece = stackalloc Vector2[Shapes.MaxShape];
-            piece = piece[..FilledPiece(image, outline, rect, piece)];
+            if (Covered(image, picture, texture, rect, radius, bottom, top, u0, v0, u1, v1, frame) is { } hidden)
+                DrawList.Current.Cover(hidden.X0, hidden.Y0, hidden.X1, hidden.Y1);
+            Span<Vector2> shape = stackalloc Vector2[Shapes.MaxShape];
+            var piece = shape[..FilledPiece(image, outline, rect, shape)];
             bool shaded = image.Material != null && _shaders.Begin(image.Material);
+            if (shaded && radius <= 0 && picture != null && (u0, v0, u1, v1) == (0, 0, 1, 1) && ShaderLibrary.MasksByPicture(image.Material!)
+                && Footprint(picture, rect, shape) is > 0 and var points)
+                piece = shape[..points];
             // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
             try
             {
@@ -75,6 +84,79 @@ internal sealed class ImagePainter
             Shapes.Ring(body, inner, c, c);
             Shapes.Ring(rim, body, c with { A = 0 }, c);
         }
+    }
+
+    /// <summary>
+    /// Whether every pixel centre of the image falls on a texel centre of its texture (drawn unscaled, unturned, on
+    /// whole pixels), where filtering reads that one texel only. The texture must have no mipmaps.
+    /// </summary>
+    private static bool TexelForPixel(Texture2D? texture, RlRect rect, float u0, float v0, float u1, float v1, in ElementFrame frame)
+    {
+        if (NearestNever || texture is not { Mipmaps: <= 1 } t || !frame.IsAxisAligned || u1 <= u0 || v1 <= v0) return false;
+        var m = frame.ToScreen;
+        float texelsX = (u1 - u0) * t.Width, texelsY = (v1 - v0) * t.Height;
+        if (MathF.Abs(rect.Width * m.M11 - texelsX) > 1e-3f || MathF.Abs(rect.Height * m.M22 - texelsY) > 1e-3f) return false;
+        // Where texel 0 starts on screen must be a whole pixel.
+        var origin = Vector2.Transform(new Vector2(rect.X, rect.Y), m) - new Vector2(u0 * t.Width, v0 * t.Height);
+        return MathF.Abs(origin.X - MathF.Round(origin.X)) < 1e-3f && MathF.Abs(origin.Y - MathF.Round(origin.Y)) < 1e-3f;
+    }
+
+    /// <summary>Always filters (tests compare the two ways).</summary>
+    internal static bool NearestNever { get; set; }
+
+    /// <summary>
+    /// For a round picture in a shader that shows nothing where the picture is clear (a glow's halo): the polygon
+    /// around its coloured disc when that is clearly smaller than the rectangle, written into <paramref name="dest"/>;
+    /// returns its point count, 0 when the rectangle is to be drawn as it is.
+    /// </summary>
+    private static int Footprint(Picture picture, RlRect rect, Span<Vector2> dest)
+    {
+        if (ParticleFootprint.SquaresOnly || picture.Width != picture.Height || rect.Width <= 0 || dest.Length < DiscSegments) return 0;
+        // The polygon circumscribes the disc, a little larger than it.
+        float outer = ParticleFootprint.Of(picture).Outer / MathF.Cos(MathF.PI / DiscSegments);
+        if (outer <= 0 || MathF.PI / 4 * outer * outer > DiscWorth) return 0;
+        var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var r = new Vector2(rect.Width / 2 * outer, rect.Height / 2 * outer);
+        for (int i = 0; i < DiscSegments; i++)
+        {
+            float a = MathF.Tau * i / DiscSegments;
+            dest[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return DiscSegments;
+    }
+
+    /// <summary>
+    /// The screen rectangle the image's body paints fully opaque, so that what lies below it need not be drawn; null
+    /// when it is blended, turned, cut by its fill amount, or its picture has no opaque middle.
+    /// </summary>
+    private static (float X0, float Y0, float X1, float Y1)? Covered(Image image, Picture? picture, Texture2D? texture, RlRect rect, float radius,
+        RlColor bottom, RlColor top, float u0, float v0, float u1, float v1, in ElementFrame frame)
+    {
+        if (!frame.IsAxisAligned || bottom.A != 255 || top.A != 255) return null;
+        if (image.Filled && image.FillAmount < 1) return null;
+        if (image.Material is { } material && !ShaderLibrary.KeepsAlpha(material)) return null;
+        // The smoothed rim and filtering soften the last pixel or two; rounded corners are left out whole.
+        float margin = 1.5f + radius;
+        float x0 = rect.X + margin, y0 = rect.Y + margin, x1 = rect.X + rect.Width - margin, y1 = rect.Y + rect.Height - margin;
+        if (picture != null)
+        {
+            if (texture == null || u1 <= u0 || v1 <= v0) return null;
+            int inset = PictureOpacity.Inset(picture);
+            if (inset < 0) return null;
+            // Filtering reads a texel or two beyond; the texture may be a reduced copy.
+            float su = (inset + 2) * (picture.Width / (float)texture.Value.Width) / picture.Width;
+            float sv = (inset + 2) * (picture.Height / (float)texture.Value.Height) / picture.Height;
+            float ou0 = MathF.Max(u0, su), ou1 = MathF.Min(u1, 1 - su), ov0 = MathF.Max(v0, sv), ov1 = MathF.Min(v1, 1 - sv);
+            if (ou1 <= ou0 || ov1 <= ov0) return null;
+            x0 = MathF.Max(x0, rect.X + (ou0 - u0) / (u1 - u0) * rect.Width);
+            x1 = MathF.Min(x1, rect.X + (ou1 - u0) / (u1 - u0) * rect.Width);
+            y0 = MathF.Max(y0, rect.Y + (ov0 - v0) / (v1 - v0) * rect.Height);
+            y1 = MathF.Min(y1, rect.Y + (ov1 - v0) / (v1 - v0) * rect.Height);
+        }
+        if (x1 <= x0 || y1 <= y0) return null;
+        var a = Vector2.Transform(new Vector2(x0, y0), frame.ToScreen);
+        var b = Vector2.Transform(new Vector2(x1, y1), frame.ToScreen);
+        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     /// <summary>Writes the piece of the image's shape that its fill amount shows into <paramref name="dest"/>; returns its point count.</summary>

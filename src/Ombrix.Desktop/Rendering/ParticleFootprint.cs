@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Ombrix.Engine;
 
 namespace Ombrix.Desktop.Rendering;
@@ -14,15 +13,9 @@ internal readonly record struct ParticleFootprint(float Inner, float Outer)
     private const float WorthRatio = 0.75f;
     public const int Segments = 32;
 
-    private static readonly ConditionalWeakTable<Picture, Box> Known = new();
+    private static readonly PictureMeasure<ParticleFootprint> Known = new(Measure);
 
-    private sealed class Box
-    {
-        public required ParticleFootprint Footprint;
-        public required int Version;
-    }
-
-    /// <summary>Draws every particle as its square (tests compare the two ways).</summary>
+    /// <summary>Draws every particle, and every round glow, as its square (tests compare the two ways).</summary>
     internal static bool SquaresOnly { get; set; }
 
     /// <summary>True when drawing the band between <see cref="Inner"/> and <see cref="Outer"/> is worth it over the square.</summary>
@@ -38,13 +31,7 @@ internal readonly record struct ParticleFootprint(float Inner, float Outer)
         }
     }
 
-    public static ParticleFootprint Of(Picture picture)
-    {
-        if (Known.TryGetValue(picture, out var box) && box.Version == picture.Version) return box.Footprint;
-        var footprint = Measure(picture);
-        Known.AddOrUpdate(picture, new Box { Footprint = footprint, Version = picture.Version });
-        return footprint;
-    }
+    public static ParticleFootprint Of(Picture picture) => Known.Of(picture);
 
     /// <summary>
     /// The nearest and farthest texel centres with any alpha, widened by a texel and a half each way so that

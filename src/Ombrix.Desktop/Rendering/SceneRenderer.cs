@@ -130,6 +130,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Forgets the kept frame, so the next frame is drawn whole (tests compare it with one drawn from the kept frame).</summary>
     internal void ForgetKeptFrame() => _frames.Invalidate();
 
+    /// <summary>Rectangles the last frame's opaque elements hide from what was drawn before them.</summary>
+    public int CoversRecorded => _previous.CoverCount;
+
     /// <summary>Commands the last frame recorded.</summary>
     public int CommandsRecorded => _previous.CommandCount;
 

@@ -39,7 +39,10 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>
     /// A radial glow with slowly turning rays, in the colour _Color x _ColorA, breathing a little. _Slide 1 keeps
     /// it close to the centre; lower values push it outwards and lengthen the rays (0.65 fills most of the
-    /// rectangle). _Intensity scales it.
+    /// rectangle). _Intensity scales it. The rays are sin(9 a + 0.6 t) and sin(5 a - 0.4 t) of the angle a:
+    /// they come from the direction's 9th and 5th powers as complex numbers, turned by _Turn (cos and sin of
+    /// the two time terms), and the breath by _Breath, all worked out once a frame (see <see cref="Begin(Engine.Material, IStateSink)"/>),
+    /// since an angle and four sines for every pixel cost the software rasteriser more than all else it draws.
     /// </summary>
     private const string GlowSource = """
         #version 330
@@ -51,22 +54,30 @@ internal sealed class ShaderLibrary : IDisposable
         uniform vec4 _ColorA;
         uniform float _Intensity;
         uniform float _Slide;
-        uniform float _Time;
+        uniform vec4 _Turn;
+        uniform float _Breath;
         out vec4 finalColor;
+        vec2 cmul(vec2 a, vec2 b) { return vec2(a.x * b.x - a.y * b.y, a.x * b.y + a.y * b.x); }
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord);
             vec2 p = fragTexCoord * 2.0 - 1.0;
-            float r = length(p);
+            float r2 = dot(p, p);
+            float r = sqrt(r2);
             float open = clamp((1.0 - _Slide) / 0.35, 0.0, 1.0);
             float reach = mix(0.62, 1.05, open);
-            float core = exp(-(r * r) / (reach * reach) * 2.4);
-            float angle = atan(p.y, p.x);
-            float rays = 0.5 + 0.5 * sin(angle * 9.0 + _Time * 0.6);
-            rays *= 0.5 + 0.5 * sin(angle * 5.0 - _Time * 0.4);
-            rays = pow(rays, 1.5) * smoothstep(1.0, 0.2, r) * (0.35 + 0.65 * open);
-            float breath = 0.9 + 0.1 * sin(_Time * 2.2);
-            float a = (core * 0.9 + rays * 0.8) * breath * _Intensity;
+            float core = exp(-r2 / (reach * reach) * 2.4);
+            vec2 z = r > 0.0 ? p / r : vec2(1.0, 0.0);
+            vec2 z2 = cmul(z, z);
+            vec2 z4 = cmul(z2, z2);
+            vec2 z5 = cmul(z4, z);
+            vec2 z9 = cmul(z5, z4);
+            float rays = 0.5 + 0.5 * cmul(z9, _Turn.xy).y;
+            rays *= 0.5 + 0.5 * cmul(z5, _Turn.zw).y;
+            // Rounding may take a factor a hair below 0, and the root of that would blot the pixel out.
+            rays = max(rays, 0.0);
+            rays = rays * sqrt(rays) * smoothstep(1.0, 0.2, r) * (0.35 + 0.65 * open);
+            float a = (core * 0.9 + rays * 0.8) * _Breath * _Intensity;
             vec4 glow = _Color * _ColorA;
             finalColor = vec4(glow.rgb, clamp(a, 0.0, 1.0) * glow.a) * tex * fragColor * colDiffuse;
         }
@@ -95,13 +106,15 @@ internal sealed class ShaderLibrary : IDisposable
         }
         """;
 
-    private static readonly Dictionary<string, (string Source, Dictionary<string, Vector4> Colors, Dictionary<string, float> Floats)> Sources =
+    // KeepsAlpha: the shader's alpha is its picture's times the vertex colour's, so it hides what lies below where both are
+    // opaque; either way both shaders show nothing where the picture is clear.
+    private static readonly Dictionary<string, (string Source, Dictionary<string, Vector4> Colors, Dictionary<string, float> Floats, bool KeepsAlpha)> Sources =
         new(StringComparer.OrdinalIgnoreCase)
         {
             ["glow"] = (GlowSource,
                 new() { ["_Color"] = Vector4.One, ["_ColorA"] = Vector4.One },
-                new() { ["_Intensity"] = 1f, ["_Slide"] = 1f }),
-            ["card_frame"] = (CardFrameSource, new(), new() { ["_Shine"] = 1f }),
+                new() { ["_Intensity"] = 1f, ["_Slide"] = 1f }, false),
+            ["card_frame"] = (CardFrameSource, new(), new() { ["_Shine"] = 1f }, true),
         };
 
     private readonly Dictionary<string, CompiledShader?> _programs = new(StringComparer.OrdinalIgnoreCase);
@@ -113,6 +126,13 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderLibrary(TextureCache textures) => _textures = textures;
 
     public static bool Knows(string shader) => Sources.ContainsKey(shader);
+
+    /// <summary>Whether the material's drawing is clear wherever its picture is: what lies outside the picture's coloured part need not be drawn.</summary>
+    public static bool MasksByPicture(Engine.Material material) => Sources.ContainsKey(material.Shader);
+
+    /// <summary>Whether the material draws opaque wherever its picture and colour are: a known shader that keeps their alpha, blended normally.</summary>
+    public static bool KeepsAlpha(Engine.Material material) =>
+        Sources.TryGetValue(material.Shader, out var source) && source.KeepsAlpha && material.GetFloat("_Additive") <= 0.5f;
 
     /// <summary>Switches the frame's drawing to the material's shader; false (draw plainly) when it has none we know.</summary>
     public bool Begin(Engine.Material material) => Begin(material, DrawList.Current);
@@ -134,7 +154,11 @@ internal sealed class ShaderLibrary : IDisposable
         if (material.Floats is Dictionary<string, float> floats)
             foreach (var (name, value) in floats)
                 if (!program.FloatDefaults.ContainsKey(name)) SetFloat(sink, program, name, value);
-        if (!material.HasFloat("_Time")) SetFloat(sink, program, "_Time", Time.RealTime);
+        float time = material.HasFloat("_Time") ? material.GetFloat("_Time") : Time.RealTime;
+        if (!material.HasFloat("_Time")) SetFloat(sink, program, "_Time", time);
+        // The glow's turn and breath: they change with time only, so not for every pixel.
+        SetVec4(sink, program, "_Turn", new Vector4(MathF.Cos(0.6f * time), MathF.Sin(0.6f * time), MathF.Cos(0.4f * time), -MathF.Sin(0.4f * time)));
+        SetFloat(sink, program, "_Breath", 0.9f + 0.1f * MathF.Sin(2.2f * time));
         if (material.Textures is Dictionary<string, Picture?> textures)
             foreach (var (name, picture) in textures)
             {

@@ -5,13 +5,17 @@ using RlColor = Raylib_cs.Color;
 
 namespace Ombrix.Desktop.Rendering;
 
-/// <summary>How a filled shape is coloured and textured: by position inside a reference rectangle.</summary>
+/// <summary>
+/// How a filled shape is coloured and textured: by position inside a reference rectangle. <see cref="Nearest"/>: the
+/// texture lies texel for pixel, so its body may be sampled without filtering (the smoothed rim still is).
+/// </summary>
 internal readonly record struct Paint(
     Raylib_cs.Rectangle Bounds,
     RlColor Bottom,
     RlColor Top,
     Texture2D? Texture = null,
-    float U0 = 0, float V0 = 0, float U1 = 1, float V1 = 1)
+    float U0 = 0, float V0 = 0, float U1 = 1, float V1 = 1,
+    bool Nearest = false)
 {
     public static Paint Solid(Raylib_cs.Rectangle bounds, RlColor color) => new(bounds, color, color);
 
@@ -112,7 +116,7 @@ internal static class Shapes
     public static void Fill(ReadOnlySpan<Vector2> poly, in Paint paint)
     {
         if (poly.Length < 3) return;
-        BeginQuads(paint.Texture);
+        DrawList.Current.BeginQuads(TextureId(paint.Texture), paint.Nearest);
         var p0 = poly[0];
         for (int i = 1; i < poly.Length - 1; i++)
         {

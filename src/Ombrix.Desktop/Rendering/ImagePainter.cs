@@ -43,18 +43,33 @@ internal sealed class ImagePainter
         var bottom = image.Color.ToRl(alpha);
         var top = image.GradientTop is { } g ? g.ToRl(alpha) : bottom;
         var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1);
+
+        // The outline's band, inside the shape: from its edge in by the outline's width.
+        float w = image.OutlineWidth > 0 ? MathF.Min(image.OutlineWidth * k, MathF.Min(rect.Width, rect.Height) / 2) : 0;
+        Span<Vector2> inner = stackalloc Vector2[Shapes.MaxOutline];
+        if (w > 0)
+            inner = inner[..Shapes.RoundedRect(inner, rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w, MathF.Max(0, radius - w), segments)];
+        var outlineColor = image.OutlineColor.ToRl(alpha);
+
         // Clear images are common (full-screen input catchers): nothing to draw unless a shader decides.
         bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
         if (!clear)
         {
-            Span<Vector2> piece = stackalloc Vector2[Shapes.MaxShape];
-            piece = piece[..FilledPiece(image, outline, rect, piece)];
             bool shaded = image.Material != null && _shaders.Begin(image.Material);
-            // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
             try
             {
-                if (shaded) Shapes.Fill(piece, paint);
-                else Shapes.FillSmooth(piece, paint);
+                // An opaque outline hides the body under its band and brings its own smoothed rim: the body is
+                // filled only inside it, sharing its inner edge. This saves a blended rim and the band drawn twice
+                // on every framed panel (a scrolling list draws dozens a frame).
+                if (!shaded && w >= 1 && outlineColor.A == 255 && !(image.Filled && image.FillAmount < 1f)) Shapes.Fill(inner, paint);
+                else
+                {
+                    Span<Vector2> piece = stackalloc Vector2[Shapes.MaxShape];
+                    piece = piece[..FilledPiece(image, outline, rect, piece)];
+                    // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
+                    if (shaded) Shapes.Fill(piece, paint);
+                    else Shapes.FillSmooth(piece, paint);
+                }
             }
             finally
             {
@@ -62,18 +77,14 @@ internal sealed class ImagePainter
             }
         }
 
-        if (image.OutlineWidth > 0)
+        if (w > 0)
         {
-            float w = MathF.Min(image.OutlineWidth * k, MathF.Min(rect.Width, rect.Height) / 2);
-            Span<Vector2> inner = stackalloc Vector2[Shapes.MaxOutline];
-            inner = inner[..Shapes.RoundedRect(inner, rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w, MathF.Max(0, radius - w), segments)];
-            var c = image.OutlineColor.ToRl(alpha);
             Span<Vector2> rim = stackalloc Vector2[outline.Length];
             Span<Vector2> body = stackalloc Vector2[outline.Length];
             Shapes.Offset(outline, 0.5f, rim);
             Shapes.Offset(outline, -0.5f, body);
-            Shapes.Ring(body, inner, c, c);
-            Shapes.Ring(rim, body, c with { A = 0 }, c);
+            Shapes.Ring(body, inner, outlineColor, outlineColor);
+            Shapes.Ring(rim, body, outlineColor with { A = 0 }, outlineColor);
         }
     }
 

@@ -61,14 +61,15 @@ internal sealed class ImagePainter
                 // An opaque outline hides the body under its band and brings its own smoothed rim: the body is
                 // filled only inside it, sharing its inner edge. This saves a blended rim and the band drawn twice
                 // on every framed panel (a scrolling list draws dozens a frame).
-                if (!shaded && w >= 1 && outlineColor.A == 255 && !(image.Filled && image.FillAmount < 1f)) Shapes.Fill(inner, paint);
+                if (!shaded && w >= 1 && outlineColor.A == 255 && !(image.Filled && image.FillAmount < 1f)) Shapes.Fill(inner, paint, convex: true);
                 else
                 {
                     Span<Vector2> piece = stackalloc Vector2[Shapes.MaxShape];
                     piece = piece[..FilledPiece(image, outline, rect, piece)];
                     // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
                     if (shaded) Shapes.Fill(piece, paint);
-                    else Shapes.FillSmooth(piece, paint);
+                    // Only a radial fill's piece may be concave.
+                    else Shapes.FillSmooth(piece, paint, convex: !image.Filled || image.FillAmount >= 1f || image.FillMethod != FillMethod.Radial360);
                 }
             }
             finally
@@ -126,7 +127,7 @@ internal sealed class ImagePainter
         var dark = new RlColor((byte)0, (byte)0, (byte)0, RlConvert.ToByte(0.45f * alpha));
         var clear = new RlColor((byte)0, (byte)0, (byte)0, (byte)0);
         Shapes.Ring(outer, inner, clear, dark);
-        Shapes.Fill(inner, Paint.Solid(body, dark));
+        Shapes.Fill(inner, Paint.Solid(body, dark), convex: true);
     }
 
     /// <summary>How many screen pixels one texel covers along the axis where the picture is shrunk most.</summary>

@@ -90,8 +90,8 @@ public sealed class ScreenProbe
         return colours.Count;
     }
 
-    /// <summary>The largest difference of a colour channel between two screens, and how many pixels differ at all; alpha is left out, as only the colours reach the window.</summary>
-    public static (int Worst, int Differing) Difference(Picture first, Picture second)
+    /// <summary>The largest difference of a colour channel between two screens, and how many pixels differ by more than <paramref name="rounding"/> levels; alpha is left out, as only the colours reach the window.</summary>
+    public static (int Worst, int Differing) Difference(Picture first, Picture second, int rounding = 0)
     {
         var a = first.Pixels;
         var b = second.Pixels;
@@ -100,7 +100,7 @@ public sealed class ScreenProbe
         {
             int d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
             worst = Math.Max(worst, d);
-            if (d > 0) differing++;
+            if (d > rounding) differing++;
         }
         return (worst, differing);
     }

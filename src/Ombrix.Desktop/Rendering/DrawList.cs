@@ -81,6 +81,8 @@ internal sealed partial class DrawList : IStateSink
     public int VertexCount => _vertexCount;
     public ReadOnlySpan<Command> Commands => _commands.AsSpan(0, _commandCount);
 
+    public ReadOnlySpan<Vertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+
     public void Clear()
     {
         _vertexCount = _commandCount = _uniformCount = 0;

@@ -47,23 +47,37 @@ internal sealed class ImagePainter
         var bottom = image.Color.ToRl(alpha);
         var top = image.GradientTop is { } g ? g.ToRl(alpha) : bottom;
         var paint = new Paint(rect, bottom, top, texture, u0, v0, u1, v1, image.Material == null && TexelForPixel(texture, rect, u0, v0, u1, v1, frame));
+
+        // The outline's band, inside the shape: from its edge in by the outline's width.
+        float w = image.OutlineWidth > 0 ? MathF.Min(image.OutlineWidth * k, MathF.Min(rect.Width, rect.Height) / 2) : 0;
+        Span<Vector2> inner = stackalloc Vector2[Shapes.MaxOutline];
+        if (w > 0)
+            inner = inner[..Shapes.RoundedRect(inner, rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w, MathF.Max(0, radius - w), segments)];
+        var outlineColor = image.OutlineColor.ToRl(alpha);
+
         // Clear images are common (full-screen input catchers): nothing to draw unless a shader decides.
         bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
         if (!clear)
         {
             if (Covered(image, picture, texture, rect, radius, bottom, top, u0, v0, u1, v1, frame) is { } hidden)
                 DrawList.Current.Cover(hidden.X0, hidden.Y0, hidden.X1, hidden.Y1);
-            Span<Vector2> shape = stackalloc Vector2[Shapes.MaxShape];
-            var piece = shape[..FilledPiece(image, outline, rect, shape)];
             bool shaded = image.Material != null && _shaders.Begin(image.Material);
+            // An opaque outline hides the body under its band and brings its own smoothed rim: the body is filled
+            // only inside it, sharing its inner edge. This saves a blended rim and the band drawn twice on every
+            // framed panel (a scrolling list draws dozens a frame).
+            bool insideOutline = !shaded && w >= 1 && outlineColor.A == 255 && !(image.Filled && image.FillAmount < 1f);
+            Span<Vector2> shape = stackalloc Vector2[Shapes.MaxShape];
+            var piece = insideOutline ? inner : shape[..FilledPiece(image, outline, rect, shape)];
             if (shaded && radius <= 0 && picture != null && (u0, v0, u1, v1) == (0, 0, 1, 1) && ShaderLibrary.MasksByPicture(image.Material!)
                 && Footprint(picture, rect, shape) is > 0 and var points)
                 piece = shape[..points];
-            // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
             try
             {
+                // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
                 if (shaded) Shapes.Fill(piece, paint);
-                else Shapes.FillSmooth(piece, paint);
+                else if (insideOutline) Shapes.Fill(piece, paint, convex: true);
+                // Only a radial fill's piece may be concave.
+                else Shapes.FillSmooth(piece, paint, convex: !image.Filled || image.FillAmount >= 1f || image.FillMethod != FillMethod.Radial360);
             }
             finally
             {
@@ -71,18 +85,14 @@ internal sealed class ImagePainter
             }
         }
 
-        if (image.OutlineWidth > 0)
+        if (w > 0)
         {
-            float w = MathF.Min(image.OutlineWidth * k, MathF.Min(rect.Width, rect.Height) / 2);
-            Span<Vector2> inner = stackalloc Vector2[Shapes.MaxOutline];
-            inner = inner[..Shapes.RoundedRect(inner, rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w, MathF.Max(0, radius - w), segments)];
-            var c = image.OutlineColor.ToRl(alpha);
             Span<Vector2> rim = stackalloc Vector2[outline.Length];
             Span<Vector2> body = stackalloc Vector2[outline.Length];
             Shapes.Offset(outline, 0.5f, rim);
             Shapes.Offset(outline, -0.5f, body);
-            Shapes.Ring(body, inner, c, c);
-            Shapes.Ring(rim, body, c with { A = 0 }, c);
+            Shapes.Ring(body, inner, outlineColor, outlineColor);
+            Shapes.Ring(rim, body, outlineColor with { A = 0 }, outlineColor);
         }
     }
 
@@ -197,7 +207,7 @@ internal sealed class ImagePainter
         var dark = new RlColor((byte)0, (byte)0, (byte)0, RlConvert.ToByte(0.45f * alpha));
         var clear = new RlColor((byte)0, (byte)0, (byte)0, (byte)0);
         Shapes.Ring(outer, inner, clear, dark);
-        Shapes.Fill(inner, Paint.Solid(body, dark));
+        Shapes.Fill(inner, Paint.Solid(body, dark), convex: true);
     }
 
     /// <summary>How many screen pixels one texel covers along the axis where the picture is shrunk most.</summary>

@@ -136,6 +136,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Commands the last frame recorded.</summary>
     public int CommandsRecorded => _previous.CommandCount;
 
+    /// <summary>Vertices the last frame recorded.</summary>
+    public int VerticesRecorded => _previous.VertexCount;
+
     private void DrawCanvases(World world, Vector2 screen)
     {
         _canvases.Clear();

@@ -112,10 +112,18 @@ internal static class Shapes
         return n;
     }
 
-    /// <summary>Fills a polygon as a fan from its first point (convex, or every point visible from the first).</summary>
-    public static void Fill(ReadOnlySpan<Vector2> poly, in Paint paint)
+    /// <summary>
+    /// Fills a polygon as a fan from its first point (convex, or every point visible from the first); a polygon
+    /// known to be <paramref name="convex"/> is cut across instead (see <see cref="FillAcross"/>).
+    /// </summary>
+    public static void Fill(ReadOnlySpan<Vector2> poly, in Paint paint, bool convex = false)
     {
         if (poly.Length < 3) return;
+        if (convex)
+        {
+            FillAcross(poly, paint);
+            return;
+        }
         DrawList.Current.BeginQuads(TextureId(paint.Texture), paint.Nearest);
         var p0 = poly[0];
         for (int i = 1; i < poly.Length - 1; i++)
@@ -128,10 +136,63 @@ internal static class Shapes
     }
 
     /// <summary>
+    /// Fills a convex polygon with triangles that each span it across its shorter extent, walking from one end
+    /// of the longer extent to the other along both sides at once. A fan from one corner of a wide panel would
+    /// lay long slivers over the whole of it, and a software rasteriser shades the blocks along every edge of
+    /// every triangle: short edges across cost far less than the same area in slivers.
+    /// </summary>
+    private static void FillAcross(ReadOnlySpan<Vector2> poly, in Paint paint)
+    {
+        int n = poly.Length;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in poly)
+        {
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        bool alongX = maxX - minX >= maxY - minY;
+        int start = 0, end = 0;
+        for (int i = 1; i < n; i++)
+        {
+            if (Along(poly[i], alongX) < Along(poly[start], alongX)) start = i;
+            if (Along(poly[i], alongX) > Along(poly[end], alongX)) end = i;
+        }
+        DrawList.Current.BeginQuads(TextureId(paint.Texture), paint.Nearest);
+        // One side runs forwards from the start to the end, the other backwards; each step takes the point that
+        // comes first along the way and closes a triangle with the two current points.
+        int a = start, b = start;
+        int forward = (end - start + n) % n, backward = (start - end + n) % n;
+        while (forward > 0 || backward > 0)
+        {
+            int nextA = (a + 1) % n, nextB = (b - 1 + n) % n;
+            bool takeA = backward == 0 || forward > 0 && Along(poly[nextA], alongX) <= Along(poly[nextB], alongX);
+            int next = takeA ? nextA : nextB;
+            Vertex(poly[a], paint);
+            Vertex(poly[b], paint);
+            Vertex(poly[next], paint);
+            Vertex(poly[next], paint);
+            if (takeA)
+            {
+                a = next;
+                forward--;
+            }
+            else
+            {
+                b = next;
+                backward--;
+            }
+        }
+    }
+
+    private static float Along(Vector2 p, bool alongX) => alongX ? p.X : p.Y;
+
+    /// <summary>
     /// Fills a polygon that is convex or seen whole from its first point with an antialiased edge: the body is drawn half a pixel inside the outline and a
     /// one-pixel band fades out across it. Edges on pixel boundaries come out exactly as without it.
     /// </summary>
-    public static void FillSmooth(ReadOnlySpan<Vector2> poly, in Paint paint)
+    public static void FillSmooth(ReadOnlySpan<Vector2> poly, in Paint paint, bool convex = false)
     {
         int size = poly.Length;
         var heap = size > StackPoints ? new Vector2[3 * size] : null;
@@ -142,7 +203,7 @@ internal static class Shapes
         var outer = scratch.Slice(2 * size, clean.Length);
         Offset(clean, -0.5f, inner);
         Offset(clean, 0.5f, outer);
-        Fill(inner, paint);
+        Fill(inner, paint, convex);
         BeginQuads(paint.Texture);
         for (int i = 0; i < clean.Length; i++)
         {

@@ -12,6 +12,8 @@ namespace Ombrix.Desktop.Rendering;
 internal sealed class ParticlePainter : IDisposable
 {
     private const int DotSize = 64;
+    // A small particle is drawn as its square: its fan's vertices cost more than the pixels it leaves out.
+    private const float FanHalfSide = 32;
     private Texture2D _dot;
     private bool _loaded;
     private readonly TextureCache _textures;
@@ -70,7 +72,7 @@ internal sealed class ParticlePainter : IDisposable
                 var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
                 float half = p.Size * frame.PixelsPerUnit / 2;
                 if (band) DrawBand(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha), footprint);
-                else if (fan != null) DrawFan(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha), fan);
+                else if (fan != null && half >= FanHalfSide) DrawFan(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha), fan);
                 else DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
             }
         }

@@ -12,6 +12,8 @@ namespace Ombrix.Desktop.Rendering;
 internal sealed class ParticlePainter : IDisposable
 {
     private const int DotSize = 64;
+    // A small particle is drawn as its square: its fan's vertices cost more than the pixels it leaves out.
+    private const float FanHalfSide = 32;
     private Texture2D _dot;
     private bool _loaded;
     private readonly TextureCache _textures;
@@ -60,6 +62,7 @@ internal sealed class ParticlePainter : IDisposable
             ? ParticleFootprint.Of(square)
             : default;
         bool band = footprint.IsBand;
+        var fan = footprint.Fan;
         if (emitter.Additive) DrawList.Current.Blend(BlendMode.Additive);
         try
         {
@@ -69,6 +72,7 @@ internal sealed class ParticlePainter : IDisposable
                 var c = frame.ToPixel(new Vector2(p.Position.X, p.Position.Y));
                 float half = p.Size * frame.PixelsPerUnit / 2;
                 if (band) DrawBand(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha), footprint);
+                else if (fan != null && half >= FanHalfSide) DrawFan(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha), fan);
                 else DrawSpun(dot, c, half, -p.Rotation * MathUtil.Deg2Rad, p.Color.ToRl(alpha));
             }
         }
@@ -145,6 +149,26 @@ internal sealed class ParticlePainter : IDisposable
             BandVertex(c, ax, ay, d0 * outer, color);
             BandVertex(c, ax, ay, d1 * outer, color);
             BandVertex(c, ax, ay, d1 * inner, color);
+        }
+    }
+
+    /// <summary>A particle as the outline round its picture's colour, in triangles from its centre, textured as its square.</summary>
+    private static void DrawFan(Texture2D texture, Vector2 c, float half, float angle, Raylib_cs.Color color, Vector2[] outline)
+    {
+        if (color.A == 0 || half <= 0) return;
+        var ax = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * half;
+        var ay = new Vector2(-ax.Y, ax.X);
+        Shapes.BeginQuads(texture);
+        // Each quad is two triangles of the fan, the centre with three corners in turn; with an odd count of
+        // corners the last is one triangle (a second would blend its pixels twice).
+        int n = outline.Length;
+        for (int i = 0; i < n; i += 2)
+        {
+            var second = outline[(i + 1) % n];
+            BandVertex(c, ax, ay, Vector2.Zero, color);
+            BandVertex(c, ax, ay, outline[i], color);
+            BandVertex(c, ax, ay, second, color);
+            BandVertex(c, ax, ay, i + 2 <= n ? outline[(i + 2) % n] : second, color);
         }
     }
 

@@ -13,7 +13,7 @@ namespace Ombrix.Desktop.Rendering;
 /// </summary>
 internal sealed class ImagePainter
 {
-    private const int DiscSegments = 32;
+    private const int DiscSegments = ParticleFootprint.Segments;
     // A disc is drawn instead of its square when it leaves out a good part of it.
     private const float DiscWorth = 0.85f;
 
@@ -127,11 +127,7 @@ internal sealed class ImagePainter
         if (outer <= 0 || MathF.PI / 4 * outer * outer > DiscWorth) return 0;
         var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         var r = new Vector2(rect.Width / 2 * outer, rect.Height / 2 * outer);
-        for (int i = 0; i < DiscSegments; i++)
-        {
-            float a = MathF.Tau * i / DiscSegments;
-            dest[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-        }
+        for (int i = 0; i < DiscSegments; i++) dest[i] = c + ParticleFootprint.Directions[i] * r;
         return DiscSegments;
     }
 

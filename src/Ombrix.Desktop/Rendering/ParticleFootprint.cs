@@ -19,6 +19,11 @@ internal readonly record struct ParticleFootprint(float Inner, float Outer, Vect
     private const float WorthRatio = 0.75f;
     public const int Segments = 32;
 
+    /// <summary>Unit directions once round in <see cref="Segments"/> steps (the last repeats the first).</summary>
+    public static readonly Vector2[] Directions = Enumerable.Range(0, Segments + 1)
+        .Select(i => new Vector2(MathF.Cos(MathF.Tau * i / Segments), MathF.Sin(MathF.Tau * i / Segments)))
+        .ToArray();
+
     private static readonly PictureMeasure<ParticleFootprint> Known = new(Measure);
 
     /// <summary>Draws every particle, and every round glow, as its square (tests compare the two ways).</summary>

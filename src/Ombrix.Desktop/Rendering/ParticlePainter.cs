@@ -143,8 +143,8 @@ internal sealed class ParticlePainter : IDisposable
         Shapes.BeginQuads(texture);
         for (int i = 0; i < ParticleFootprint.Segments; i++)
         {
-            var d0 = BandDirections[i];
-            var d1 = BandDirections[i + 1];
+            var d0 = ParticleFootprint.Directions[i];
+            var d1 = ParticleFootprint.Directions[i + 1];
             BandVertex(c, ax, ay, d0 * inner, color);
             BandVertex(c, ax, ay, d0 * outer, color);
             BandVertex(c, ax, ay, d1 * outer, color);
@@ -171,11 +171,6 @@ internal sealed class ParticlePainter : IDisposable
             BandVertex(c, ax, ay, i + 2 <= n ? outline[(i + 2) % n] : second, color);
         }
     }
-
-    /// <summary>The band's directions, once round (the last repeats the first).</summary>
-    private static readonly Vector2[] BandDirections = Enumerable.Range(0, ParticleFootprint.Segments + 1)
-        .Select(i => new Vector2(MathF.Cos(MathF.Tau * i / ParticleFootprint.Segments), MathF.Sin(MathF.Tau * i / ParticleFootprint.Segments)))
-        .ToArray();
 
     /// <summary>A point of the particle's square given in halves of its side from the centre (unturned), placed turned.</summary>
     private static void BandVertex(Vector2 c, Vector2 ax, Vector2 ay, Vector2 local, Raylib_cs.Color color)

@@ -56,14 +56,6 @@ internal sealed partial class DrawList : IStateSink
     /// <summary>Paints go to <paramref name="list"/> until <see cref="EndRecording"/>.</summary>
     public static void Record(DrawList list) => Current = list;
 
-    /// <summary>Paints go to <paramref name="list"/> for a while (a layer drawn apart); returns where they went, to come back to.</summary>
-    public static DrawList Redirect(DrawList list)
-    {
-        var was = Current;
-        Current = list;
-        return was;
-    }
-
     public static void EndRecording()
     {
         Spare.Clear();
@@ -195,7 +187,14 @@ internal sealed partial class DrawList : IStateSink
         int n = Math.Min(_commandCount, other._commandCount);
         for (int i = 0; i < n; i++)
         {
-            if (_commands[i].First != other._commands[i].First || !Same(i, other, i)) return i;
+            var a = _commands[i];
+            var b = other._commands[i];
+            if (a.Op != b.Op || a.Id != b.Id || a.First != b.First || a.Count != b.Count || a.A != b.A || a.B != b.B || a.C != b.C || a.D != b.D)
+                return i;
+            if (a.Op == Op.Quads && !MemoryMarshal.AsBytes(_vertices.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(b.First, b.Count))))
+                return i;
+            if (a.Op == Op.Shader && !MemoryMarshal.AsBytes(_uniforms.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._uniforms.AsSpan(b.First, b.Count))))
+                return i;
         }
         return n;
     }
@@ -209,29 +208,16 @@ internal sealed partial class DrawList : IStateSink
         int n = Math.Min(_commandCount, other._commandCount);
         for (int k = 1; k <= n; k++)
         {
-            if (!Same(_commandCount - k, other, other._commandCount - k)) return k - 1;
+            var a = _commands[_commandCount - k];
+            var b = other._commands[other._commandCount - k];
+            if (a.Op != b.Op || a.Id != b.Id || a.Count != b.Count || a.A != b.A || a.B != b.B || a.C != b.C || a.D != b.D)
+                return k - 1;
+            if (a.Op == Op.Quads && !MemoryMarshal.AsBytes(_vertices.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(b.First, b.Count))))
+                return k - 1;
+            if (a.Op == Op.Shader && !MemoryMarshal.AsBytes(_uniforms.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._uniforms.AsSpan(b.First, b.Count))))
+                return k - 1;
         }
         return n;
-    }
-
-    /// <summary>Whether commands [<paramref name="from"/>, <paramref name="to"/>) draw exactly what <paramref name="other"/>'s [<paramref name="otherFrom"/>, <paramref name="otherTo"/>) do.</summary>
-    public bool SameRange(int from, int to, DrawList other, int otherFrom, int otherTo)
-    {
-        if (to - from != otherTo - otherFrom || from < 0 || otherFrom < 0 || to > _commandCount || otherTo > other._commandCount) return false;
-        for (int i = 0; i < to - from; i++)
-            if (!Same(from + i, other, otherFrom + i)) return false;
-        return true;
-    }
-
-    /// <summary>Whether command <paramref name="i"/> draws what <paramref name="other"/>'s command <paramref name="j"/> does, wherever their data lies.</summary>
-    private bool Same(int i, DrawList other, int j)
-    {
-        var a = _commands[i];
-        var b = other._commands[j];
-        if (a.Op != b.Op || a.Id != b.Id || a.Count != b.Count || a.A != b.A || a.B != b.B || a.C != b.C || a.D != b.D) return false;
-        if (a.Op == Op.Quads && !MemoryMarshal.AsBytes(_vertices.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(b.First, b.Count))))
-            return false;
-        return a.Op != Op.Shader || MemoryMarshal.AsBytes(_uniforms.AsSpan(a.First, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._uniforms.AsSpan(b.First, b.Count)));
     }
 
     /// <summary>

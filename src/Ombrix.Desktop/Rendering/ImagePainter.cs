@@ -17,18 +17,13 @@ internal sealed class ImagePainter
     // A disc is drawn instead of its square when it leaves out a good part of it.
     private const float DiscWorth = 0.85f;
 
-    // A shader drawn smaller than this many pixels costs less on the frame than a layer of its own.
-    private const int LayerWorth = 128 * 128;
-
     private readonly TextureCache _textures;
     private readonly ShaderLibrary _shaders;
-    private readonly ReducedLayers? _layers;
 
-    public ImagePainter(TextureCache textures, ShaderLibrary shaders, ReducedLayers? layers = null)
+    public ImagePainter(TextureCache textures, ShaderLibrary shaders)
     {
         _textures = textures;
         _shaders = shaders;
-        _layers = layers;
     }
 
     public void Draw(Image image, in ElementFrame frame, float alpha)
@@ -66,9 +61,7 @@ internal sealed class ImagePainter
         {
             if (Covered(image, picture, texture, rect, radius, bottom, top, u0, v0, u1, v1, frame) is { } hidden)
                 DrawList.Current.Cover(hidden.X0, hidden.Y0, hidden.X1, hidden.Y1);
-            var material = image.Material;
-            var layer = material != null ? LayerSize(material, rect, frame) : null;
-            bool shaded = material != null && (layer != null ? ShaderLibrary.Knows(material.Shader) : _shaders.Begin(material));
+            bool shaded = image.Material != null && _shaders.Begin(image.Material);
             // An opaque outline hides the body under its band and brings its own smoothed rim: the body is filled
             // only inside it, sharing its inner edge. This saves a blended rim and the band drawn twice on every
             // framed panel (a scrolling list draws dozens a frame).
@@ -81,15 +74,14 @@ internal sealed class ImagePainter
             try
             {
                 // Shaders draw their own edges; everything else gets a smoothed rim, as multisampling is off.
-                if (shaded && layer is { } size) DrawLayered(material!, piece, paint, rect, size, convex: !image.Filled || image.FillAmount >= 1f || image.FillMethod != FillMethod.Radial360);
-                else if (shaded) Shapes.Fill(piece, paint);
+                if (shaded) Shapes.Fill(piece, paint);
                 else if (insideOutline) Shapes.Fill(piece, paint, convex: true);
                 // Only a radial fill's piece may be concave.
                 else Shapes.FillSmooth(piece, paint, convex: !image.Filled || image.FillAmount >= 1f || image.FillMethod != FillMethod.Radial360);
             }
             finally
             {
-                if (shaded && layer == null) _shaders.End();
+                if (shaded) _shaders.End();
             }
         }
 
@@ -103,71 +95,6 @@ internal sealed class ImagePainter
             Shapes.Ring(rim, body, outlineColor with { A = 0 }, outlineColor);
         }
     }
-
-    /// <summary>
-    /// The texels of the reduced layer the material's shader is to be drawn into, for an image of <paramref name="rect"/>;
-    /// null when it is drawn on the frame at full size.
-    /// </summary>
-    private (int W, int H)? LayerSize(Engine.Material material, RlRect rect, in ElementFrame frame)
-    {
-        int by = ShaderLibrary.ReducedBy(material);
-        if (_layers == null || by <= 1 || FullSizeAlways) return null;
-        var m = frame.ToScreen;
-        float width = rect.Width * new Vector2(m.M11, m.M12).Length(), height = rect.Height * new Vector2(m.M21, m.M22).Length();
-        if (width * height < LayerWorth) return null;
-        return ((int)MathF.Ceiling(width / by), (int)MathF.Ceiling(height / by));
-    }
-
-    /// <summary>
-    /// Draws the shaded piece into a reduced layer, as it would be drawn on the frame but with a texel for every few
-    /// pixels, and lays the layer over the frame, filtered, where the piece lies, with the blending the material asks.
-    /// </summary>
-    private void DrawLayered(Engine.Material material, ReadOnlySpan<Vector2> piece, in Paint paint, RlRect rect, (int W, int H) size, bool convex)
-    {
-        if (_layers!.Begin(size.W, size.H) is not { } layer)
-        {
-            if (!_shaders.Begin(material)) return;
-            try
-            {
-                Shapes.Fill(piece, paint);
-            }
-            finally
-            {
-                _shaders.End();
-            }
-            return;
-        }
-        var origin = new Vector2(rect.X, rect.Y);
-        var scale = new Vector2(size.W / rect.Width, size.H / rect.Height);
-        Span<Vector2> inLayer = stackalloc Vector2[piece.Length];
-        for (int i = 0; i < piece.Length; i++) inLayer[i] = (piece[i] - origin) * scale;
-        try
-        {
-            if (_shaders.Begin(material, DrawList.Current, blend: false))
-            {
-                try
-                {
-                    Shapes.Fill(inLayer, paint with { Bounds = new RlRect(0, 0, size.W, size.H) }, convex);
-                }
-                finally
-                {
-                    _shaders.End();
-                }
-            }
-        }
-        finally
-        {
-            _layers.End();
-        }
-        bool additive = ShaderLibrary.Additive(material);
-        if (additive) DrawList.Current.Blend(BlendMode.Additive);
-        var white = new RlColor((byte)255, (byte)255, (byte)255, (byte)255);
-        Shapes.Fill(piece, new Paint(rect, white, white, layer.Texture, layer.U0, layer.V0, layer.U1, layer.V1), convex);
-        if (additive) DrawList.Current.EndBlend();
-    }
-
-    /// <summary>Always draws shaders on the frame at full size (tests compare the two ways).</summary>
-    internal static bool FullSizeAlways { get; set; }
 
     /// <summary>
     /// Whether every pixel centre of the image falls on a texel centre of its texture (drawn unscaled, unturned, on

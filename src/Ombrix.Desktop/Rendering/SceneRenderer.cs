@@ -26,7 +26,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> _canvases = new();
     private readonly HashSet<string> _reported = new();
     private readonly FrameCache _frames = new();
-    private readonly ReducedLayers _layers = new();
     private DrawList _current = new(), _previous = new();
 
     /// <summary>A screen-space box in pixels, y down.</summary>
@@ -39,7 +38,7 @@ internal sealed class SceneRenderer : IDisposable
         _fonts = fonts ?? FontLibrary.CreateDefault();
         _shaders = new ShaderLibrary(_textures);
         _particles = new ParticlePainter(_textures);
-        _images = new ImagePainter(_textures, _shaders, _layers);
+        _images = new ImagePainter(_textures, _shaders);
         _text = new TextPainter(_fonts, _textures);
         _world = new WorldPainter(_textures, _shaders, _particles);
         _ads = new AdPainter(_text);
@@ -84,7 +83,6 @@ internal sealed class SceneRenderer : IDisposable
         // The canvases and ads are recorded, then sent in one go: what the last frame drew alike comes from the cache.
         var list = _current;
         list.Clear();
-        _layers.BeginFrame();
         DrawList.Record(list);
         try
         {
@@ -108,7 +106,6 @@ internal sealed class SceneRenderer : IDisposable
         DrawList.EndRecording();
         try
         {
-            _layers.Render();
             _frames.Present(list, _previous, background, (int)screen.X, (int)screen.Y, reusable: !worldDrawn, cleared: worldDrawn);
         }
         catch (Exception e)
@@ -132,12 +129,6 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Forgets the kept frame, so the next frame is drawn whole (tests compare it with one drawn from the kept frame).</summary>
     internal void ForgetKeptFrame() => _frames.Invalidate();
-
-    /// <summary>Reduced layers (glows) the last frame laid over it.</summary>
-    public int LayersUsed => _layers.Used;
-
-    /// <summary>Whether the last frame drew its layers afresh rather than keeping them from the frame before.</summary>
-    public bool LayersRedrawn => _layers.Redrawn;
 
     /// <summary>Rectangles the last frame's opaque elements hide from what was drawn before them.</summary>
     public int CoversRecorded => _previous.CoverCount;
@@ -357,7 +348,6 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _frames.Dispose();
-        _layers.Dispose();
         _shaders.Dispose();
         _particles.Dispose();
         _fonts.Dispose();

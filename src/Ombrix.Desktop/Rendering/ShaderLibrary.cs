@@ -107,15 +107,14 @@ internal sealed class ShaderLibrary : IDisposable
         """;
 
     // KeepsAlpha: the shader's alpha is its picture's times the vertex colour's, so it hides what lies below where both are
-    // opaque; either way both shaders show nothing where the picture is clear. Reduced: screen pixels to a texel of the
-    // layer the shader may be drawn into (1: drawn on the frame itself); the glow has no detail finer than a few pixels.
-    private static readonly Dictionary<string, (string Source, Dictionary<string, Vector4> Colors, Dictionary<string, float> Floats, bool KeepsAlpha, int Reduced)> Sources =
+    // opaque; either way both shaders show nothing where the picture is clear.
+    private static readonly Dictionary<string, (string Source, Dictionary<string, Vector4> Colors, Dictionary<string, float> Floats, bool KeepsAlpha)> Sources =
         new(StringComparer.OrdinalIgnoreCase)
         {
             ["glow"] = (GlowSource,
                 new() { ["_Color"] = Vector4.One, ["_ColorA"] = Vector4.One },
-                new() { ["_Intensity"] = 1f, ["_Slide"] = 1f }, false, 4),
-            ["card_frame"] = (CardFrameSource, new(), new() { ["_Shine"] = 1f }, true, 1),
+                new() { ["_Intensity"] = 1f, ["_Slide"] = 1f }, false),
+            ["card_frame"] = (CardFrameSource, new(), new() { ["_Shine"] = 1f }, true),
         };
 
     private readonly Dictionary<string, CompiledShader?> _programs = new(StringComparer.OrdinalIgnoreCase);
@@ -133,25 +132,13 @@ internal sealed class ShaderLibrary : IDisposable
 
     /// <summary>Whether the material draws opaque wherever its picture and colour are: a known shader that keeps their alpha, blended normally.</summary>
     public static bool KeepsAlpha(Engine.Material material) =>
-        Sources.TryGetValue(material.Shader, out var source) && source.KeepsAlpha && !Additive(material);
-
-    /// <summary>
-    /// How many screen pixels a texel of a reduced layer may stand for when the material is drawn into one and laid
-    /// over the frame; 1 when it is to be drawn on the frame at full size.
-    /// </summary>
-    public static int ReducedBy(Engine.Material material) => Sources.TryGetValue(material.Shader, out var source) ? source.Reduced : 1;
-
-    /// <summary>Whether the material adds its light to what lies below rather than blending over it.</summary>
-    public static bool Additive(Engine.Material material) => material.GetFloat("_Additive") > 0.5f;
+        Sources.TryGetValue(material.Shader, out var source) && source.KeepsAlpha && material.GetFloat("_Additive") <= 0.5f;
 
     /// <summary>Switches the frame's drawing to the material's shader; false (draw plainly) when it has none we know.</summary>
     public bool Begin(Engine.Material material) => Begin(material, DrawList.Current);
 
-    /// <summary>
-    /// Switches drawing to the material's shader through <paramref name="sink"/>; false when it has none we know.
-    /// <paramref name="blend"/> false leaves the blending to the caller (a layer laid over the frame later).
-    /// </summary>
-    public bool Begin(Engine.Material material, IStateSink sink, bool blend = true)
+    /// <summary>Switches drawing to the material's shader through <paramref name="sink"/>; false when it has none we know.</summary>
+    public bool Begin(Engine.Material material, IStateSink sink)
     {
         var program = Find(material.Shader);
         if (program == null) return false;
@@ -180,7 +167,7 @@ internal sealed class ShaderLibrary : IDisposable
                 if (loc < 0) continue;
                 sink.SetUniform(loc, DrawList.UniformKind.Sampler, default, texture.Id);
             }
-        _additive = blend && Additive(material);
+        _additive = material.GetFloat("_Additive") > 0.5f;
         if (_additive) sink.Blend(BlendMode.Additive);
         _sink = sink;
         return true;

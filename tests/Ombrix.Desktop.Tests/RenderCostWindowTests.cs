@@ -254,6 +254,43 @@ public sealed class RenderCostWindowTests : WindowTestBase
         Assert.True(white > 500, $"Only {white} pixels of the spilling text were drawn.");
     }
 
+    public static TheoryData<string, float, bool> ClearImages => new()
+    {
+        { "", 0, false },
+        { "glow", 0, false },
+        { "glow", 0.02f, true },
+        { "glow additive", 0, false },
+        { "card_frame", 0, false },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(ClearImages))]
+    public void An_image_whose_colour_is_clear_is_not_drawn_through_a_shader_or_not(string shader, float alpha, bool drawn)
+    {
+        SceneObject? element = null;
+        using var host = DesktopHarness.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                element = SceneObject.Ui("Element", canvas);
+                element.Rect!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900));
+                var image = element.AddComponent<Image>(i => i.Color = Color.White.WithAlpha(alpha));
+                image.Texture = Picture.Solid(64, 64, Color.White, "white");
+                if (shader != "")
+                {
+                    image.Material = new Material(shader.Split(' ')[0]);
+                    if (shader.Contains("additive")) image.Material.SetFloat("_Additive", 1);
+                }
+                element.SetActive(false);
+            }),
+        });
+        host.Frame();
+        int without = host.Renderer.VerticesRecorded;
+        element!.SetActive(true);
+        host.Frame();
+        Assert.Equal(drawn, host.Renderer.VerticesRecorded > without);
+    }
+
     /// <summary>One-texel stripes shrunk four times average to grey instead of shimmering black and white.</summary>
     private static void AssertGreyAround(ScreenProbe screen, Vector2 center)
     {

@@ -55,8 +55,9 @@ internal sealed class ImagePainter
             inner = inner[..Shapes.RoundedRect(inner, rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w, MathF.Max(0, radius - w), segments)];
         var outlineColor = image.OutlineColor.ToRl(alpha);
 
-        // Clear images are common (full-screen input catchers): nothing to draw unless a shader decides.
-        bool clear = bottom.A == 0 && top.A == 0 && image.Material == null;
+        // Clear images are common (full-screen input catchers, the opening's tear light before the pack tears): they
+        // draw nothing, through a shader or not, as every shader scales its alpha by the colour's.
+        bool clear = bottom.A == 0 && top.A == 0;
         if (!clear)
         {
             if (Covered(image, picture, texture, rect, radius, bottom, top, u0, v0, u1, v1, frame) is { } hidden)

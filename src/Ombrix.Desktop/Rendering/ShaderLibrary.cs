@@ -7,7 +7,8 @@ namespace Ombrix.Desktop.Rendering;
 /// <summary>
 /// The shaders materials name, compiled on first use. A material's colour and float properties go to the
 /// uniforms of the same name; "_Time" is the real time unless the material sets it, and "_Additive" above
-/// 0.5 draws with additive blending. An unknown shader name is drawn without a shader (logged once).
+/// 0.5 draws with additive blending. An unknown shader name is drawn without a shader (logged once). Every shader
+/// here scales its alpha by the vertex colour's, so an image whose colour is clear draws nothing through it.
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {

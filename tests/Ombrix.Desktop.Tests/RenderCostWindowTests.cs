@@ -119,7 +119,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
                 panel.Texture = stripes;
             }),
         });
-        FirstCopies(host);
+        FrameWithCopies(host);
         var textures = host.Renderer.Textures;
         // Drawn at a quarter: halved twice, so a texel is a pixel again, and nothing left to mipmap.
         Assert.Equal(64, textures.TextureWidth(stripes));
@@ -200,7 +200,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
                 Panel(canvas, "Full", new Vector2(700, 1400), new Vector2(512, 512), Color.White).Texture = twoSizes;
             }),
         });
-        FirstCopies(host);
+        FrameWithCopies(host);
         var textures = host.Renderer.Textures;
         Assert.Equal(64, textures.TextureWidth(small));
         Assert.Equal(256, textures.TextureWidth(twoSizes));
@@ -239,7 +239,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
         {
             Boot = world => BootWith(world, canvas => Panel(canvas, "Big", new Vector2(540, 960), new Vector2(1080, 540), Color.White).Texture = big),
         });
-        FirstCopies(host);
+        FrameWithCopies(host);
         int collections = GC.CollectionCount(2);
 
         for (int i = 0; i <= Rendering.TextureCache.SettleFrames + 2; i++) host.Frame();
@@ -372,14 +372,6 @@ public sealed class RenderCostWindowTests : WindowTestBase
     }
 
     /// <summary>256 x 256 stripes that can be read again, as a picture from a file; each read is counted.</summary>
-    /// <summary>The first frame, and the one after the pictures it halves on a worker are done, which uploads them.</summary>
-    private static void FirstCopies(DesktopHarness host)
-    {
-        host.Frame();
-        Assert.True(SpinWait.SpinUntil(() => !host.Renderer.Textures.Preparing, TimeSpan.FromSeconds(30)));
-        host.Frame();
-    }
-
     private static Picture Rereadable(Action reread) =>
         new(256, 256, Stripes(256).Pixels, "stripes", () =>
         {

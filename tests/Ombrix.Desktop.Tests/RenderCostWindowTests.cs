@@ -119,7 +119,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
                 panel.Texture = stripes;
             }),
         });
-        host.Frame();
+        FrameWithCopies(host);
         var textures = host.Renderer.Textures;
         // Drawn at a quarter: halved twice, so a texel is a pixel again, and nothing left to mipmap.
         Assert.Equal(64, textures.TextureWidth(stripes));
@@ -130,6 +130,52 @@ public sealed class RenderCostWindowTests : WindowTestBase
         panel!.SceneObject.Rect!.SizeDelta = new Vector2(512, 512);
         host.Frame();
         Assert.Equal(256, textures.TextureWidth(stripes));
+    }
+
+    [WindowFact]
+    public void A_picture_arriving_while_the_game_runs_is_halved_on_a_worker_and_shown_as_not_yet_arrived_until_then()
+    {
+        // The same stripes as a sprite, which is halved in its frame, as a raw picture drawn at a quarter, which waits
+        // for the worker, and as a raw picture drawn in full, which has nothing to halve.
+        var sprite = Stripes(256);
+        // Its pixels let go and read again only when the test says: the worker halving it waits for them.
+        using var readable = new ManualResetEventSlim();
+        var quarter = new Picture(256, 256, Stripes(256).Pixels, "stripes", () =>
+        {
+            readable.Wait();
+            return Stripes(256).Pixels;
+        });
+        Assert.True(quarter.ReleasePixels());
+        var full = Stripes(256);
+        using var host = DesktopHarness.Open(Options() with
+        {
+            Boot = world => BootWith(world, canvas =>
+            {
+                Panel(canvas, "Sprite", new Vector2(700, 1600), new Vector2(128, 128), Color.White).Sprite = new Sprite(sprite);
+                Panel(canvas, "Quarter", new Vector2(300, 1600), new Vector2(128, 128), Color.White).Texture = quarter;
+                Panel(canvas, "Full", new Vector2(540, 700), new Vector2(512, 512), Color.White).Texture = full;
+            }),
+        });
+        host.Frame();
+        var textures = host.Renderer.Textures;
+        Assert.Equal(64, textures.TextureWidth(sprite));
+        Assert.Equal(0, textures.TextureWidth(quarter));
+        Assert.Equal(256, textures.TextureWidth(full));
+        // Meanwhile its panel is the plain white it is before a picture is given.
+        var waiting = new ScreenProbe(host.CaptureScreen());
+        Assert.True(ScreenProbe.Near(waiting.Average(new Vector2(150, 800), radius: 6), Color.White, 0.05f));
+        AssertGreyAround(waiting, new Vector2(350, 800));
+
+        Assert.True(textures.Preparing);
+
+        readable.Set();
+        Assert.True(SpinWait.SpinUntil(() => !textures.Preparing, TimeSpan.FromSeconds(30)));
+        host.Frame();
+        Assert.Equal(64, textures.TextureWidth(quarter));
+        var shown = new ScreenProbe(host.CaptureScreen());
+        AssertGreyAround(shown, new Vector2(150, 800));
+        for (int x = -20; x <= 20; x++)
+            Assert.Equal(shown.At(new Vector2(350 + x, 800)), shown.At(new Vector2(150 + x, 800)));
     }
 
     [WindowFact]
@@ -154,7 +200,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
                 Panel(canvas, "Full", new Vector2(700, 1400), new Vector2(512, 512), Color.White).Texture = twoSizes;
             }),
         });
-        host.Frame();
+        FrameWithCopies(host);
         var textures = host.Renderer.Textures;
         Assert.Equal(64, textures.TextureWidth(small));
         Assert.Equal(256, textures.TextureWidth(twoSizes));
@@ -193,7 +239,7 @@ public sealed class RenderCostWindowTests : WindowTestBase
         {
             Boot = world => BootWith(world, canvas => Panel(canvas, "Big", new Vector2(540, 960), new Vector2(1080, 540), Color.White).Texture = big),
         });
-        host.Frame();
+        FrameWithCopies(host);
         int collections = GC.CollectionCount(2);
 
         for (int i = 0; i <= Rendering.TextureCache.SettleFrames + 2; i++) host.Frame();

@@ -61,7 +61,7 @@ public sealed class TextureLifetimeWindowTests : WindowTestBase
         var picture = Resources.LoadPicture(path);
         Assert.NotNull(picture);
         image.Texture = picture;
-        host.Frame();
+        FrameWithCopies(host);
         Assert.NotNull(picture.RendererData);
         return new WeakReference<Picture>(picture);
     }

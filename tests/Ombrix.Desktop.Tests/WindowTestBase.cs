@@ -37,6 +37,14 @@ public abstract class WindowTestBase : IDisposable
         },
     };
 
+    /// <summary>A frame, and the one after the pictures it halves on a worker are done, which uploads them.</summary>
+    protected static void FrameWithCopies(DesktopHarness host)
+    {
+        host.Frame();
+        Assert.True(SpinWait.SpinUntil(() => !host.Renderer.Textures.Preparing, TimeSpan.FromSeconds(30)));
+        host.Frame();
+    }
+
     /// <summary>The largest difference of two screens in any colour channel (levels), and how many pixels differ by more than <paramref name="tolerated"/>.</summary>
     protected static (int Worst, int Differing) Difference(Picture a, Picture b, int tolerated = 0)
     {

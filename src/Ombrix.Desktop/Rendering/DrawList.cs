@@ -132,6 +132,25 @@ internal sealed partial class DrawList : IStateSink
         c.A = sampling;
     }
 
+    /// <summary>A whole quad at once: the run's count, the room and the transform are seen to once, not per vertex.</summary>
+    public void AddQuad(in Vertex a, in Vertex b, in Vertex c, in Vertex d)
+    {
+        if (_vertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        var quad = _vertices.AsSpan(_vertexCount, 4);
+        quad[0] = a;
+        quad[1] = b;
+        quad[2] = c;
+        quad[3] = d;
+        if (!_identity)
+            for (int i = 0; i < 4; i++)
+            {
+                var p = Vector2.Transform(new Vector2(quad[i].X, quad[i].Y), _transform);
+                (quad[i].X, quad[i].Y) = (p.X, p.Y);
+            }
+        _vertexCount += 4;
+        _commands[_commandCount - 1].Count += 4;
+    }
+
     public void AddVertex(Vector2 p, RlColor color, float u, float v)
     {
         if (!_identity) p = Vector2.Transform(p, _transform);
@@ -357,11 +376,24 @@ internal sealed partial class DrawList : IStateSink
                 Rlgl.Begin((int)DrawMode.Quads);
                 // A shape whose painter failed halfway may leave a quad unfinished: rlgl must get whole quads.
                 var vertices = _vertices.AsSpan(c.First, c.Count & ~3);
+                // rlgl keeps the colour and texture coordinate for every vertex after them: most shapes repeat both
+                // (one colour, the white texture's middle), so each is sent only when it changes.
+                int lastColor = 0;
+                float lastU = 0, lastV = 0;
                 for (int v = 0; v < vertices.Length; v++)
                 {
                     ref readonly var x = ref vertices[v];
-                    Rlgl.Color4ub(x.Color.R, x.Color.G, x.Color.B, x.Color.A);
-                    Rlgl.TexCoord2f(x.U, x.V);
+                    int packed = x.Color.R | x.Color.G << 8 | x.Color.B << 16 | x.Color.A << 24;
+                    if (v == 0 || packed != lastColor)
+                    {
+                        Rlgl.Color4ub(x.Color.R, x.Color.G, x.Color.B, x.Color.A);
+                        lastColor = packed;
+                    }
+                    if (v == 0 || x.U != lastU || x.V != lastV)
+                    {
+                        Rlgl.TexCoord2f(x.U, x.V);
+                        (lastU, lastV) = (x.U, x.V);
+                    }
                     Rlgl.Vertex2f(x.X, x.Y);
                 }
                 Rlgl.End();

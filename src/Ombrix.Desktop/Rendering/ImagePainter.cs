@@ -35,7 +35,18 @@ internal sealed class ImagePainter
         var (u0, v0, u1, v1) = Uvs(image, picture);
         if (image.CoverRect && picture != null) (u0, v0, u1, v1) = CoverUvs(u0, v0, u1, v1, rect.Width / rect.Height, Aspect(image, picture));
         else if (image.PreserveAspect && picture != null) rect = FitAspect(rect, Aspect(image, picture));
-        var texture = picture == null ? null : _textures.Get(picture, PixelsPerTexel(rect, picture, u0, v0, u1, v1));
+        // A picture loaded while the game runs (not a sprite) may have its first copy halved on a worker: until then
+        // the image shows what it shows before the picture arrives.
+        bool arriving = image.Sprite == null && image.Texture != null && image.Material == null;
+        var texture = picture == null ? null
+            : arriving ? _textures.GetOrPrepare(picture, PixelsPerTexel(rect, picture, u0, v0, u1, v1))
+            : _textures.Get(picture, PixelsPerTexel(rect, picture, u0, v0, u1, v1));
+        if (arriving && texture == null && !picture!.IsDisposed)
+        {
+            picture = null;
+            rect = frame.PixelRect;
+            (u0, v0, u1, v1) = (0, 0, 1, 1);
+        }
 
         float radius = image.CornerRadius * k;
         int segments = radius > 0 ? Shapes.SegmentsFor(radius) : 1;

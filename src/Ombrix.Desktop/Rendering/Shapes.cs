@@ -125,13 +125,13 @@ internal static class Shapes
             return;
         }
         DrawList.Current.BeginQuads(TextureId(paint.Texture), paint.Nearest);
-        var p0 = poly[0];
+        var first = At(poly[0], paint);
+        var last = At(poly[1], paint);
         for (int i = 1; i < poly.Length - 1; i++)
         {
-            Vertex(p0, paint);
-            Vertex(poly[i], paint);
-            Vertex(poly[i + 1], paint);
-            Vertex(poly[i + 1], paint);
+            var next = At(poly[i + 1], paint);
+            Triangle(first, last, next);
+            last = next;
         }
     }
 
@@ -169,10 +169,7 @@ internal static class Shapes
             int nextA = (a + 1) % n, nextB = (b - 1 + n) % n;
             bool takeA = backward == 0 || forward > 0 && Along(poly[nextA], alongX) <= Along(poly[nextB], alongX);
             int next = takeA ? nextA : nextB;
-            Vertex(poly[a], paint);
-            Vertex(poly[b], paint);
-            Vertex(poly[next], paint);
-            Vertex(poly[next], paint);
+            Triangle(At(poly[a], paint), At(poly[b], paint), At(poly[next], paint));
             if (takeA)
             {
                 a = next;
@@ -212,10 +209,8 @@ internal static class Shapes
             var cj = paint.ColorAt(clean[j]);
             var ui = paint.UvAt(clean[i]);
             var uj = paint.UvAt(clean[j]);
-            Vertex(inner[i], ci, ui);
-            Vertex(inner[j], cj, uj);
-            Vertex(outer[j], cj with { A = 0 }, uj);
-            Vertex(outer[i], ci with { A = 0 }, ui);
+            DrawList.Current.AddQuad(At(inner[i], ci, ui.X, ui.Y), At(inner[j], cj, uj.X, uj.Y),
+                At(outer[j], cj with { A = 0 }, uj.X, uj.Y), At(outer[i], ci with { A = 0 }, ui.X, ui.Y));
         }
     }
 
@@ -273,10 +268,8 @@ internal static class Shapes
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            Vertex(outer[i], outerColor);
-            Vertex(outer[j], outerColor);
-            Vertex(inner[j], innerColor);
-            Vertex(inner[i], innerColor);
+            DrawList.Current.AddQuad(At(outer[i], outerColor, 0.5f, 0.5f), At(outer[j], outerColor, 0.5f, 0.5f),
+                At(inner[j], innerColor, 0.5f, 0.5f), At(inner[i], innerColor, 0.5f, 0.5f));
         }
     }
 
@@ -377,12 +370,6 @@ internal static class Shapes
     /// <summary>Untextured shapes use rlgl's 1x1 white texture (Raylib's shapes texture is a corner of the font atlas).</summary>
     public static uint TextureId(Texture2D? texture) => texture?.Id ?? Rlgl.GetTextureIdDefault();
 
-    public static void Vertex(Vector2 p, in Paint paint) => Vertex(p, paint.ColorAt(p), paint.UvAt(p));
-
-    private static void Vertex(Vector2 p, RlColor c, Vector2 uv) => Vertex(p, c, uv.X, uv.Y);
-
-    public static void Vertex(Vector2 p, RlColor c) => Vertex(p, c, 0.5f, 0.5f);
-
     public static void Vertex(Vector2 p, RlColor c, float u, float v) => DrawList.Current.AddVertex(p, c, u, v);
 
     /// <summary>Draws a textured quad given its four corners (any transform), in order top-left, bottom-left, bottom-right, top-right.</summary>
@@ -390,9 +377,18 @@ internal static class Shapes
         float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
         BeginQuads(texture);
-        Vertex(tl, c, u0, v0);
-        Vertex(bl, c, u0, v1);
-        Vertex(br, c, u1, v1);
-        Vertex(tr, c, u1, v0);
+        DrawList.Current.AddQuad(At(tl, c, u0, v0), At(bl, c, u0, v1), At(br, c, u1, v1), At(tr, c, u1, v0));
     }
+
+    private static DrawList.Vertex At(Vector2 p, RlColor c, float u, float v) => new() { X = p.X, Y = p.Y, U = u, V = v, Color = c };
+
+    /// <summary>A point of a filled shape, coloured and textured by the paint once, however many triangles share it.</summary>
+    private static DrawList.Vertex At(Vector2 p, in Paint paint)
+    {
+        var uv = paint.UvAt(p);
+        return At(p, paint.ColorAt(p), uv.X, uv.Y);
+    }
+
+    /// <summary>A triangle as a quad that repeats its last corner.</summary>
+    private static void Triangle(in DrawList.Vertex a, in DrawList.Vertex b, in DrawList.Vertex c) => DrawList.Current.AddQuad(a, b, c, c);
 }

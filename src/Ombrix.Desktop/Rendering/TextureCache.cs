@@ -108,22 +108,168 @@ internal sealed class TextureCache : IDisposable
     {
         if (picture == null || picture.IsDisposed) return null;
         int level = ReductionFor(picture, pixelsPerTexel);
+        var gpu = TextureOf(picture) ?? Adopt(picture, level, Upload(picture, level));
+        return Use(gpu, picture, level, pixelsPerTexel);
+    }
+
+    /// <summary>
+    /// As <see cref="Get"/>, for a picture that already has a way of being not yet there (one loaded while the game
+    /// runs): its first copy, when reduced, is halved on a worker, and until that is done this returns null and the
+    /// picture is drawn as if it had not arrived. A row scrolling into view then never halves a picture in its frame.
+    /// </summary>
+    public Texture2D? GetOrPrepare(Picture? picture, float pixelsPerTexel)
+    {
+        if (picture == null || picture.IsDisposed) return null;
+        int level = ReductionFor(picture, pixelsPerTexel);
         var gpu = TextureOf(picture);
         if (gpu == null)
         {
-            gpu = new GpuTexture
+            if (level == 0)
             {
-                Cache = this, Picture = new WeakReference<Picture>(picture), Level = level, Texture = Upload(picture, level), Version = picture.Version,
-            };
-            // Replaces a ticket left by another window or whose texture was freed: collected, it only tells its own cache.
-            picture.RendererData = new TextureTicket(gpu);
-            _live.Add(gpu);
-            // Once only, for a picture uploaded again after a collection freed its texture.
-            picture.Disposed -= _onDisposed;
-            picture.Disposed += _onDisposed;
-            Settle(gpu);
+                // Drawn full size now: a copy halved ahead is of no use.
+                if (_reductions.Remove(picture, out var unused)) unused.Release();
+                return Get(picture, pixelsPerTexel);
+            }
+            if (Prepared(picture, level) is not { } reduced) return null;
+            gpu = Adopt(picture, level, reduced);
         }
-        else if (gpu.Version != picture.Version || (level < gpu.Level && picture.PixelsAhead()))
+        return Use(gpu, picture, level, pixelsPerTexel);
+    }
+
+    /// <summary>Whether a picture's first copy is still being halved on a worker.</summary>
+    internal bool Preparing
+    {
+        get
+        {
+            foreach (var reduction in _reductions.Values)
+                if (!reduction.IsDone) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Pictures being halved on a worker for their first copy, until that copy is made or they are no longer drawn.</summary>
+    private readonly Dictionary<Picture, Reduction> _reductions = new();
+
+    /// <summary>
+    /// The reduced copy of <paramref name="picture"/> halved on a worker, uploaded once it is done; null while it is not.
+    /// A copy prepared at another level or from older pixels is prepared again.
+    /// </summary>
+    private unsafe Texture2D? Prepared(Picture picture, int level)
+    {
+        if (_reductions.TryGetValue(picture, out var reduction))
+        {
+            reduction.AskedAt = _frame;
+            if (!reduction.IsDone) return null;
+            _reductions.Remove(picture);
+            Texture2D? texture = null;
+            if (reduction.Level == level && reduction.Version == picture.Version)
+                texture = reduction.Chain != null ? LoadLevel(reduction.Chain + reduction.LevelOffset, reduction.Width, reduction.Height) : Upload(picture, level);
+            reduction.Release();
+            if (texture != null) return texture;
+        }
+        reduction = new Reduction(picture, level) { AskedAt = _frame };
+        _reductions.Add(picture, reduction);
+        ThreadPool.UnsafeQueueUserWorkItem(reduction, preferLocal: false);
+        return null;
+    }
+
+    /// <summary>Lets go of prepared copies no frame has asked for in a while (their rows went by before they were done).</summary>
+    private void DropUnaskedReductions()
+    {
+        if (_reductions.Count == 0) return;
+        foreach (var (picture, reduction) in _reductions)
+        {
+            if (reduction.AskedAt + SettleFrames > _frame) continue;
+            _reductions.Remove(picture);
+            reduction.Release();
+        }
+    }
+
+    /// <summary>
+    /// A picture's first reduced copy, halved off the main thread into native memory. The worker and the cache
+    /// hand it over under its lock: whichever of the two is last frees the chain.
+    /// </summary>
+    private sealed unsafe class Reduction(Picture picture, int level) : IThreadPoolWorkItem
+    {
+        private Picture? _picture = picture;
+        private bool _done, _released;
+
+        public int Level { get; } = level;
+        public int Version { get; } = picture.Version;
+        public byte* Chain { get; private set; }
+        public long LevelOffset { get; private set; }
+        public int Width { get; private set; }
+        public int Height { get; private set; }
+        public long AskedAt { get; set; }
+
+        public bool IsDone
+        {
+            get
+            {
+                lock (this) return _done;
+            }
+        }
+
+        public void Execute()
+        {
+            byte* chain = null;
+            try
+            {
+                var source = _picture!;
+                int width = source.Width, height = source.Height;
+                long full = (long)width * height * 4;
+                long size = Mipmaps.LevelOffset(width, height, Level + 1) - full;
+                chain = (byte*)NativeMemory.Alloc((nuint)size);
+                Mipmaps.Reduce(source.Pixels, width, height, new Span<byte>(chain, (int)size), Level);
+                (Width, Height) = Mipmaps.LevelSize(width, height, Level);
+                LevelOffset = Mipmaps.LevelOffset(width, height, Level) - full;
+            }
+            catch (Exception e)
+            {
+                // Halved on the main thread when it is uploaded, rather than never shown.
+                Log.Warning($"Picture '{_picture?.Name}' could not be halved ahead: {e.Message}");
+                NativeMemory.Free(chain);
+                chain = null;
+            }
+            lock (this)
+            {
+                _picture = null;
+                _done = true;
+                if (_released) NativeMemory.Free(chain);
+                else Chain = chain;
+            }
+        }
+
+        public void Release()
+        {
+            lock (this)
+            {
+                _released = true;
+                if (!_done) return;
+                NativeMemory.Free(Chain);
+                Chain = null;
+            }
+        }
+    }
+
+    /// <summary>Keeps a new texture of <paramref name="picture"/> at <paramref name="level"/> halvings here.</summary>
+    private GpuTexture Adopt(Picture picture, int level, Texture2D texture)
+    {
+        var gpu = new GpuTexture { Cache = this, Picture = new WeakReference<Picture>(picture), Level = level, Texture = texture, Version = picture.Version };
+        // Replaces a ticket left by another window or whose texture was freed: collected, it only tells its own cache.
+        picture.RendererData = new TextureTicket(gpu);
+        _live.Add(gpu);
+        // Once only, for a picture uploaded again after a collection freed its texture.
+        picture.Disposed -= _onDisposed;
+        picture.Disposed += _onDisposed;
+        Settle(gpu);
+        return gpu;
+    }
+
+    /// <summary>Brings the texture up to the picture's pixels and the size it is drawn at, and queues its mipmaps when drawn small.</summary>
+    private Texture2D Use(GpuTexture gpu, Picture picture, int level, float pixelsPerTexel)
+    {
+        if (gpu.Version != picture.Version || (level < gpu.Level && picture.PixelsAhead()))
         {
             // A copy is never reduced further once made: a picture that grows and shrinks again would re-upload every time.
             Refresh(picture, gpu, Math.Min(level, gpu.Level));
@@ -150,6 +296,7 @@ internal sealed class TextureCache : IDisposable
     {
         _frame++;
         ProcessUnloads();
+        DropUnaskedReductions();
         while (_toMipmap.TryDequeue(out var gpu))
         {
             gpu.MipmapsQueued = false;
@@ -183,6 +330,8 @@ internal sealed class TextureCache : IDisposable
         ProcessUnloads();
         _toMipmap.Clear();
         _settling.Clear();
+        foreach (var reduction in _reductions.Values) reduction.Release();
+        _reductions.Clear();
         foreach (var gpu in _live.ToArray())
         {
             if (gpu.Picture.TryGetTarget(out var picture))
@@ -325,16 +474,21 @@ internal sealed class TextureCache : IDisposable
         try
         {
             Mipmaps.Reduce(picture.Pixels, width, height, new Span<byte>(chain, (int)size), level);
-            uint id = Rlgl.LoadTexture(chain + (Mipmaps.LevelOffset(width, height, level) - full), w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
+            return LoadLevel(chain + (Mipmaps.LevelOffset(width, height, level) - full), w, h);
         }
         finally
         {
             NativeMemory.Free(chain);
         }
+    }
+
+    private static unsafe Texture2D LoadLevel(byte* pixels, int width, int height)
+    {
+        uint id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     private void Refresh(Picture picture, GpuTexture gpu, int level)

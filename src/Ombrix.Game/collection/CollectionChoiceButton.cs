@@ -3,7 +3,7 @@ using OmbrixPacks.Cards;
 
 namespace Inventory.Screen;
 
-/// <summary>A pill that picks one sort order or one rarity filter of the collection, lit while it is the current choice.</summary>
+/// <summary>A pill that picks one sort order, one rarity filter or one view of the collection, lit while it is the current choice.</summary>
 public sealed class CollectionChoiceButton : Component, ITapHandler
 {
     /// <summary>The order this pill picks; null for a filter pill.</summary>
@@ -11,6 +11,9 @@ public sealed class CollectionChoiceButton : Component, ITapHandler
 
     /// <summary>The rarity this filter pill shows; null shows every rarity.</summary>
     public Rarity? filter;
+
+    /// <summary>The view this pill picks (true: the album), for a view pill; it takes precedence over the filter.</summary>
+    public bool? album;
 
     public Image? background;
     public Label? label;
@@ -25,11 +28,14 @@ public sealed class CollectionChoiceButton : Component, ITapHandler
 
     protected override void OnDestroy() => CollectionView.Changed -= ShowChoice;
 
-    public bool IsChosen => sort is { } s ? CollectionView.Sort == s : CollectionView.Filter == filter;
+    public bool IsChosen => sort is { } s ? CollectionView.Sort == s
+        : album is { } a ? CollectionView.Album == a
+        : CollectionView.Filter == filter;
 
     public void OnTap(PointerEvent e)
     {
         if (sort is { } s) CollectionView.Sort = s;
+        else if (album is { } a) CollectionView.Album = a;
         else CollectionView.Filter = filter;
     }
 

@@ -11,6 +11,7 @@ public static class CollectionView
 {
     public const string SortKey = "collection_sort";
     public const string FilterKey = "collection_filter";
+    public const string AlbumKey = "collection_album";
 
     /// <summary>Stored for "every rarity".</summary>
     private const int AllRarities = -1;
@@ -49,6 +50,24 @@ public static class CollectionView
         {
             if (Filter == value) return;
             SettingsStore.SetInt(FilterKey, value is { } rarity ? (int)rarity : AllRarities);
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>True for the album (every catalogue card in a grid, the missing ones locked), false for the list of cards owned.</summary>
+    public static bool Album
+    {
+        get
+        {
+            int stored = SettingsStore.GetInt(AlbumKey, 0);
+            if (stored is 0 or 1) return stored == 1;
+            Log.Warning($"Setting '{AlbumKey}' holds {stored}, which is neither the list (0) nor the album (1): the list is shown.");
+            return false;
+        }
+        set
+        {
+            if (Album == value) return;
+            SettingsStore.SetInt(AlbumKey, value ? 1 : 0);
             Changed?.Invoke();
         }
     }

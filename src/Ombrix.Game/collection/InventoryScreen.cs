@@ -207,6 +207,7 @@ public sealed class InventoryScreen : Component
         if (completionBar != null)
             completionBar.FillAmount = _completion.Catalogue == 0 ? 0 : Math.Min(1f, _completion.Owned / (float)_completion.Catalogue);
         // Only an empty collection: a filter that matches nothing is no reason to tell the player to open packs.
-        if (emptyHint != null) emptyHint.SetActive(_completion.Owned == 0);
+        // The album shows its locked slots instead.
+        if (emptyHint != null) emptyHint.SetActive(_completion.Owned == 0 && !CollectionView.Album);
     }
 }

@@ -17,6 +17,10 @@ public static class CollectionTab
     public const float RowSpacing = 14;
     public const float PictureBox = 136;
     public const float ListTop = 470;
+    public const int AlbumColumns = 3;
+    public const float SlotHeight = 430;
+    public const float SlotSpacing = 18;
+    public const float SlotPictureHeight = 236;
 
     /// <summary>The sort pills in order: the order they pick, locale key, default text.</summary>
     public static readonly (CollectionSort Sort, string Key, string Default)[] Sorts =
@@ -36,32 +40,30 @@ public static class CollectionTab
         var counter = BuildCounter(screen, out var countLabel, out var rarityLabel, out var bar);
         BuildChoices(screen);
 
-        var list = Node("List", screen);
-        list.Rect!.AnchorMin = Vector2.Zero;
-        list.Rect.AnchorMax = Vector2.One;
-        list.Rect.Pivot = new Vector2(0.5f, 1);
-        list.Rect.SizeDelta = new Vector2(-40, -ListTop - 10);
-        list.Rect.AnchoredPosition = new Vector2(0, -ListTop);
-        Image(list, Color.Clear, raycast: true);
-        var content = SceneObject.Ui("Content", list);
-        content.Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0), pivot: new Vector2(0.5f, 1));
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.AddComponent<RecyclingList>(l =>
+        var (list, content) = ScrollingGrid("List", screen, l =>
         {
             l.RowHeight = RowHeight;
             l.Spacing = RowSpacing;
             // Room at the end so the last rows can be scrolled above the sell mode's bar.
             l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = SellModeBuilder.BarHeight + 20 };
         });
-        var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
-        BuildScrollIndicator(list, scroll);
 
         // The sell mode's bar is drawn over the list.
         sell.Bar.SceneObject.SetAsLastSibling();
         var empty = Place("EmptyHint", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(820, 240));
         LocalizedLabel(empty, "CollectionEmpty", "Откройте пакеты, чтобы собрать коллекцию", 46, Palette.Muted);
         empty.SetActive(false);
+
+        var album = BuildAlbum(screen);
+        BuildViewPills(screen);
+        screen.AddComponent<CollectionViewSwitch>(v =>
+        {
+            v.list = list;
+            v.album = album;
+            v.sorts = screen.Find("Choices/Sorts");
+            v.viewPills = screen.Find("Views");
+            v.sellController = sell.Controller;
+        });
 
         var template = new Prefab(BuildRow);
         return screen.AddComponent<InventoryScreen>(s =>
@@ -74,6 +76,126 @@ public static class CollectionTab
             s.emptyHint = empty;
             s.sellController = sell.Controller;
         });
+    }
+
+    /// <summary>The scroll view under the choices and its content, a recycling list set up by <paramref name="setUp"/>.</summary>
+    private static (SceneObject View, SceneObject Content) ScrollingGrid(string name, SceneObject screen, Action<RecyclingList> setUp)
+    {
+        var list = Node(name, screen);
+        list.Rect!.AnchorMin = Vector2.Zero;
+        list.Rect.AnchorMax = Vector2.One;
+        list.Rect.Pivot = new Vector2(0.5f, 1);
+        list.Rect.SizeDelta = new Vector2(-40, -ListTop - 10);
+        list.Rect.AnchoredPosition = new Vector2(0, -ListTop);
+        Image(list, Color.Clear, raycast: true);
+        var content = SceneObject.Ui("Content", list);
+        content.Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0), pivot: new Vector2(0.5f, 1));
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.AddComponent(setUp);
+        var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
+        BuildScrollIndicator(list, scroll);
+        return (list, content);
+    }
+
+    /// <summary>The album's grid of every catalogue card, hidden until the player picks it.</summary>
+    private static SceneObject BuildAlbum(SceneObject screen)
+    {
+        var (album, content) = ScrollingGrid("Album", screen, l =>
+        {
+            l.Columns = AlbumColumns;
+            l.RowHeight = SlotHeight;
+            l.Spacing = SlotSpacing;
+            l.ColumnSpacing = SlotSpacing;
+            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = 40 };
+        });
+        var grid = content.GetComponent<RecyclingList>();
+        var template = new Prefab(BuildSlot);
+        album.AddComponent<AlbumScreen>(a =>
+        {
+            a.list = grid;
+            a.slotTemplate = template;
+        });
+        album.SetActive(false);
+        return album;
+    }
+
+    /// <summary>List and Album, side by side at the title line's left end (Sell has its right end).</summary>
+    private static void BuildViewPills(SceneObject screen)
+    {
+        var position = SellModeBuilder.ScreenControlPosition with { X = -SellModeBuilder.ScreenControlPosition.X };
+        var band = Place("Views", screen, new Vector2(0, 1), position, SellModeBuilder.ScreenControlSize);
+        var row = PillRow(band, "Pills", alignment: 0.5f, spacing: 8, new Padding());
+        foreach (var (album, key, text) in new[] { (false, "CollectionViewList", "Список"), (true, "CollectionViewAlbum", "Альбом") })
+        {
+            TextPill(album ? "Album" : "List", row, new Vector2((SellModeBuilder.ScreenControlSize.X - 8) / 2, SellModeBuilder.ScreenControlSize.Y),
+                10, key, text, b => b.album = album);
+        }
+    }
+
+    /// <summary>
+    /// One slot of the album: a card-shaped frame, the picture box with the copies badge (owned) or a lock (missing),
+    /// the name and the rarity's name.
+    /// </summary>
+    public static SceneObject BuildSlot()
+    {
+        var slot = SceneObject.Ui("AlbumSlot");
+        slot.Rect!.SizeDelta = new Vector2(0, SlotHeight);
+        var frame = Image(slot, Palette.Panel, cornerRadius: 28, raycast: true);
+        frame.GradientTop = Palette.PanelTop;
+
+        var box = Node("PictureBox", slot);
+        box.Rect!.AnchorMin = new Vector2(0, 1);
+        box.Rect.AnchorMax = new Vector2(1, 1);
+        box.Rect.Pivot = new Vector2(0.5f, 1);
+        box.Rect.SizeDelta = new Vector2(-28, SlotPictureHeight);
+        box.Rect.AnchoredPosition = new Vector2(0, -14);
+        Image(box, Palette.Pill, cornerRadius: 20);
+        var icon = Place("Icon", box, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, SlotPictureHeight - 20));
+        var iconImage = Image(icon, Color.White);
+        iconImage.PreserveAspect = false;
+
+        var lockMark = Place("Lock", box, new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(84, 104));
+        var shackle = Place("Shackle", lockMark, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(56, 60));
+        var ring = Image(shackle, Color.Clear, cornerRadius: 28);
+        ring.OutlineWidth = 10;
+        ring.OutlineColor = Palette.Muted;
+        var body = Place("Body", lockMark, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(84, 60));
+        Image(body, Palette.Muted, cornerRadius: 12);
+        Image(Place("Keyhole", body, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 26)), Palette.Night, cornerRadius: 7);
+
+        var badge = Place("Count", box, new Vector2(1, 0), new Vector2(-50, 30), new Vector2(88, 48));
+        var badgeImage = Image(badge, Palette.Night.WithAlpha(0.92f), cornerRadius: 24);
+        badgeImage.OutlineWidth = 2;
+        var countLabel = Label(Stretch("Label", badge, 4), "×1", 32, Color.White, bold: true);
+        countLabel.Wrap = false;
+        countLabel.ShrinkToFit = true;
+
+        var name = Place("Name", slot, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(290, 84));
+        var nameLabel = Label(name, "", 34, Color.White, bold: true);
+        nameLabel.Wrap = true;
+        nameLabel.ShrinkToFit = true;
+        nameLabel.ShadowColor = Color.Black.WithAlpha(0.45f);
+
+        var rarity = Place("Rarity", slot, new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(290, 48));
+        var rarityLabel = Label(rarity, "", 30, Color.White, bold: true);
+        rarityLabel.Wrap = false;
+        rarityLabel.ShrinkToFit = true;
+
+        slot.AddComponent<AlbumSlotVisual>(v =>
+        {
+            v.frame = frame;
+            v.picture = iconImage;
+            v.cardName = nameLabel;
+            v.rarityName = rarityLabel;
+            v.countBadge = badge;
+            v.count = countLabel;
+            v.badgeOutline = badgeImage;
+            v.lockMark = lockMark;
+            v.pictureWidth = 270;
+            v.pictureHeight = SlotPictureHeight - 20;
+        });
+        return slot;
     }
 
     /// <summary>The thumb in the list's right margin, over the rows' ends; the sell mode's bar covers its bottom end.</summary>
@@ -134,22 +256,7 @@ public static class CollectionTab
         var sorts = PillRow(row, "Sorts", alignment: 0, spacing: 10, new Padding { Left = 1 });
         foreach (var (sort, key, text) in Sorts)
         {
-            var pill = Place("Sort" + sort, sorts, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 72));
-            var background = Image(pill, Palette.Panel, cornerRadius: 36, raycast: true);
-            background.OutlineColor = Palette.Accent;
-            var label = LocalizedLabel(Stretch("Label", pill, 8), key, text, 32, Palette.Muted, bold: true);
-            label.Wrap = false;
-            label.ShrinkToFit = true;
-            pill.AddComponent<CollectionChoiceButton>(b =>
-            {
-                b.sort = sort;
-                b.background = background;
-                b.label = label;
-                b.selectedColor = Palette.Accent;
-                b.unselectedColor = Palette.Panel;
-                b.selectedTextColor = Palette.Text;
-                b.unselectedTextColor = Palette.Muted;
-            });
+            TextPill("Sort" + sort, sorts, new Vector2(130, 72), 8, key, text, b => b.sort = sort);
         }
 
         // Filter dots, right-aligned: every rarity, then each rarity in its own colour.
@@ -181,6 +288,27 @@ public static class CollectionTab
                 b.unselectedTextColor = Palette.Muted;
             });
         }
+    }
+
+    /// <summary>A pill with a word on it that <paramref name="pick"/> makes a sort or a view choice, lit in the accent colour while chosen.</summary>
+    private static void TextPill(string name, SceneObject row, Vector2 size, float inset, string key, string text, Action<CollectionChoiceButton> pick)
+    {
+        var pill = Place(name, row, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var background = Image(pill, Palette.Panel, cornerRadius: 36, raycast: true);
+        background.OutlineColor = Palette.Accent;
+        var label = LocalizedLabel(Stretch("Label", pill, inset), key, text, 32, Palette.Muted, bold: true);
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        pill.AddComponent<CollectionChoiceButton>(b =>
+        {
+            pick(b);
+            b.background = background;
+            b.label = label;
+            b.selectedColor = Palette.Accent;
+            b.unselectedColor = Palette.Panel;
+            b.selectedTextColor = Palette.Text;
+            b.unselectedTextColor = Palette.Muted;
+        });
     }
 
     /// <summary>A row of pills across the whole choices band, each keeping its size, centred on the band's middle line.</summary>

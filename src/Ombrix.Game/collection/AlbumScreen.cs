@@ -1,0 +1,99 @@
+using LocalizationNext;
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace Inventory.Screen;
+
+/// <summary>
+/// The album: every catalogue card of the chosen rarity in a grid, in the catalogue's order, owned or locked. Only
+/// the slots near the viewport have an object and they are handed other cards as the grid scrolls. A card owned
+/// or sold while the album is shown changes its slot at once; while hidden, the slots are brought up to date when
+/// it is shown again. The component sits on the album's scroll view.
+/// </summary>
+public sealed class AlbumScreen : Component
+{
+    public RecyclingList? list;
+    public Prefab? slotTemplate;
+
+    /// <summary>The rarities' names while the locale table has none, as the game's other texts default to Russian.</summary>
+    private static readonly string[] DefaultRarityNames = { "Обычная", "Необычная", "Редкая", "Эпическая", "Легендарная" };
+
+    private readonly List<Card> _slots = new();
+    private readonly string[] _rarityNames = new string[CollectionCompletion.Rarities.Length];
+    private ScrollView? _scroll;
+    private bool _stale = true;
+
+    /// <summary>The cards of the slots in display order.</summary>
+    public IReadOnlyList<Card> Slots => _slots;
+
+    /// <summary>The locale key of a rarity's name.</summary>
+    public static string RarityKey(Rarity rarity) => "RarityName" + rarity;
+
+    protected override void Awake()
+    {
+        _scroll = SceneObject.GetComponent<ScrollView>();
+        if (list != null)
+        {
+            list.CreateRow = parent => slotTemplate!.Instantiate(parent);
+            list.BindRow = BindSlot;
+        }
+        InventoryData.NewEntryAdded += OnOwnedChanged;
+        InventoryData.EntryRemoved += OnOwnedChanged;
+        CollectionView.Changed += OnViewChanged;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_stale) Rebuild();
+        else list?.Refresh(); // cards may have been owned or sold while hidden
+    }
+
+    protected override void Update()
+    {
+        if (_stale) Rebuild();
+    }
+
+    protected override void OnDestroy()
+    {
+        InventoryData.NewEntryAdded -= OnOwnedChanged;
+        InventoryData.EntryRemoved -= OnOwnedChanged;
+        CollectionView.Changed -= OnViewChanged;
+    }
+
+    public void Rebuild()
+    {
+        _stale = false;
+        AlbumSlots.Arrange(CardsRepository.Cards, CollectionView.Filter, _slots);
+        // Looked up here, not per slot, so binding a slot makes no text but its copies.
+        foreach (var rarity in CollectionCompletion.Rarities)
+            _rarityNames[(int)rarity] = LocalizationController.GetLocale(RarityKey(rarity), DefaultRarityNames[(int)rarity]);
+        if (list == null) return;
+        list.Count = _slots.Count;
+        list.Refresh();
+    }
+
+    private void BindSlot(SceneObject slot, int index)
+    {
+        var card = _slots[index];
+        int rarity = (int)card.Rarity;
+        var name = rarity >= 0 && rarity < _rarityNames.Length ? _rarityNames[rarity] : "";
+        slot.GetComponent<AlbumSlotVisual>()!.Show(card, InventoryData.GetEntry(card.Id), name);
+    }
+
+    // A card owned for the first time, or its last copy sold: the slots in view show their state again.
+    private void OnOwnedChanged(InventoryEntry entry)
+    {
+        if (IsActiveAndEnabled && !_stale) list?.Refresh();
+    }
+
+    private void OnViewChanged()
+    {
+        if (!IsActiveAndEnabled)
+        {
+            _stale = true;
+            return;
+        }
+        Rebuild();
+        _scroll?.ScrollToTop();
+    }
+}

@@ -51,6 +51,10 @@ public sealed class AlbumScreen : Component
     protected override void Update()
     {
         if (_stale) Rebuild();
+        if (_scroll == null) return;
+        // As the list pages: a page less a little, so the eye keeps its place.
+        if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
+        if (Keyboard.WasPressed(Key.PageUp)) _scroll.ScrollBy(-_scroll.PageHeight * 0.9f);
     }
 
     protected override void OnDestroy()

@@ -75,7 +75,8 @@ public sealed class InventoryScreen : Component
     {
         if (_stale) Rebuild();
         else if (_arranging is { IsCompleted: true } arranged) TakeArranged(arranged);
-        if (_scroll == null) return;
+        // The album in its place takes the keys.
+        if (_scroll == null || !_scroll.SceneObject.ActiveInHierarchy) return;
         // A page less a little, so the row at the edge stays in sight and the eye keeps its place.
         if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
         if (Keyboard.WasPressed(Key.PageUp)) _scroll.ScrollBy(-_scroll.PageHeight * 0.9f);

@@ -125,6 +125,23 @@ public sealed class AlbumTests : IDisposable
     }
 
     [Fact]
+    public void Page_down_and_up_move_the_album_and_leave_the_list_behind_it_where_it_was()
+    {
+        ShowAlbum();
+        var album = _host.Get(Tab + "/Album").GetComponent<ScrollView>()!;
+        var list = _host.Get(Tab + "/List").GetComponent<ScrollView>()!;
+        _host.PressKey(Key.PageDown);
+        _host.Step(60);
+        _host.PressKey(Key.PageDown);
+        _host.Step(60);
+        Assert.Equal(2 * album.PageHeight * 0.9f, album.Offset, 1);
+        _host.PressKey(Key.PageUp);
+        _host.Step(60);
+        Assert.Equal(album.PageHeight * 0.9f, album.Offset, 1);
+        Assert.Equal(0f, list.Offset);
+    }
+
+    [Fact]
     public void An_empty_collection_shows_every_slot_locked_instead_of_the_hint_to_open_packs()
     {
         ShowAlbum();

@@ -22,6 +22,8 @@ public sealed class AlbumScreen : Component
     private readonly string[] _rarityNames = new string[CollectionCompletion.Rarities.Length];
     private ScrollView? _scroll;
     private bool _stale = true;
+    private bool _namesShown;
+    private Rarity? _filter;
 
     /// <summary>The cards of the slots in display order.</summary>
     public IReadOnlyList<Card> Slots => _slots;
@@ -67,7 +69,9 @@ public sealed class AlbumScreen : Component
     public void Rebuild()
     {
         _stale = false;
-        AlbumSlots.Arrange(CardsRepository.Cards, CollectionView.Filter, _slots);
+        _filter = CollectionView.Filter;
+        AlbumSlots.Arrange(CardsRepository.Cards, _filter, _slots);
+        _namesShown = CollectionView.AlbumNames;
         // Looked up here, not per slot, so binding a slot makes no text but its copies.
         foreach (var rarity in CollectionCompletion.Rarities)
             _rarityNames[(int)rarity] = LocalizationController.GetLocale(RarityKey(rarity), DefaultRarityNames[(int)rarity]);
@@ -81,7 +85,7 @@ public sealed class AlbumScreen : Component
         var card = _slots[index];
         int rarity = (int)card.Rarity;
         var name = rarity >= 0 && rarity < _rarityNames.Length ? _rarityNames[rarity] : "";
-        slot.GetComponent<AlbumSlotVisual>()!.Show(card, InventoryData.GetEntry(card.Id), name);
+        slot.GetComponent<AlbumSlotVisual>()!.Show(card, InventoryData.GetEntry(card.Id), name, _namesShown);
     }
 
     // A card owned for the first time, or its last copy sold: the slots in view show their state again.
@@ -97,7 +101,9 @@ public sealed class AlbumScreen : Component
             _stale = true;
             return;
         }
+        // Another rarity starts at the top; the names shown or hidden keep the place.
+        bool otherSlots = CollectionView.Filter != _filter;
         Rebuild();
-        _scroll?.ScrollToTop();
+        if (otherSlots) _scroll?.ScrollToTop();
     }
 }

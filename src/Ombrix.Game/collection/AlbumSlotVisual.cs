@@ -44,8 +44,11 @@ public sealed class AlbumSlotVisual : Component
     /// <summary>True while the slot shows a card the collection holds.</summary>
     public bool Owned => _entry is { count: > 0 };
 
-    /// <summary>Shows <paramref name="card"/>, owned as <paramref name="entry"/> says (null: missing), its rarity named <paramref name="rarity"/>.</summary>
-    public void Show(Card card, InventoryEntry? entry, string rarity)
+    /// <summary>
+    /// Shows <paramref name="card"/>, owned as <paramref name="entry"/> says (null: missing), its rarity named
+    /// <paramref name="rarity"/>; a missing card's name only when <paramref name="nameMissing"/>.
+    /// </summary>
+    public void Show(Card card, InventoryEntry? entry, string rarity, bool nameMissing = false)
     {
         _card = card;
         _entry = entry is { count: > 0 } ? entry : null;
@@ -58,7 +61,7 @@ public sealed class AlbumSlotVisual : Component
         }
         if (cardName != null)
         {
-            cardName.Text = owned ? card.Name ?? "" : HiddenName;
+            cardName.Text = owned || nameMissing ? card.Name ?? "" : HiddenName;
             cardName.Color = owned ? Color.White : color.WithAlpha(0.7f);
         }
         if (rarityName != null)

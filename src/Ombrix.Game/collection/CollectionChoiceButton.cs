@@ -15,6 +15,9 @@ public sealed class CollectionChoiceButton : Component, ITapHandler
     /// <summary>The view this pill picks (true: the album), for a view pill; it takes precedence over the filter.</summary>
     public bool? album;
 
+    /// <summary>True for the pill that shows or hides the names of the album's missing cards: a tap flips it.</summary>
+    public bool albumNames;
+
     public Image? background;
     public Label? label;
     public Color selectedColor;
@@ -28,13 +31,15 @@ public sealed class CollectionChoiceButton : Component, ITapHandler
 
     protected override void OnDestroy() => CollectionView.Changed -= ShowChoice;
 
-    public bool IsChosen => sort is { } s ? CollectionView.Sort == s
+    public bool IsChosen => albumNames ? CollectionView.AlbumNames
+        : sort is { } s ? CollectionView.Sort == s
         : album is { } a ? CollectionView.Album == a
         : CollectionView.Filter == filter;
 
     public void OnTap(PointerEvent e)
     {
-        if (sort is { } s) CollectionView.Sort = s;
+        if (albumNames) CollectionView.AlbumNames = !CollectionView.AlbumNames;
+        else if (sort is { } s) CollectionView.Sort = s;
         else if (album is { } a) CollectionView.Album = a;
         else CollectionView.Filter = filter;
     }

@@ -12,6 +12,7 @@ public static class CollectionView
     public const string SortKey = "collection_sort";
     public const string FilterKey = "collection_filter";
     public const string AlbumKey = "collection_album";
+    public const string AlbumNamesKey = "collection_album_names";
 
     /// <summary>Stored for "every rarity".</summary>
     private const int AllRarities = -1;
@@ -57,19 +58,31 @@ public static class CollectionView
     /// <summary>True for the album (every catalogue card in a grid, the missing ones locked), false for the list of cards owned.</summary>
     public static bool Album
     {
-        get
-        {
-            int stored = SettingsStore.GetInt(AlbumKey, 0);
-            if (stored is 0 or 1) return stored == 1;
-            Log.Warning($"Setting '{AlbumKey}' holds {stored}, which is neither the list (0) nor the album (1): the list is shown.");
-            return false;
-        }
-        set
-        {
-            if (Album == value) return;
-            SettingsStore.SetInt(AlbumKey, value ? 1 : 0);
-            Changed?.Invoke();
-        }
+        get => ReadSwitch(AlbumKey, "neither the list (0) nor the album (1): the list is shown");
+        set => WriteSwitch(AlbumKey, Album, value);
+    }
+
+    /// <summary>True when the album names the cards not owned yet; by default their names are withheld.</summary>
+    public static bool AlbumNames
+    {
+        get => ReadSwitch(AlbumNamesKey, "neither hidden (0) nor shown (1): the album hides the names of missing cards");
+        set => WriteSwitch(AlbumNamesKey, AlbumNames, value);
+    }
+
+    /// <summary>A choice stored as 0 (off, the default) or 1; anything else is off, with <paramref name="fallback"/> logged.</summary>
+    private static bool ReadSwitch(string key, string fallback)
+    {
+        int stored = SettingsStore.GetInt(key, 0);
+        if (stored is 0 or 1) return stored == 1;
+        Log.Warning($"Setting '{key}' holds {stored}, which is {fallback}.");
+        return false;
+    }
+
+    private static void WriteSwitch(string key, bool current, bool value)
+    {
+        if (current == value) return;
+        SettingsStore.SetInt(key, value ? 1 : 0);
+        Changed?.Invoke();
     }
 
     internal static void ResetForTests() => Changed = null;

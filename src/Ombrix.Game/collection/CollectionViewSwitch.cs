@@ -4,14 +4,16 @@ using Ombrix.Engine;
 namespace Inventory.Screen;
 
 /// <summary>
-/// Shows the list or the album, as the player chose. The sort pills order only the list, so they go with it; the
-/// sell mode acts on the list's rows, so entering it brings the list back, and the view pills wait until it ends.
+/// Shows the list or the album, as the player chose. The sort pills order only the list, so they go with it (the
+/// album's own pills take their place); the sell mode acts on the list's rows, so entering it brings the list back,
+/// and the view pills wait until it ends.
 /// </summary>
 public sealed class CollectionViewSwitch : Component
 {
     public SceneObject? list;
     public SceneObject? album;
     public SceneObject? sorts;
+    public SceneObject? albumPills;
     public SceneObject? viewPills;
     public SellController? sellController;
 
@@ -42,6 +44,7 @@ public sealed class CollectionViewSwitch : Component
         list?.SetActive(!showAlbum);
         album?.SetActive(showAlbum);
         sorts?.SetActive(!showAlbum);
+        albumPills?.SetActive(showAlbum);
         viewPills?.SetActive(!selling);
     }
 }

@@ -56,11 +56,15 @@ public static class CollectionTab
 
         var album = BuildAlbum(screen);
         BuildViewPills(screen);
+        // In the sort pills' place while the album shows: whether the missing cards are named.
+        var albumPills = PillRow(screen.Find("Choices")!, "AlbumPills", alignment: 0, spacing: 10, new Padding { Left = 1 });
+        TextPill("Names", albumPills, new Vector2(200, 72), 8, "AlbumShowNames", "Имена", b => b.albumNames = true);
         screen.AddComponent<CollectionViewSwitch>(v =>
         {
             v.list = list;
             v.album = album;
             v.sorts = screen.Find("Choices/Sorts");
+            v.albumPills = albumPills;
             v.viewPills = screen.Find("Views");
             v.sellController = sell.Controller;
         });

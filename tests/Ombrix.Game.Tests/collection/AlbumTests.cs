@@ -102,9 +102,13 @@ public sealed class AlbumTests : IDisposable
         InventoryData.AddCard(Catalogue[0]);
         InventoryData.AddCard(Catalogue[0]);
         _host.Tap("Game/Canvas/BottomMenu/Collection");
-        (bool List, bool Album, bool Sorts, bool Views, bool Hint) Shown() => (
-            _host.Get(Tab + "/List").ActiveSelf, _host.Get(Tab + "/Album").ActiveSelf,
-            _host.Get(Tab + "/Choices/Sorts").ActiveSelf, _host.Get(Tab + "/Views").ActiveSelf, _host.Get(Tab + "/EmptyHint").ActiveSelf);
+        (bool List, bool Album, bool Sorts, bool Views, bool Hint) Shown()
+        {
+            // The album's own pills stand exactly where the sort pills do not.
+            Assert.NotEqual(_host.Get(Tab + "/Choices/Sorts").ActiveSelf, _host.Get(Tab + "/Choices/AlbumPills").ActiveSelf);
+            return (_host.Get(Tab + "/List").ActiveSelf, _host.Get(Tab + "/Album").ActiveSelf,
+                _host.Get(Tab + "/Choices/Sorts").ActiveSelf, _host.Get(Tab + "/Views").ActiveSelf, _host.Get(Tab + "/EmptyHint").ActiveSelf);
+        }
         Assert.Equal((true, false, true, true, false), Shown());
 
         _host.Tap(Tab + "/Views/Pills/Album");
@@ -122,6 +126,37 @@ public sealed class AlbumTests : IDisposable
         _host.Tap(Tab + "/Views/Pills/Album");
         _host.Tap(Tab + "/Views/Pills/List");
         Assert.Equal((true, false, true, true, false), Shown());
+    }
+
+    [Fact]
+    public void The_names_pill_names_the_missing_cards_in_place_and_the_choice_is_kept()
+    {
+        InventoryData.AddCard(Catalogue[1]);
+        ShowAlbum();
+        Assert.True(_host.Get(Tab + "/Choices/AlbumPills").ActiveInHierarchy);
+        var album = _host.Get(Tab + "/Album").GetComponent<ScrollView>()!;
+        _host.PressKey(Key.PageDown);
+        _host.Step(60);
+        float offset = album.Offset;
+
+        _host.Tap(Tab + "/Choices/AlbumPills/Names");
+        Assert.True(CollectionView.AlbumNames);
+        Assert.Equal(1, SettingsStore.GetInt(CollectionView.AlbumNamesKey));
+        Assert.Equal(offset, album.Offset, 1);
+        Assert.All(Grid.Rows, r =>
+        {
+            var slot = r.GetComponent<AlbumSlotVisual>()!;
+            Assert.Equal(slot.Card!.Name, slot.cardName!.Text);
+            Assert.Equal(slot.Card != Catalogue[1], slot.lockMark!.ActiveSelf); // named, still locked
+        });
+
+        _host.Tap(Tab + "/Choices/AlbumPills/Names");
+        Assert.False(CollectionView.AlbumNames);
+        Assert.All(Grid.Rows, r =>
+        {
+            var slot = r.GetComponent<AlbumSlotVisual>()!;
+            Assert.Equal(slot.Owned ? slot.Card!.Name : AlbumSlotVisual.HiddenName, slot.cardName!.Text);
+        });
     }
 
     [Fact]

@@ -89,6 +89,7 @@ public sealed class CollectionOrderTests : IDisposable
     [InlineData(CollectionView.FilterKey, -7)]
     [InlineData(CollectionView.AlbumKey, 2)]
     [InlineData(CollectionView.AlbumKey, -1)]
+    [InlineData(CollectionView.AlbumNamesKey, 3)]
     public void A_stored_choice_the_game_does_not_know_falls_back_to_the_default_with_a_warning(string key, int stored)
     {
         SettingsStore.SetInt(key, stored);
@@ -96,6 +97,7 @@ public sealed class CollectionOrderTests : IDisposable
         Assert.Equal(CollectionSort.Owned, CollectionView.Sort);
         Assert.Null(CollectionView.Filter);
         Assert.False(CollectionView.Album);
+        Assert.False(CollectionView.AlbumNames);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(key));
     }
 }

@@ -101,7 +101,7 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     private void OnOpened(Pack pack)
     {
         // Stored first, both writes on their way before the card's picture is loaded: the pack and its card are one step.
-        PackOpenings.Spend(OpeningScreen.PackId, pack.Card);
+        PackOpenings.Spend(pack.Id, pack.Card);
         if (Settings.SoundEnabled) audioSource.PlayOneShot(opened);
         openingEffect.Play();
         var card = cardVisualizerTemplate.Instantiate(stage);

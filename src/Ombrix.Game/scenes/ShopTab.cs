@@ -15,12 +15,6 @@ namespace Ombrix.Game.Scenes;
 /// </summary>
 public static class ShopTab
 {
-    /// <summary>The pack kinds on sale, in carousel order: id, picture, locale key and default name. A new kind is one row here.</summary>
-    public static readonly PackKind[] PackKinds =
-    {
-        new("standard_pack", "UI/pack", "ShopStandardPack", "Пакет Ombrix"),
-    };
-
     public static readonly Vector2 PackSize = new(370, 555);
     public static readonly Vector2 PanelSize = new(980, 560);
     private const float StepButtonSize = 136;
@@ -30,7 +24,7 @@ public static class ShopTab
         IReadOnlyList<PackKind>? kinds = null)
     {
         screen.Find("Emblem")?.SetActive(false);
-        var slider = BuildCarousel(screen, kinds ?? PackKinds);
+        var slider = BuildCarousel(screen, kinds ?? PackKinds.All);
         var feedback = BuildFeedback(screen);
         var (panel, purchase) = BuildPanel(screen, slider, feedback, clickSource, click);
         feedback.purchase = purchase;
@@ -71,7 +65,7 @@ public static class ShopTab
             pack.AddComponent<ShopPack>(p => p.Id = kind.Id);
             var view = Stretch("View", pack);
             var art = Stretch("Art", view);
-            tints[i] = Image(art, Color.White, GameArt.Sprite(kind.Art));
+            tints[i] = Image(art, kind.Tint, GameArt.Sprite(kind.Art));
             var name = Place("Name", view, new Vector2(0.5f, 0), new Vector2(0, -46), new Vector2(620, 66));
             var nameLabel = LocalizedLabel(name, kind.NameKey, kind.NameDefault, 46, Palette.Text, bold: true);
             nameLabel.ShadowColor = Color.Black.WithAlpha(0.6f);
@@ -93,6 +87,7 @@ public static class ShopTab
             p.packs = packs;
             p.views = views;
             p.tints = tints;
+            p.colors = kinds.Select(k => k.Tint).ToArray();
             p.eyeDistance = 680;
             p.turnPerUnit = 0.08f;
             p.dimPerDepth = 0.0022f;
@@ -285,6 +280,3 @@ public static class ShopTab
             b.clickSound = click;
         });
 }
-
-/// <summary>A pack kind on sale: its pack id (which names its price rules), picture, and name's locale key and default.</summary>
-public sealed record PackKind(string Id, string Art, string NameKey, string NameDefault);

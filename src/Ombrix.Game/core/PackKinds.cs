@@ -19,6 +19,10 @@ public sealed record PackKind(string Id, string Art, string NameKey, string Name
     /// </summary>
     public IReadOnlyDictionary<Rarity, int>? RarityWeights { get; init; }
 
+    /// <summary>The locale key and default of the word after a count of these packs ("3 ombrix packs").</summary>
+    public string CountKey { get; init; } = "OmbrixPackages";
+    public string CountDefault { get; init; } = "пакетов омбрикс";
+
     /// <summary>Laid over the pack's picture, so kinds sharing a picture still look apart.</summary>
     public Color Tint { get; init; } = Color.White;
 }
@@ -43,6 +47,8 @@ public static class PackKinds
             [Rarity.Epic] = 22,
             [Rarity.Legendary] = 13,
         },
+        CountKey = "PremiumPackages",
+        CountDefault = "премиум-пакетов",
         Tint = Color.Hex("FFC24A"),
     };
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrix.Engine;
 using OmbrixPacks;
+using OmbrixPacks.Cards;
 using OmbrixPacks.Purchasing;
 using UI;
 using Widgets.Sliding;
@@ -25,6 +26,7 @@ public static class ShopTab
     {
         screen.Find("Emblem")?.SetActive(false);
         var slider = BuildCarousel(screen, kinds ?? PackKinds.All);
+        BuildOdds(screen, slider);
         var feedback = BuildFeedback(screen);
         var (panel, purchase) = BuildPanel(screen, slider, feedback, clickSource, click);
         feedback.purchase = purchase;
@@ -99,6 +101,43 @@ public static class ShopTab
         swipe.AddComponent<SlideWidget>(w => w.onSwipe = new SwipeEvent());
         return slider;
     }
+
+    /// <summary>Between the carousel and the panel: the chance of each rarity for the middle pack, named and coloured.</summary>
+    private static void BuildOdds(SceneObject screen, PacksSlider slider)
+    {
+        var odds = Place("Odds", screen, new Vector2(0.5f, 0), new Vector2(0, 648), new Vector2(980, 112));
+        var caption = Place("Caption", odds, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(900, 32));
+        var captionLabel = LocalizedLabel(caption, "ShopOdds", "Шанс каждой редкости", 28, Palette.Muted, bold: true);
+        captionLabel.Wrap = false;
+        captionLabel.ShrinkToFit = true;
+        var row = Place("Rarities", odds, new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(0, 76));
+        var rarities = Enum.GetValues<Rarity>();
+        var cells = new SceneObject[rarities.Length];
+        var chances = new Label[rarities.Length];
+        foreach (var rarity in rarities)
+        {
+            var cell = Place(rarity.ToString(), row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 76));
+            var name = Place("Name", cell, new Vector2(0.5f, 1), new Vector2(0, -15), new Vector2(180, 30));
+            var nameLabel = LocalizedLabel(name, "Rarity" + rarity, RarityDefaults[(int)rarity], 26, rarity.GetColor(), bold: true);
+            nameLabel.Wrap = false;
+            nameLabel.ShrinkToFit = true;
+            var chance = Place("Chance", cell, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(180, 44));
+            chances[(int)rarity] = Label(chance, "", 38, Palette.Text, bold: true);
+            chances[(int)rarity].Wrap = false;
+            chances[(int)rarity].ShrinkToFit = true;
+            cells[(int)rarity] = cell;
+        }
+        odds.AddComponent<PackOdds>(o =>
+        {
+            o.slider = slider;
+            o.row = odds;
+            o.cells = cells;
+            o.chances = chances;
+        });
+    }
+
+    /// <summary>The rarities' names in the locale table's default language, in rarity order.</summary>
+    private static readonly string[] RarityDefaults = { "Обычная", "Необычная", "Редкая", "Эпическая", "Легендарная" };
 
     private static PurchaseFeedback BuildFeedback(SceneObject screen)
     {

@@ -27,8 +27,8 @@ public class OpeningScreen : Component
     public PackKind[] kinds = Array.Empty<PackKind>();
     public Label[] kindCounts = Array.Empty<Label>();
     public Image[] kindLooks = Array.Empty<Image>();
-    /// <summary>The pack picture of the tab, in the chosen kind's colour; optional.</summary>
-    public Image? artwork;
+    /// <summary>The tab's pack pictures (its emblem, the open button's icon), in the chosen kind's colour.</summary>
+    public Image[] artworks = Array.Empty<Image>();
 
     /// <summary>Raised when another kind is chosen.</summary>
     public event Action? ChoiceChanged;
@@ -68,7 +68,7 @@ public class OpeningScreen : Component
         Chosen = kind;
         for (int i = 0; i < kinds.Length && i < kindLooks.Length; i++)
             kindLooks[i].Color = kinds[i].Id == kind.Id ? Palette.Accent : Palette.Pill;
-        if (artwork != null) artwork.Color = kind.Tint;
+        foreach (var artwork in artworks) artwork.Color = kind.Tint;
         UpdateCount();
         ChoiceChanged?.Invoke();
     }

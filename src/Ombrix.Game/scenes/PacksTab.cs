@@ -16,13 +16,8 @@ public static class PacksTab
         Image(counter, Color.Clear);
         var countLabel = Label(counter, "", 52, Palette.Gold, bold: true);
         countLabel.ShadowColor = Color.Black.WithAlpha(0.5f);
-        var openingScreen = screen.AddComponent<OpeningScreen>(s =>
-        {
-            s.currentCount = countLabel;
-            s.artwork = screen.Find("Emblem/Artwork")?.GetComponent<Image>();
-        });
+        var openingScreen = screen.AddComponent<OpeningScreen>(s => s.currentCount = countLabel);
         BuildKindChoice(screen, openingScreen, clickSource, click);
-        if (chosenKind != null) openingScreen.Choose(PackKinds.FindOrStandard(chosenKind));
         screen.AddComponent<OpeningPicturesAhead>();
 
         var open = Place("OpenButton", screen, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, 150));
@@ -37,6 +32,8 @@ public static class PacksTab
         });
 
         var byCurrency = Look(open, "OpenByCurrency", "UI/pack", "OpenPack", "Открыть пакет");
+        openingScreen.artworks = new[] { screen.Find("Emblem/Artwork")?.GetComponent<Image>(), byCurrency.Find("Icon")?.GetComponent<Image>() }
+            .OfType<Image>().ToArray();
         var byAd = Look(open, "OpenByAd", "UI/ad_video", "OpenPackForAd", "Пакет за рекламу");
         var refusal = Place("Refusal", screen, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(900, 120));
         var refusalLabel = LocalizedLabel(refusal, OpeningScreen.RefusedKey, "Сейчас карты не сохраняются, поэтому пакеты останутся закрытыми, пока это не изменится.", 38, Palette.Danger);
@@ -51,6 +48,7 @@ public static class PacksTab
             b.openByAd = byAd;
             b.openByCurrency = byCurrency;
         });
+        if (chosenKind != null) openingScreen.Choose(PackKinds.FindOrStandard(chosenKind));
     }
 
     /// <summary>A pill a kind, side by side under the counter: its name and its count; a tap chooses it.</summary>

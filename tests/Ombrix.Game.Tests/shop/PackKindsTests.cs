@@ -64,6 +64,14 @@ public sealed class PackKindsTests
         Assert.Same(PackKinds.Premium, PackKinds.FindOrStandard("premium_pack"));
     }
 
+    [Fact]
+    public void A_pack_won_in_a_match_is_a_standard_one()
+    {
+        using var scene = new TestScene();
+        GameSimulation.Animations.MatchReward.Unrecorded().CreditPack();
+        Assert.Equal((1, 0), (OmbrixPacksStore.GetCount(PackKinds.StandardId), OmbrixPacksStore.GetCount(PackKinds.PremiumId)));
+    }
+
     /// <summary>The chances from the kind and the catalogue, each rarity against its share of a long seeded run.</summary>
     [Theory]
     [InlineData(PackKinds.StandardId)]

@@ -149,10 +149,8 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
         GoToMainMenu();
     }
 
-    private static void GoToMainMenu() => BackToMenu();
-
     /// <summary>Back to "Game", telling it the kind this stage opened, so the Packs tab still has that kind chosen.</summary>
-    internal static void BackToMenu() => SceneManager.LoadScene(MainMenuScene, SceneManager.ActiveScene?.Argument);
+    internal static void GoToMainMenu() => SceneManager.LoadScene(MainMenuScene, SceneManager.ActiveScene?.Argument);
 
     protected override void OnDestroy()
     {

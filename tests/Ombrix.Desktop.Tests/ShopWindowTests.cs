@@ -122,6 +122,59 @@ public sealed class ShopWindowTests : WindowTestBase
         Assert.Equal(1000000 - shown, MoneyManager.GetMoney());
     }
 
+    [WindowFact]
+    public void A_premium_pack_picked_on_the_carousel_shows_its_odds_is_bought_counted_apart_and_opened_from_the_Packs_tab()
+    {
+        using var host = DesktopHarness.Open(Options() with { Boot = GameBoot.Boot }, HarnessInput.Synthesized);
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 900), "The game did not reach the main menu.");
+        Inventory.InventoryData.ResetForTests();
+        MoneyManager.SetMoney(100000);
+        Click(host, "Game/Canvas/BottomMenu/Shop");
+        host.Step(20);
+        var swipe = HeadlessHost.ScreenCenterOf(host.Find(Shop + "/Carousel/SwipeArea")!);
+        host.Drag(swipe, swipe - new Vector2(150, 0), 8);
+        host.Step(40);
+        Keep(host, "shop-premium");
+        var slider = host.Find(Shop + "/Carousel/Packs")!.GetComponent<PacksSlider>()!;
+        Assert.Equal(PackKinds.PremiumId, slider.CurrentPack.Id);
+        Assert.Equal("22.0%", Read(host, Shop + "/Odds/Rarities/Epic/Chance"));
+        Assert.Equal("Legendary", Read(host, Shop + "/Odds/Rarities/Legendary/Name"));
+
+        Click(host, Panel + "/Quantity/Plus");
+        host.Step(2);
+        Assert.Equal(15000, ReadNumber(host, Panel + "/Price"));
+        Click(host, Panel + "/BuyButton");
+        host.Step(10);
+        Assert.Equal(85000, MoneyManager.GetMoney());
+        Assert.Equal((0, 1), (OmbrixPacksStore.GetCount(PackKinds.StandardId), OmbrixPacksStore.GetCount(PackKinds.PremiumId)));
+
+        const string packs = "Game/Canvas/Screens/Packs";
+        Click(host, "Game/Canvas/BottomMenu/Packs");
+        host.Step(20);
+        Assert.Equal(1, ReadNumber(host, packs + "/Kinds/premium_pack/Count"));
+        Click(host, packs + "/Kinds/premium_pack");
+        host.Step(4);
+        Keep(host, "packs-premium-chosen");
+        Assert.Equal("1 premium packs", Read(host, packs + "/Counter"));
+        Click(host, packs + "/OpenButton");
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene?.Name == "Opening", 60), "The open button did not load Opening.");
+        host.Step(60);
+        var stagePack = host.Find("Opening/Canvas/Stage/Pack")!;
+        Assert.Equal(PackKinds.PremiumId, stagePack.GetComponent<Pack>()!.Id);
+        // The premium pack is drawn in its gold, not in the standard pack's violet.
+        var body = new ScreenProbe(host.CaptureScreen()).Average(ScreenProbe.PointOf(stagePack.Find("Body")!, 0.5f, 0.15f), 3);
+        Assert.True(body.R > body.B + 0.1f, $"The premium pack is not drawn in its colour ({ScreenProbe.Describe(body)}).");
+
+        float y = HeadlessHost.ScreenCenterOf(stagePack).Y;
+        host.Press(new Vector2(host.ScreenSize.X * 0.2f, y));
+        for (int i = 1; i <= 10; i++) host.MoveTo(new Vector2(host.ScreenSize.X * (0.2f + 0.07f * i), y));
+        host.Release(new Vector2(host.ScreenSize.X * 0.9f, y));
+        Assert.True(stagePack.GetComponent<Pack>()!.IsOpened);
+        Assert.Equal((0, 0), (OmbrixPacksStore.GetCount(PackKinds.StandardId), OmbrixPacksStore.GetCount(PackKinds.PremiumId)));
+        host.Step(50);
+        Keep(host, "opening-premium-reveal");
+    }
+
     /// <summary>What the player reads in an object's rectangle of the window, by OCR of a capture.</summary>
     private static string Read(DesktopHarness host, string path)
     {

@@ -33,8 +33,6 @@ public class StaticsResetTests
         ["Ombrix.Engine.RichText.NamedColors"] = "the colour names markup may use: a table made once",
         ["Ombrix.Engine.UpdateHook.Overridden"] = "which component types override an update: fixed by their code",
         ["Ombrix.Engine.UIRaycaster.Running"] = "keyed weakly by world, so a world's canvases go with it",
-        ["OmbrixPacks.Purchasing.PriceCalculatorFactory._calculators"] =
-            "the price rules of each pack kind, made once from code and never changed",
     };
 
     [Fact]

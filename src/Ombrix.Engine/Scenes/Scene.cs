@@ -8,12 +8,20 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly HashSet<SceneObject> _keptOnLoad = new();
 
-    internal Scene(string name) => Name = name;
+    internal Scene(string name, string? argument = null)
+    {
+        Name = name;
+        Argument = argument;
+    }
 
     /// <summary>Counts changes to any scene's root list, so a snapshot of every root is rebuilt only after one.</summary>
     internal static int RootsVersion { get; private set; }
 
     public string Name { get; }
+
+    /// <summary>What the load that built this scene passed its builder (which pack to open, say); null for a plain load.</summary>
+    public string? Argument { get; }
+
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -101,9 +109,16 @@ public sealed class Scene
 /// <summary>An asynchronous scene load: progress 0..1, held at 0.9 until activation is allowed.</summary>
 public sealed class AsyncSceneLoad
 {
-    internal AsyncSceneLoad(string sceneName) => SceneName = sceneName;
+    internal AsyncSceneLoad(string sceneName, string? argument = null)
+    {
+        SceneName = sceneName;
+        Argument = argument;
+    }
 
     public string SceneName { get; }
+
+    /// <summary>Handed to the scene's builder as <see cref="Scene.Argument"/>.</summary>
+    public string? Argument { get; }
     public float Progress { get; internal set; }
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; internal set; }

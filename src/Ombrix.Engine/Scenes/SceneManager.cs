@@ -54,15 +54,18 @@ public sealed class SceneRegistry
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    /// <summary>Queues a single-scene load, carried out at the end of the current frame, after any load requested before it.</summary>
-    public void LoadScene(string name)
+    /// <summary>
+    /// Queues a single-scene load, carried out at the end of the current frame, after any load requested before it;
+    /// <paramref name="argument"/> reaches the builder as the scene's <see cref="Scene.Argument"/>.
+    /// </summary>
+    public void LoadScene(string name, string? argument = null)
     {
         if (!_builders.ContainsKey(name))
         {
             Log.Error($"Scene '{name}' is not registered.");
             return;
         }
-        _requests.Add(new AsyncSceneLoad(name) { Immediate = true });
+        _requests.Add(new AsyncSceneLoad(name, argument) { Immediate = true });
     }
 
     /// <summary>Starts an asynchronous single-scene load. An unknown name gives a handle that is done and failed.</summary>
@@ -123,7 +126,7 @@ public sealed class SceneRegistry
             var op = _requests[i];
             if (op.Immediate || op.Progress >= 0.9f) continue;
             op.Progress = MathF.Min(0.9f, op.Progress + ProgressStep());
-            if (op.Progress >= 0.9f) op.Prepared = Build(op.SceneName);
+            if (op.Progress >= 0.9f) op.Prepared = Build(op.SceneName, op.Argument);
         }
         int ready = 0;
         while (ready < count && IsReady(_requests[ready])) ready++;
@@ -133,7 +136,7 @@ public sealed class SceneRegistry
         _requests.RemoveRange(0, ready);
         try
         {
-            Activate(winner.Prepared ?? Build(winner.SceneName));
+            Activate(winner.Prepared ?? Build(winner.SceneName, winner.Argument));
         }
         finally
         {
@@ -150,9 +153,9 @@ public sealed class SceneRegistry
         op.IsDone = true;
     }
 
-    private Scene Build(string name)
+    private Scene Build(string name, string? argument = null)
     {
-        var scene = new Scene(name);
+        var scene = new Scene(name, argument);
         var active = ActiveScene;
         ActiveScene = scene; // objects the builder creates without a parent are this scene's
         try
@@ -279,7 +282,7 @@ public sealed class SceneRegistry
 public static class SceneManager
 {
     public static Scene? ActiveScene => World.Current.Scenes.ActiveScene;
-    public static void LoadScene(string name) => World.Current.Scenes.LoadScene(name);
+    public static void LoadScene(string name, string? argument = null) => World.Current.Scenes.LoadScene(name, argument);
     public static AsyncSceneLoad LoadSceneAsync(string name) => World.Current.Scenes.LoadSceneAsync(name);
 
     public static event Action<Scene, LoadSceneMode> SceneLoaded

@@ -11,7 +11,8 @@ namespace GameSimulation.Animations;
 /// </summary>
 public class WonOmbrixPackAnimation : Component
 {
-    public const string PackId = "standard_pack";
+    /// <summary>A won pack is always a standard one.</summary>
+    public const string PackId = OmbrixPacks.PackKinds.StandardId;
 
     public float showTime = 1;
     public float stayTime = 1;

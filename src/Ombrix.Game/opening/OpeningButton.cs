@@ -2,7 +2,7 @@ using Ombrix.Engine;
 
 namespace OmbrixPacks;
 
-/// <summary>The open button: its pack look while a pack is in store, its advertisement look when none is.</summary>
+/// <summary>The open button: its pack look while a pack of the chosen kind is in store, its advertisement look when none is.</summary>
 public class OpeningButton : Component
 {
     public OpeningScreen openingScreen = null!;
@@ -13,6 +13,7 @@ public class OpeningButton : Component
     protected override void Awake()
     {
         OmbrixPacksStore.CountChanged += UpdateState;
+        openingScreen.ChoiceChanged += UpdateState;
         button.OnClick.AddListener(openingScreen.OpenSelected);
         UpdateState();
     }
@@ -20,12 +21,13 @@ public class OpeningButton : Component
     protected override void OnDestroy()
     {
         OmbrixPacksStore.CountChanged -= UpdateState;
+        openingScreen.ChoiceChanged -= UpdateState;
         button.OnClick.RemoveListener(openingScreen.OpenSelected);
     }
 
     private void UpdateState()
     {
-        int n = OmbrixPacksStore.GetCount(OpeningScreen.PackId);
+        int n = openingScreen.ChosenCount;
         openByAd.SetActive(n == 0);
         openByCurrency.SetActive(n > 0);
     }

@@ -5,5 +5,5 @@ namespace OmbrixPacks.Opening;
 /// <summary>The opening scene's back control: returns to "Game" from any state.</summary>
 public class OpeningUiController : Component
 {
-    public void Back() => SceneManager.LoadScene(PackOpeningController.MainMenuScene);
+    public void Back() => PackOpeningController.GoToMainMenu();
 }

@@ -6,8 +6,8 @@ namespace OmbrixPacks;
 /// <summary>A pack the player can open: it holds one card and opens when its progress reaches 1.</summary>
 public abstract class Pack : Component
 {
-    /// <summary>The pack kind; the shop reads it, the opening never does.</summary>
-    public string Id = "standard_pack";
+    /// <summary>The pack kind's id: it decides how the card is drawn and which count the opening spends.</summary>
+    public string Id = PackKinds.StandardId;
 
     private bool _opened;
 

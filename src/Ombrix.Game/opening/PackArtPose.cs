@@ -23,6 +23,8 @@ public class PackArtPose : Component
     public RectTransform tearLight = null!;
     public Image tearLightImage = null!;
     public Material tearLightMaterial = null!;
+    /// <summary>The pack kind's colour over the strip and the body.</summary>
+    public Color tint = Color.White;
 
     private Vector2 _rest;
     private bool _lightColoured;
@@ -64,12 +66,12 @@ public class PackArtPose : Component
         // The strip hinges on the notch at the tear line's right end and peels up from the left.
         strip.LocalEulerAngles = new Vector3(0, 0, -32 * p - 70 * k);
         strip.AnchoredPosition = StripRest + new Vector2(70 * p + 700 * k, 24 * p + 380 * k);
-        stripImage.Color = Color.White.WithAlpha(1 - k);
+        stripImage.Color = tint.WithAlpha(1 - k);
         // The body trembles while it tears, then falls away.
         float tremble = p is > 0 and < 1 ? MathF.Sin(_idleClock * 70) * 4 * p : 0;
         body.AnchoredPosition = new Vector2(tremble, -1100 * k * k);
         body.LocalEulerAngles = new Vector3(0, 0, 2.5f * p + 6 * k);
-        bodyImage.Color = Color.White.WithAlpha(1 - k);
+        bodyImage.Color = tint.WithAlpha(1 - k);
         PoseTearLight(p, k);
         if (k >= 1) SceneObject.SetActive(false);
     }

@@ -101,7 +101,7 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     private void OnOpened(Pack pack)
     {
         // Stored first, both writes on their way before the card's picture is loaded: the pack and its card are one step.
-        PackOpenings.Spend(OpeningScreen.PackId, pack.Card);
+        PackOpenings.Spend(pack.Id, pack.Card);
         if (Settings.SoundEnabled) audioSource.PlayOneShot(opened);
         openingEffect.Play();
         var card = cardVisualizerTemplate.Instantiate(stage);
@@ -149,7 +149,8 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
         GoToMainMenu();
     }
 
-    private static void GoToMainMenu() => SceneManager.LoadScene(MainMenuScene);
+    /// <summary>Back to "Game", telling it the kind this stage opened, so the Packs tab still has that kind chosen.</summary>
+    internal static void GoToMainMenu() => SceneManager.LoadScene(MainMenuScene, SceneManager.ActiveScene?.Argument);
 
     protected override void OnDestroy()
     {

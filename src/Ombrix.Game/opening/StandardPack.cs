@@ -1,10 +1,9 @@
 using Ombrix.Engine;
 using OmbrixPacks.Cards;
-using Extensions;
 
 namespace OmbrixPacks;
 
-/// <summary>The game's one pack kind: draws a uniformly random card of the catalogue the moment it exists.</summary>
+/// <summary>The pack on the opening stage: draws its card the moment it exists, as its kind (<see cref="Pack.Id"/>) draws.</summary>
 public class StandardPack : Pack
 {
     /// <summary>Hashed once: the tear writes this parameter every frame.</summary>
@@ -16,7 +15,7 @@ public class StandardPack : Pack
 
     protected override void Awake()
     {
-        Card = ((IReadOnlyList<Card>)CardsRepository.Cards!).GetRandom();
+        Card = new PackDraw(PackKinds.FindOrStandard(Id), CardsRepository.Cards!).Draw();
     }
 
     public override void SetOpenProgress(float progress)

@@ -48,7 +48,8 @@ public static class GameScene
         screens.Rect!.SizeDelta = new Vector2(0, -(TopBarHeight + BottomMenuHeight));
         screens.Rect.AnchoredPosition = new Vector2(0, (BottomMenuHeight - TopBarHeight) / 2);
         var screenObjects = Tabs.Select(t => BuildScreen(screens, t)).ToArray();
-        PacksTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Packs")], clickSource, click);
+        // Back from the opening stage, the load names the kind it opened.
+        PacksTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Packs")], clickSource, click, scene.Argument);
         ShopTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Shop")], clickSource, click);
         CollectionTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Collection")], canvas, clickSource, click);
         var match = PlayTab.Build(screenObjects[Array.FindIndex(Tabs, t => t.Name == "Play")], wholeScreen, clickSource, click);

@@ -8,7 +8,8 @@ namespace Ombrix.Game.Scenes;
 
 /// <summary>
 /// "Opening": a dark stage, the rarity glow behind the pack, the pack, the full-window input area, the drag hint,
-/// the back control, the revealed card and the effects.
+/// the back control, the revealed card and the effects. The load names the pack kind it opens (its id as the
+/// scene's argument); a plain load opens a standard pack.
 /// </summary>
 public static class OpeningScene
 {
@@ -20,8 +21,12 @@ public static class OpeningScene
     // The art's tear line, in pixels of the 512 x 768 pack picture (tools/Ombrix.ArtGen OpeningArt.TearY ± Ragged).
     private const float ArtWidth = 512, StripPixels = 134, BodyPixels = 646;
 
+    /// <summary>Loads the stage for a pack of <paramref name="kind"/>.</summary>
+    public static void Load(PackKind kind) => SceneManager.LoadScene(Name, kind.Id);
+
     public static void Build(Scene scene)
     {
+        var kind = PackKinds.FindOrStandard(scene.Argument);
         var root = new SceneObject("Opening");
         new SceneObject("Main Camera", root).AddComponent<Camera>(c =>
         {
@@ -45,7 +50,7 @@ public static class OpeningScene
 
         var controller = input.AddComponent<PackOpeningController>(c =>
         {
-            c.packTemplate = new Prefab(BuildPack);
+            c.packTemplate = new Prefab(() => BuildPack(kind));
             c.cardVisualizerTemplate = CardReveal.CardTemplate();
             c.openingGlowController = glow;
             c.openingEffect = effect;
@@ -77,7 +82,7 @@ public static class OpeningScene
     }
 
     /// <summary>The pack template: a strip and a body laid over each other at the tear line, posed by the animation controller.</summary>
-    public static SceneObject BuildPack()
+    public static SceneObject BuildPack(PackKind kind)
     {
         float scale = PackSize.X / ArtWidth;
         var pack = SceneObject.Ui("Pack");
@@ -89,7 +94,7 @@ public static class OpeningScene
 
         var body = SceneObject.Ui("Body", pack);
         body.Rect!.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(PackSize.X, BodyPixels * scale), new Vector2(0.5f, 0));
-        var bodyImage = Image(body, Color.White, GameArt.Sprite("Opening/pack_body"));
+        var bodyImage = Image(body, kind.Tint, GameArt.Sprite("Opening/pack_body"));
 
         // Light from inside the pack, in the hidden card's colour, spilling out along the tear as it opens.
         var tearLight = Place("TearLight", pack, new Vector2(0.5f, 1), new Vector2(0, 30 - StripPixels * scale), new Vector2(PackSize.X * 1.3f, 520));
@@ -103,7 +108,7 @@ public static class OpeningScene
         var strip = SceneObject.Ui("Strip", pack);
         var stripRest = new Vector2(PackSize.X / 2, -StripPixels * scale);
         strip.Rect!.Place(new Vector2(0.5f, 1), stripRest, new Vector2(PackSize.X, StripPixels * scale), new Vector2(1, 0));
-        var stripImage = Image(strip, Color.White, GameArt.Sprite("Opening/pack_strip"));
+        var stripImage = Image(strip, kind.Tint, GameArt.Sprite("Opening/pack_strip"));
 
         var animator = pack.AddComponent<Animator>();
         var pose = pack.AddComponent<PackArtPose>(p =>
@@ -118,11 +123,12 @@ public static class OpeningScene
             p.tearLightImage = tearLightImage;
             p.tearLightMaterial = lightMaterial;
             p.StripRest = stripRest;
+            p.tint = kind.Tint;
         });
         pose.Attach(animator);
         pack.AddComponent<StandardPack>(p =>
         {
-            p.Id = "standard_pack";
+            p.Id = kind.Id;
             p.animationController = animator;
         });
         return pack;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrix.Engine;
 using OmbrixPacks;
+using OmbrixPacks.Cards;
 using OmbrixPacks.Purchasing;
 using UI;
 using Widgets.Sliding;
@@ -15,12 +16,6 @@ namespace Ombrix.Game.Scenes;
 /// </summary>
 public static class ShopTab
 {
-    /// <summary>The pack kinds on sale, in carousel order: id, picture, locale key and default name. A new kind is one row here.</summary>
-    public static readonly PackKind[] PackKinds =
-    {
-        new("standard_pack", "UI/pack", "ShopStandardPack", "Пакет Ombrix"),
-    };
-
     public static readonly Vector2 PackSize = new(370, 555);
     public static readonly Vector2 PanelSize = new(980, 560);
     private const float StepButtonSize = 136;
@@ -30,7 +25,8 @@ public static class ShopTab
         IReadOnlyList<PackKind>? kinds = null)
     {
         screen.Find("Emblem")?.SetActive(false);
-        var slider = BuildCarousel(screen, kinds ?? PackKinds);
+        var slider = BuildCarousel(screen, kinds ?? PackKinds.All);
+        BuildOdds(screen, slider);
         var feedback = BuildFeedback(screen);
         var (panel, purchase) = BuildPanel(screen, slider, feedback, clickSource, click);
         feedback.purchase = purchase;
@@ -71,7 +67,7 @@ public static class ShopTab
             pack.AddComponent<ShopPack>(p => p.Id = kind.Id);
             var view = Stretch("View", pack);
             var art = Stretch("Art", view);
-            tints[i] = Image(art, Color.White, GameArt.Sprite(kind.Art));
+            tints[i] = Image(art, kind.Tint, GameArt.Sprite(kind.Art));
             var name = Place("Name", view, new Vector2(0.5f, 0), new Vector2(0, -46), new Vector2(620, 66));
             var nameLabel = LocalizedLabel(name, kind.NameKey, kind.NameDefault, 46, Palette.Text, bold: true);
             nameLabel.ShadowColor = Color.Black.WithAlpha(0.6f);
@@ -93,6 +89,7 @@ public static class ShopTab
             p.packs = packs;
             p.views = views;
             p.tints = tints;
+            p.colors = kinds.Select(k => k.Tint).ToArray();
             p.eyeDistance = 680;
             p.turnPerUnit = 0.08f;
             p.dimPerDepth = 0.0022f;
@@ -104,6 +101,43 @@ public static class ShopTab
         swipe.AddComponent<SlideWidget>(w => w.onSwipe = new SwipeEvent());
         return slider;
     }
+
+    /// <summary>Between the carousel and the panel: the chance of each rarity for the middle pack, named and coloured.</summary>
+    private static void BuildOdds(SceneObject screen, PacksSlider slider)
+    {
+        var odds = Place("Odds", screen, new Vector2(0.5f, 0), new Vector2(0, 648), new Vector2(980, 112));
+        var caption = Place("Caption", odds, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(900, 32));
+        var captionLabel = LocalizedLabel(caption, "ShopOdds", "Шанс каждой редкости", 28, Palette.Muted, bold: true);
+        captionLabel.Wrap = false;
+        captionLabel.ShrinkToFit = true;
+        var row = Place("Rarities", odds, new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(0, 76));
+        var rarities = Enum.GetValues<Rarity>();
+        var cells = new SceneObject[rarities.Length];
+        var chances = new Label[rarities.Length];
+        foreach (var rarity in rarities)
+        {
+            var cell = Place(rarity.ToString(), row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 76));
+            var name = Place("Name", cell, new Vector2(0.5f, 1), new Vector2(0, -15), new Vector2(180, 30));
+            var nameLabel = LocalizedLabel(name, "Rarity" + rarity, RarityDefaults[(int)rarity], 26, rarity.GetColor(), bold: true);
+            nameLabel.Wrap = false;
+            nameLabel.ShrinkToFit = true;
+            var chance = Place("Chance", cell, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(180, 44));
+            chances[(int)rarity] = Label(chance, "", 38, Palette.Text, bold: true);
+            chances[(int)rarity].Wrap = false;
+            chances[(int)rarity].ShrinkToFit = true;
+            cells[(int)rarity] = cell;
+        }
+        odds.AddComponent<PackOdds>(o =>
+        {
+            o.slider = slider;
+            o.row = odds;
+            o.cells = cells;
+            o.chances = chances;
+        });
+    }
+
+    /// <summary>The rarities' names in the locale table's default language, in rarity order.</summary>
+    private static readonly string[] RarityDefaults = { "Обычная", "Необычная", "Редкая", "Эпическая", "Легендарная" };
 
     private static PurchaseFeedback BuildFeedback(SceneObject screen)
     {
@@ -285,6 +319,3 @@ public static class ShopTab
             b.clickSound = click;
         });
 }
-
-/// <summary>A pack kind on sale: its pack id (which names its price rules), picture, and name's locale key and default.</summary>
-public sealed record PackKind(string Id, string Art, string NameKey, string NameDefault);

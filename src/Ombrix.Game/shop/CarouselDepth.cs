@@ -14,6 +14,8 @@ public class CarouselDepth : Component
     /// <summary>The part of each pack that is drawn, posed relative to the pack.</summary>
     public RectTransform[] views = Array.Empty<RectTransform>();
     public Image[] tints = Array.Empty<Image>();
+    /// <summary>Each pack's own colour, dimmed with depth; white where there is none.</summary>
+    public Color[] colors = Array.Empty<Color>();
     /// <summary>How far the eye stands in front of the middle slot, in the packs' local units.</summary>
     public float eyeDistance = 4f;
     /// <summary>Degrees a pack turns per unit it stands aside.</summary>
@@ -55,7 +57,7 @@ public class CarouselDepth : Component
         if (i < tints.Length)
         {
             float light = 1 - MathUtil.Clamp01(p.Z * dimPerDepth);
-            tints[i].Color = new Color(light, light, light, 1);
+            tints[i].Color = (i < colors.Length ? colors[i] : Color.White) * new Color(light, light, light, 1);
         }
     }
 

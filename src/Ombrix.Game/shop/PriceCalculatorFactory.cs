@@ -1,17 +1,9 @@
 namespace OmbrixPacks.Purchasing;
 
-/// <summary>The price rules of every pack kind, by pack id; each kind's calculator is made once and shared.</summary>
+/// <summary>The price rules of every pack kind, by pack id, as the kind registry holds them (one shared calculator a kind).</summary>
 public static class PriceCalculatorFactory
 {
-    private static Dictionary<string, IPriceCalculator>? _calculators;
-
-    /// <exception cref="KeyNotFoundException">No rules are registered for <paramref name="ombrixPackId"/>.</exception>
-    public static IPriceCalculator CreatePriceCalculatorByOmbrixPackId(string ombrixPackId)
-    {
-        _calculators ??= new Dictionary<string, IPriceCalculator>
-        {
-            ["standard_pack"] = new StandardPackPriceCalculator(),
-        };
-        return _calculators[ombrixPackId];
-    }
+    /// <exception cref="KeyNotFoundException">No pack kind has the id <paramref name="ombrixPackId"/>.</exception>
+    public static IPriceCalculator CreatePriceCalculatorByOmbrixPackId(string ombrixPackId) =>
+        PackKinds.Find(ombrixPackId)?.Price ?? throw new KeyNotFoundException($"There is no pack kind '{ombrixPackId}'.");
 }

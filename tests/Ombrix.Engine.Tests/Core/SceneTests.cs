@@ -61,6 +61,28 @@ public sealed class SceneTests : WorldFixture
         }
     }
 
+    [Fact]
+    public void A_load_hands_its_argument_to_the_builder_and_each_scene_keeps_its_own()
+    {
+        var built = new List<string>();
+        World.Scenes.Register("Opened", s => built.Add(s.Argument ?? "(none)"));
+        World.Scenes.LoadNow("A");
+        Step();
+
+        // Two loads in one frame: only the later one is built, and with its own argument.
+        World.Scenes.LoadScene("Opened", "first");
+        World.Scenes.LoadScene("Opened", "second");
+        Step();
+        Assert.Equal(new[] { "second" }, built);
+        Assert.Equal("second", World.Scenes.ActiveScene!.Argument);
+
+        World.Scenes.LoadScene("Opened");
+        Step();
+        Assert.Equal("(none)", built[^1]);
+        Assert.Null(World.Scenes.ActiveScene!.Argument);
+        Assert.Null(World.Scenes.LoadNow("A").Argument);
+    }
+
     [Theory]
     [InlineData("in Awake")]
     [InlineData("in the builder")]

@@ -29,7 +29,7 @@ public sealed class AlbumScreen : Component
     public IReadOnlyList<Card> Slots => _slots;
 
     /// <summary>The locale key of a rarity's name.</summary>
-    public static string RarityKey(Rarity rarity) => "RarityName" + rarity;
+    public static string RarityKey(Rarity rarity) => "Rarity" + rarity;
 
     protected override void Awake()
     {

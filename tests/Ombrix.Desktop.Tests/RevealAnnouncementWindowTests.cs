@@ -20,9 +20,10 @@ public sealed class RevealAnnouncementWindowTests : IDisposable
 
     // The seeds are the draws of this catalogue: its first card drawn is of the rarity named.
     [WindowTheory]
-    [InlineData(4, Rarity.Legendary, "LEGENDARY")]
-    [InlineData(31, Rarity.Common, "COMMON")]
-    public void An_opened_packs_card_is_announced_by_its_rarity_name_in_the_rarity_colour(int seed, Rarity rarity, string name)
+    [InlineData(4, Rarity.Legendary, "LEGENDARY", "en_US.UTF-8")]
+    [InlineData(31, Rarity.Common, "COMMON", "en_US.UTF-8")]
+    [InlineData(17, Rarity.Epic, "EPISCH", "de_DE.UTF-8")]
+    public void An_opened_packs_card_is_announced_by_its_rarity_name_in_the_rarity_colour(int seed, Rarity rarity, string name, string lang)
     {
         File.WriteAllText(Path.Combine(_folder, "settings.json"), JsonSerializer.Serialize(new
         {
@@ -33,6 +34,9 @@ public sealed class RevealAnnouncementWindowTests : IDisposable
         {
             ["OMBRIX_DATA_DIR"] = _folder,
             [Program.SeedVariable] = seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["LANG"] = lang,
+            ["LC_ALL"] = null,
+            ["LANGUAGE"] = null,
         });
         Assert.True(program.WaitForWindow(), "No window:\n" + program.Output);
         Assert.True(program.Poll(() => program.Click(PacksTab) && SpinWait.SpinUntil(() => program.Locate(OpenButton) is { Shown: true }, 200)),
@@ -47,7 +51,8 @@ public sealed class RevealAnnouncementWindowTests : IDisposable
         Thread.Sleep(1500);
         var at = program.Locate(Announcement)!;
         var window = program.Capture()!;
-        Keep(window, $"reveal-{rarity.ToString().ToLowerInvariant()}");
+        string shot = $"reveal-{rarity.ToString().ToLowerInvariant()}-{lang[..2]}";
+        Keep(window, shot);
         // The layout's rectangle is from the window's top; the probe's from its bottom.
         var region = new ScreenProbe(window).Region(new Rect(at.X, window.Height - at.Y - at.Height, at.Width, at.Height));
 
@@ -59,7 +64,10 @@ public sealed class RevealAnnouncementWindowTests : IDisposable
             if (ScreenProbe.Near(Color.FromBytes(region.Pixels[i], region.Pixels[i + 1], region.Pixels[i + 2]), colour, 0.08f)) inColour++;
         Assert.True(inColour > region.Width * region.Height / 40, $"Only {inColour} pixels of the announcement are in the {rarity} colour.");
 
-        // Lift, flip, and back on the tab once the card has been shown long enough; the card kept is of that rarity.
+        program.Click(Stage);
+        Thread.Sleep(400);
+        Keep(program.Capture()!, shot + "-lifted");
+        // Flip, and back on the tab once the card has been shown long enough; the card kept is of that rarity.
         Assert.True(program.Poll(() => program.Click(Stage) && SpinWait.SpinUntil(() => program.Locate(OpenButton) is { Shown: true }, 300)),
             "The opening did not return to the Packs tab:\n" + program.Output);
         program.Close();

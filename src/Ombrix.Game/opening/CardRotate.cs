@@ -15,7 +15,7 @@ public sealed class CardRotate : Component
     public Vector3 from = new(0, -90, 0);
     public Vector3 to = new(0, 90, 0);
     public bool rotated;
-    public float liftScale = 1.08f;
+    public float liftScale = 1.05f;
     public float liftTime = 0.15f;
     public bool lifted;
 

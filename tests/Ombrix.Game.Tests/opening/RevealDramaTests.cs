@@ -118,7 +118,7 @@ public sealed class RevealDramaTests
         f.Host.StepSeconds(0.4f);
         Assert.False(f.RevealedCard!.rotated);
         Assert.Equal(f.RevealedCard.liftScale, visual.LocalScale.X, 0.001f);
-        Assert.True(visual.LocalScale.X > 1.05f);
+        Assert.True(visual.LocalScale.X > 1.04f);
         Assert.Equal("Tap again to flip the card", text.Text);
         Assert.Equal(1f, group.Alpha);
 

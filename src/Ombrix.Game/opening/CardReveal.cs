@@ -126,13 +126,13 @@ public static class CardReveal
     }
 
     /// <summary>
-    /// The rarity's name above the card, on a dark pill that keeps it legible over the glow; hidden until announced.
+    /// The rarity's name above the card, hidden until announced. Its shadow keeps it legible over the glow; a pill
+    /// behind it would cost a common card's reveal more vertices than its smaller burst saves.
     /// </summary>
     public static RarityAnnouncement BuildAnnouncement(SceneObject parent)
     {
         var obj = Place("Announcement", parent, new Vector2(0.5f, 0.5f), Position + new Vector2(0, CardSize.Y / 2 + 95), new Vector2(700, 130));
         var group = obj.AddComponent<UIGroup>(g => g.BlocksRaycasts = false);
-        Image(obj, Palette.Pill, cornerRadius: 65);
         var text = Place("Name", obj, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 120));
         var label = Label(text, "", 92, Color.White, bold: true);
         label.Wrap = false;

@@ -16,6 +16,7 @@ public sealed class RevealWindowTests : WindowTestBase
 
     private CardVisualizer? _card;
     private OpeningEffect? _effect;
+    private RarityAnnouncement? _announcement;
 
     private DesktopRunOptions Reveal(Card card) => Options() with
     {
@@ -30,6 +31,8 @@ public sealed class RevealWindowTests : WindowTestBase
                 // As in the opening scene: the burst plays over the card.
                 _card = CardReveal.Show(canvas, card, copiesOwned: 1);
                 _effect = CardReveal.BuildEffect(canvas);
+                _announcement = CardReveal.BuildAnnouncement(canvas);
+                foreach (var e in new[] { _effect.sparksParticlesController!.particles!, _effect.whiteCircles!, _effect.flareBlinks! }) e.Seed = 3;
                 scene.Add(root);
             });
             world.Scenes.LoadNow("Reveal");
@@ -95,5 +98,40 @@ public sealed class RevealWindowTests : WindowTestBase
         Assert.Equal(CardVisualizer.PlaceholderPicture, _card!.cardImage!.Texture!.Name);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Lost Art'"));
         Assert.Contains("Lost Art", _card.cardDescription!.Text);
+    }
+
+    /// <summary>The vertices the window is sent over four seconds from the card's appearance, after <paramref name="reveal"/>.</summary>
+    private long VerticesOfReveal(Card card, Action<OpeningEffect, RarityAnnouncement> reveal)
+    {
+        using var host = DesktopHarness.Open(Reveal(card));
+        host.Frame();
+        host.Step(30);
+        reveal(_effect!, _announcement!);
+        long sent = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            host.Step();
+            sent += host.Renderer.VerticesRecorded;
+        }
+        return sent;
+    }
+
+    [WindowFact]
+    public void A_common_cards_reveal_with_its_announcement_sends_fewer_vertices_than_the_burst_every_card_had_and_a_legendary_one_more()
+    {
+        var common = GlacierHex with { Rarity = Rarity.Common };
+        long before = VerticesOfReveal(common, (effect, _) => effect.Play());
+        long now = VerticesOfReveal(common, (effect, announcement) =>
+        {
+            effect.Play(RevealScale.For(Rarity.Common));
+            announcement.Announce(Rarity.Common);
+        });
+        long legendary = VerticesOfReveal(GlacierHex with { Rarity = Rarity.Legendary }, (effect, announcement) =>
+        {
+            effect.Play(RevealScale.For(Rarity.Legendary));
+            announcement.Announce(Rarity.Legendary);
+        });
+        Assert.True(now < before, $"A common reveal sends {now} vertices in four seconds, the old burst {before}.");
+        Assert.True(legendary > before, $"A legendary reveal sends {legendary} vertices, no more than the old burst's {before}.");
     }
 }

@@ -125,6 +125,26 @@ public static class CardReveal
         return variants;
     }
 
+    /// <summary>
+    /// The rarity's name above the card, hidden until announced. Its shadow keeps it legible over the glow; a pill
+    /// behind it would cost a common card's reveal more vertices than its smaller burst saves.
+    /// </summary>
+    public static RarityAnnouncement BuildAnnouncement(SceneObject parent)
+    {
+        var obj = Place("Announcement", parent, new Vector2(0.5f, 0.5f), Position + new Vector2(0, CardSize.Y / 2 + 95), new Vector2(700, 130));
+        var group = obj.AddComponent<UIGroup>(g => g.BlocksRaycasts = false);
+        var text = Place("Name", obj, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 120));
+        var label = Label(text, "", 92, Color.White, bold: true);
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        label.ShadowColor = Color.Black.WithAlpha(0.7f);
+        return obj.AddComponent<RarityAnnouncement>(a =>
+        {
+            a.label = label;
+            a.group = group;
+        });
+    }
+
     /// <summary>The burst at the middle of <paramref name="parent"/>: sparks, white circles and flare blinks.</summary>
     public static OpeningEffect BuildEffect(SceneObject parent)
     {
@@ -141,7 +161,8 @@ public static class CardReveal
             e.Spread = 360;
             e.RotationSpeed = 240;
             e.EndSizeScale = 0.4f;
-            e.MaxParticles = 260;
+            // Room for a legendary card's longer, denser burst; smaller ones never reach it.
+            e.MaxParticles = 400;
         });
         var sparksController = sparks.SceneObject.AddComponent<SparksParticlesController>(c => c.particles = sparks);
 

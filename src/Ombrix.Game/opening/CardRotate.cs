@@ -4,7 +4,10 @@ using Ombrix.Engine;
 
 namespace OmbrixPacks.Cards;
 
-/// <summary>Flips the revealed card once, eased, from <see cref="from"/> to <see cref="to"/> (Euler degrees).</summary>
+/// <summary>
+/// Flips the revealed card once, eased, from <see cref="from"/> to <see cref="to"/> (Euler degrees); before that it
+/// can be lifted towards the viewer, to <see cref="liftScale"/>, to show that a tap was taken.
+/// </summary>
 public sealed class CardRotate : Component
 {
     public Transform? card;
@@ -12,10 +15,25 @@ public sealed class CardRotate : Component
     public Vector3 from = new(0, -90, 0);
     public Vector3 to = new(0, 90, 0);
     public bool rotated;
+    public float liftScale = 1.05f;
+    public float liftTime = 0.15f;
+    public bool lifted;
 
     /// <summary>What the card shows from the front and from behind; each optional. The side facing the viewer is active.</summary>
     public SceneObject? front;
     public SceneObject? back;
+
+    /// <summary>Raises the card a little, eased; a card already lifted or turned stays as it is.</summary>
+    public void Lift()
+    {
+        if (lifted || rotated || card == null) return;
+        lifted = true;
+        StartRoutine(AnimationHelper.AnimateEaseInOut(liftTime, p =>
+        {
+            float s = 1 + (liftScale - 1) * Math.Clamp(p, 0f, 1f);
+            card.LocalScale = new Vector3(s, s, 1);
+        }));
+    }
 
     public void OnClick()
     {

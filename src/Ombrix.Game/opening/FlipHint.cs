@@ -1,19 +1,26 @@
+using LocalizationNext;
 using Ombrix.Engine;
 
 namespace OmbrixPacks.Opening;
 
 /// <summary>
 /// Tells the player how to flip the revealed card: nothing on the stage says that the first tap after the
-/// opening only arms. Fades in a moment after the card appears and away once the flip starts.
+/// opening only arms. Fades in a moment after the card appears, or at once when that first tap comes, saying then
+/// that the next tap flips; fades away once the flip starts.
 /// </summary>
 public class FlipHint : Component
 {
+    public const string AgainKey = "OpeningFlipAgainHint";
+
     public PackOpeningController controller = null!;
     public UIGroup group = null!;
+    /// <summary>The hint's text, told what the next tap does once the card is lifted; optional.</summary>
+    public Label? label;
     public float delay = 1.2f;
     public float fadeSpeed = 3f;
 
     private float _shownFor;
+    private bool _toldAgain;
 
     protected override void Awake() => group.Alpha = 0;
 
@@ -29,6 +36,12 @@ public class FlipHint : Component
             return;
         }
         _shownFor += dt;
+        if (card.lifted && !_toldAgain)
+        {
+            _toldAgain = true;
+            if (label != null) label.Text = LocalizationController.GetLocale(AgainKey, "Tap again to flip the card");
+            _shownFor = MathF.Max(_shownFor, delay);
+        }
         if (_shownFor >= delay) group.Alpha = MathF.Min(1, group.Alpha + dt * fadeSpeed);
     }
 }

@@ -20,6 +20,14 @@ public sealed class OpeningEffect : Component
         PlayBurst(flareBlinks, flaresBurst);
     }
 
+    /// <summary>The burst of a card appearing, as large as <paramref name="scale"/> says.</summary>
+    public void Play(RevealScale scale)
+    {
+        sparksParticlesController?.Emit(scale.Sparks, scale.SparkSeconds);
+        PlayBurst(whiteCircles, scale.Circles);
+        PlayBurst(flareBlinks, scale.Flares);
+    }
+
     private static void PlayBurst(ParticleEmitter? emitter, int burst)
     {
         if (emitter == null) return;

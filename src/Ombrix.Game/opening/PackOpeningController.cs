@@ -10,7 +10,8 @@ namespace OmbrixPacks.Opening;
 
 /// <summary>
 /// The "Opening" scene's input area: a drag to the right tears the pack, a release lets it finish by itself;
-/// once open, the first tap arms, the second flips the card and the game returns to "Game".
+/// once open, the card and its rarity's name appear with a burst as large as the rarity; the first tap lifts the
+/// card, the second flips it and the game returns to "Game", a legendary card held a while longer.
 /// </summary>
 public class PackOpeningController : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, ITapHandler
 {
@@ -27,6 +28,9 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     public AudioSource audioSource = null!;
     public AudioClip? opened;
     public AudioClip? cardRotated;
+    /// <summary>Played over the open sound when the card is one whose <see cref="RevealScale"/> has its own sound.</summary>
+    public AudioClip? ownSound;
+    public RarityAnnouncement? announcement;
     /// <summary>Where the pack and the revealed card are placed: the stage, between the glow and the controls.</summary>
     public SceneObject? stage;
 
@@ -38,10 +42,12 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     private bool _dragWasEnded;
     // Held until the reveal, which then finds the card's picture decoded instead of decoding it in its frame.
     private ResourceRequest<Picture>? _cardPicture;
+    private RevealScale _scale;
 
     internal float CurrentProgress => _currentProgress;
     internal Pack CurrentPack => _currentPack;
     internal CardRotate? RevealedCard => _cardRotate;
+    internal RevealScale Scale => _scale;
 
     protected override void Start()
     {
@@ -102,8 +108,11 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     {
         // Stored first, both writes on their way before the card's picture is loaded: the pack and its card are one step.
         PackOpenings.Spend(pack.Id, pack.Card);
+        _scale = RevealScale.For(pack.Card.Rarity);
         if (Settings.SoundEnabled) audioSource.PlayOneShot(opened);
-        openingEffect.Play();
+        if (Settings.SoundEnabled && _scale.OwnSound) audioSource.PlayOneShot(ownSound);
+        openingEffect.Play(_scale);
+        announcement?.Announce(pack.Card.Rarity);
         var card = cardVisualizerTemplate.Instantiate(stage);
         _cardRotate = card.GetComponent<CardRotate>();
         card.GetComponent<CardVisualizer>()!.Show(pack.Card, InventoryData.GetCount(pack.Card));
@@ -114,12 +123,16 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
 
     public void OnTap(PointerEvent e) => Tap();
 
-    /// <summary>The tap sequence after opening: the first arms, the second flips, any later one returns at once.</summary>
+    /// <summary>The tap sequence after opening: the first arms (the card lifts), the second flips, any later one returns at once.</summary>
     internal void Tap()
     {
         // Input reaches the scene in its first frame, before Start has put up the pack.
         if (_currentPack == null) return;
-        if (_currentPack.IsOpened && _packWasOpened && _cardRotate != null)
+        if (_currentPack.IsOpened && !_packWasOpened && _cardRotate != null)
+        {
+            _cardRotate.Lift();
+        }
+        else if (_currentPack.IsOpened && _cardRotate != null)
         {
             if (_cardRotate.rotated)
             {
@@ -146,6 +159,7 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
         {
             while (audioSource.IsPlaying) yield return null;
         }
+        if (_scale.HoldSeconds > 0) yield return new WaitForSeconds(_scale.HoldSeconds);
         GoToMainMenu();
     }
 

@@ -26,19 +26,22 @@ public sealed class SparksParticlesController : Component
         if (Keyboard.WasPressed(Key.Space)) Emit();
     }
 
-    public void Emit()
+    public void Emit() => Emit(burst, showTime);
+
+    /// <summary>Adds <paramref name="count"/> sparks at once and keeps them coming for <paramref name="seconds"/> before the fade.</summary>
+    public void Emit(int count, float seconds)
     {
         if (particles == null) return;
         particles.Play();
         StopAllRoutines();
         particles.StartColor = _initColor;
-        if (burst > 0) particles.Burst(burst);
-        StartRoutine(EmitRoutine());
+        if (count > 0) particles.Burst(count);
+        StartRoutine(EmitRoutine(seconds));
     }
 
-    private IEnumerator EmitRoutine()
+    private IEnumerator EmitRoutine(float seconds)
     {
-        yield return new WaitForSeconds(showTime);
+        yield return new WaitForSeconds(seconds);
         float timer = 0;
         while (true)
         {

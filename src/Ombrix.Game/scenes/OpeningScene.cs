@@ -8,8 +8,8 @@ namespace Ombrix.Game.Scenes;
 
 /// <summary>
 /// "Opening": a dark stage, the rarity glow behind the pack, the pack, the full-window input area, the drag hint,
-/// the back control, the revealed card and the effects. The load names the pack kind it opens (its id as the
-/// scene's argument); a plain load opens a standard pack.
+/// the back control, the revealed card, its rarity's announcement and the effects. The load names the pack kind
+/// it opens (its id as the scene's argument); a plain load opens a standard pack.
 /// </summary>
 public static class OpeningScene
 {
@@ -41,6 +41,7 @@ public static class OpeningScene
         var glow = BuildGlow(canvas);
         var stage = Stretch("Stage", canvas);
         var effect = CardReveal.BuildEffect(canvas);
+        var announcement = CardReveal.BuildAnnouncement(canvas);
 
         var input = Stretch("InputArea", canvas);
         Image(input, Color.Clear, raycast: true);
@@ -57,6 +58,8 @@ public static class OpeningScene
             c.audioSource = audio;
             c.opened = GameArt.Clip(CardReveal.OpenSound);
             c.cardRotated = GameArt.Clip(CardReveal.FlipSound);
+            c.ownSound = GameArt.Clip(RevealScale.LegendarySound);
+            c.announcement = announcement;
             c.stage = stage;
             c.onProgressChanged.AddListener(glow.SetProgress);
             c.onProgressChanged.AddListener(hint.SetProgress);
@@ -156,12 +159,13 @@ public static class OpeningScene
     {
         var hint = Place("FlipHint", canvas, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(900, 100));
         var group = hint.AddComponent<UIGroup>(g => g.BlocksRaycasts = false);
-        LocalizedLabel(hint, "OpeningFlipHint", "Нажмите дважды, чтобы перевернуть карту", 42, Palette.Text.WithAlpha(0.85f), bold: true)
-            .ShadowColor = Color.Black.WithAlpha(0.6f);
+        var label = LocalizedLabel(hint, "OpeningFlipHint", "Нажмите дважды, чтобы перевернуть карту", 42, Palette.Text.WithAlpha(0.85f), bold: true);
+        label.ShadowColor = Color.Black.WithAlpha(0.6f);
         hint.AddComponent<FlipHint>(h =>
         {
             h.controller = controller;
             h.group = group;
+            h.label = label;
         });
     }
 

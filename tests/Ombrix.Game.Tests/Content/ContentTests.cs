@@ -116,6 +116,7 @@ public sealed class ContentTests : IDisposable
     [Theory]
     [InlineData("Sounds/click.wav")]
     [InlineData("Sounds/tab.wav")]
+    [InlineData("Sounds/legendary.wav")]
     public void Sound_is_16_bit_mono_pcm_at_44100(string path)
     {
         var bytes = File.ReadAllBytes(Path.Combine(Root, path));

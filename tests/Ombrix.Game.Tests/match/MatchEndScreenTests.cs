@@ -163,17 +163,4 @@ public sealed class MatchEndScreenTests : IDisposable
         Assert.Equal(120, MoneyManager.GetMoney());
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("3 default colours for 7 animated objects"));
     }
-
-    private sealed class RecordingAudio : IAudioBackend
-    {
-        public List<AudioClip> Played { get; } = new();
-
-        public object Play(AudioClip clip, float volume, bool loop)
-        {
-            Played.Add(clip);
-            return clip;
-        }
-
-        public void Stop(object handle) { }
-    }
 }

@@ -30,15 +30,18 @@ internal sealed class OpeningFixture : IDisposable
 
     /// <param name="catalogue">Replaces the booted catalogue, so the pack draws from these cards.</param>
     /// <param name="showPacks">Shows the Packs screen first, as a player does before an opening.</param>
-    public static OpeningFixture Enter(int packs = 2, bool sound = false, Card[]? catalogue = null, bool showPacks = false)
+    /// <param name="rarity">Keeps only the booted catalogue's cards of this rarity, so the pack holds one of them.</param>
+    public static OpeningFixture Enter(int packs = 2, bool sound = false, Card[]? catalogue = null, bool showPacks = false,
+        Rarity? rarity = null, SystemLanguage language = SystemLanguage.English)
     {
-        var host = GameTestHost.BootToGame();
+        var host = GameTestHost.BootToGame(language);
         if (showPacks)
         {
             host.Tap(HeadlessHost.ScreenCenterOf(host.Get("Game/Canvas/BottomMenu/Packs")));
             host.Step(2);
         }
         if (catalogue != null) CardsRepository.Cards = catalogue;
+        if (rarity is { } only) CardsRepository.Cards = CardsRepository.Cards!.Where(c => c.Rarity == only).ToArray();
         host.Delta = Delta;
         Settings.SoundEnabled = sound;
         OmbrixPacksStore.Add(OpeningScreen.PackId, packs);
@@ -54,6 +57,7 @@ internal sealed class OpeningFixture : IDisposable
     public string Scene => Host.World.Scenes.ActiveScene?.Name ?? "";
     public int Packs => OmbrixPacksStore.GetCount(OpeningScreen.PackId);
     public CardRotate? RevealedCard => Controller.RevealedCard;
+    public RarityAnnouncement Announcement => Host.Get("Opening/Canvas/Announcement").GetComponent<RarityAnnouncement>()!;
 
     public Vector2 At(float viewportX) => new(viewportX * Host.ScreenSize.X, Host.ScreenSize.Y * 0.5f);
 

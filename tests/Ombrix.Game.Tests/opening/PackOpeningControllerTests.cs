@@ -120,11 +120,15 @@ public class PackOpeningControllerTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void After_the_flip_the_game_returns_when_the_sound_has_ended_or_after_three_seconds_without_sound(bool sound)
+    [InlineData(false, Rarity.Common)]
+    [InlineData(true, Rarity.Common)]
+    [InlineData(false, Rarity.Epic)]
+    [InlineData(false, Rarity.Legendary)]
+    [InlineData(true, Rarity.Legendary)]
+    public void After_the_flip_the_game_returns_when_the_sound_has_ended_or_after_three_seconds_without_sound_a_legendary_card_later(
+        bool sound, Rarity rarity)
     {
-        using var f = OpeningFixture.Enter(sound: sound);
+        using var f = OpeningFixture.Enter(sound: sound, rarity: rarity);
         f.OpenByDrag();
         f.Host.StepSeconds(2); // the open sound is over
         f.Tap();
@@ -132,7 +136,7 @@ public class PackOpeningControllerTests
         var audio = f.Controller.audioSource;
         Assert.Equal(sound, audio.IsPlaying);
 
-        float wait = sound ? f.Controller.cardRotated!.Length : PackOpeningController.SilentReturnDelay;
+        float wait = (sound ? f.Controller.cardRotated!.Length : PackOpeningController.SilentReturnDelay) + RevealScale.For(rarity).HoldSeconds;
         int frames = (int)MathF.Ceiling(wait / OpeningFixture.Delta);
         f.Host.Step(frames - 2);
         Assert.Equal("Opening", f.Scene);

@@ -379,6 +379,12 @@ public static class WindowFigures
             {
                 Directory.CreateDirectory(Path.Combine(scratch, "data"));
                 File.WriteAllBytes(Path.Combine(scratch, "data", Inventory.InventoryData.FileName), inventory);
+                // The sample holds every catalogue card: its completions count as paid, so no banner crosses the timed frames.
+                File.WriteAllText(Path.Combine(scratch, "data", "settings.json"), System.Text.Json.JsonSerializer.Serialize(new
+                {
+                    format = 1,
+                    values = new Dictionary<string, object> { [OmbrixPacks.CompletionRewards.Key] = new { kind = "string", value = "common,uncommon,rare,epic,legendary,all" } },
+                }));
             }
             if (stay > 0) start.Environment["OMBRIX_BENCH_STAY_SECONDS"] = stay.ToString(CultureInfo.InvariantCulture);
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LANG"))) start.Environment["LANG"] = "en_US.UTF-8";

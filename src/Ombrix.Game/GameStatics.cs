@@ -19,6 +19,7 @@ internal static class GameStatics
         Inventory.Screen.InventoryEntryVisual.ResetForTests();
         CardSale.ResetForTests();
         OmbrixPacks.PackOpenings.ResetForTests();
+        OmbrixPacks.CompletionRewards.ResetForTests();
         Ads.AdvertisementManager.ResetForTests();
         Loading.GameSceneHolder.ResetForTests();
         UI.BottomMenu.BottomMenuController.ResetForTests();

@@ -57,7 +57,8 @@ public sealed class KilledProgramTests : IDisposable
             var now = ReadState($"after the start following kill {kill - 1}");
             if (before != null)
             {
-                int consumed = before.Packs - now.Packs, gained = now.Cards - before.Cards;
+                // A pull that completes a rarity pays packs of its own.
+                int consumed = before.Packs - now.Packs + now.RewardPacks - before.RewardPacks, gained = now.Cards - before.Cards;
                 Assert.True(gained == consumed, $"{consumed} pack(s) consumed, {gained} card(s) gained. {where}\n{program.Output}");
                 if (consumed > 0) afterOpenings++;
             }
@@ -407,9 +408,13 @@ public sealed class KilledProgramTests : IDisposable
     /// <summary>The gold of the buttons and ticks (about #FFD467).</summary>
     private static bool IsGold(int p) => p >= 0 && (p >> 16 & 0xFF) > 0xD0 && (p >> 8 & 0xFF) is > 0xA0 and < 0xE8 && (p & 0xFF) < 0x90;
 
-    private sealed record State(int Money, int Packs, Dictionary<int, int> Counts, Dictionary<int, int> Values, string Pending)
+    private sealed record State(int Money, int Packs, Dictionary<int, int> Counts, Dictionary<int, int> Values, string Pending, string Rewards = "")
     {
         public int Cards => Counts.Values.Sum();
+
+        /// <summary>The packs the completions marked as paid gave.</summary>
+        public int RewardPacks => Rewards.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Sum(m => m == OmbrixPacks.CompletionRewards.CatalogueMark ? OmbrixPacks.CompletionRewards.PacksForCatalogue : OmbrixPacks.CompletionRewards.PacksPerRarity);
         public long Worth => Money + Counts.Sum(c => (long)c.Value * Values[c.Key]);
     }
 
@@ -432,9 +437,10 @@ public sealed class KilledProgramTests : IDisposable
         if (File.Exists(JournalPath)) JsonDocument.Parse(File.ReadAllBytes(JournalPath)).Dispose();
         int Int(string key) => values.TryGetProperty(key, out var v) ? v.GetProperty("value").GetInt32() : 0;
         var pending = values.TryGetProperty(OmbrixPacks.PackOpenings.PendingKey, out var p) ? p.GetProperty("value").GetString() ?? "" : "";
+        var rewards = values.TryGetProperty(OmbrixPacks.CompletionRewards.Key, out var r) ? r.GetProperty("value").GetString() ?? "" : "";
         return new State(Int("money"), Int(PackId),
             inventory.Entries.ToDictionary(e => e.Key, e => e.Value.count),
-            inventory.Entries.ToDictionary(e => e.Key, e => CardSale.ValueOf(e.Value)), pending);
+            inventory.Entries.ToDictionary(e => e.Key, e => CardSale.ValueOf(e.Value)), pending, rewards);
     }
 
     private void WriteSettings(int money, int packs) => File.WriteAllText(SettingsPath, JsonSerializer.Serialize(new

@@ -13,6 +13,8 @@ public abstract class WindowTestBase : IDisposable
     protected WindowTestBase()
     {
         EngineStatics.ResetAll();
+        // The collection in memory is the last test's folder's: a start on this folder reads its own.
+        Inventory.InventoryData.ResetForTests();
         DataPath = Path.Combine(Path.GetTempPath(), "ombrix-window-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         _previousDataFolder = DataFolder.Override;

@@ -75,6 +75,9 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
 
     public override bool CanWrite => !IsReadOnly;
 
+    /// <summary>True when the file read at start was damaged: an entry absent now may have been lost with it.</summary>
+    public bool LoadedDamaged { get; private set; }
+
     /// <summary>
     /// Writes pending changes now, on the calling thread, after any background write in progress. Values a frame
     /// handed to the worker that it has not written yet are written here too, so on return everything is on disk.
@@ -223,6 +226,7 @@ public sealed class FileSettingsBackend : MemorySettingsBackend
         var content = SettingsFileReader.Read(bytes);
         foreach (var (key, value) in content.Values) Values[key] = value;
         if (!content.IsDamaged) return;
+        LoadedDamaged = true;
         // Keep what is readable, but preserve the original so the unreadable entries are not lost.
         MoveAside(DamageReport(content), content.Unreadable.Count > 0 ? string.Join(", ", content.Unreadable) : null);
         if (Values.Count == 0) return;

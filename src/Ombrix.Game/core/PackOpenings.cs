@@ -42,6 +42,8 @@ public static class PackOpenings
         InventoryData.RequireSettingsStored(SettingsStore.Backend.ChangeCount);
         InventoryData.AddCard(card);
         Open[^1] = Open[^1] with { Save = InventoryData.LatestSaveNumber };
+        // After the card's record went to the store: a reward's settings write then never comes before it.
+        CompletionRewards.AfterCardAdded();
     }
 
     /// <summary>Why a pack may not be opened now, in the log's words: its card could not be kept on disk; null when it may.</summary>

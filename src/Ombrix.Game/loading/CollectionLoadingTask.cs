@@ -9,7 +9,7 @@ namespace Loading.LoadingTasks;
 /// task is created, and once it is in (and the catalogue they check cards against is read, or cannot be), what the
 /// last run left unfinished is settled in the order it must be: the openings whose card may not have reached the
 /// collection, then a sale interrupted halfway (its journal is checked against the collection with those cards
-/// in), then a match's unstored reward. All of it before the main scene can change the cards or the money.
+/// in), then a match's unstored reward, then a completed rarity's reward not paid yet. All of it before the main scene can change the cards or the money.
 /// </summary>
 public sealed class CollectionLoadingTask : Component, ILoadingTask
 {
@@ -34,5 +34,6 @@ public sealed class CollectionLoadingTask : Component, ILoadingTask
         OmbrixPacks.PackOpenings.FinishInterrupted(); // a card a crash kept from the collection joins its spent pack's
         CardSale.FinishInterrupted();
         GameSimulation.Animations.MatchReward.Settle();
+        OmbrixPacks.CompletionRewards.Settle(); // with every card in: a rarity completed before a kill is paid now
     }
 }

@@ -57,6 +57,7 @@ public static class GameScene
         BuildTopBar(canvas, clickSource, click);
         BuildBottomMenu(canvas, screenObjects, clickSource, click);
         PlayTab.BuildOverlays(match, canvas);
+        CompletionBanner.Build(canvas, TopBarHeight);
         StorageNoticeBanner.Build(canvas, TopBarHeight);
 
         scene.Add(root);

@@ -65,6 +65,8 @@ public static class OpeningScene
             c.onProgressChanged.AddListener(hint.SetProgress);
         });
         BuildFlipHint(canvas, controller);
+        // Below the back control, over the top of the card.
+        UI.CompletionBanner.Build(canvas, top: 150, revealedBy: controller);
         input.AddComponent<OpeningKeyboard>(k =>
         {
             k.controller = controller;

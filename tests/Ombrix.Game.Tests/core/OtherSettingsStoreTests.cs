@@ -26,6 +26,8 @@ public sealed class OtherSettingsStoreTests : IDisposable
         SettingsStore.Backend = _settings;
         foreach (var card in new[] { Redline, Redline, Fade }) InventoryData.AddCard(card);
         MoneyManager.SetMoney(100);
+        // Both cards owned complete the catalogue: its rewards count as paid, so an opening's packs are only its own.
+        SettingsStore.SetString(CompletionRewards.Key, "rare,epic,all");
         Assert.True(SettingsStore.SaveNow());
         Assert.True(InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10)));
     }

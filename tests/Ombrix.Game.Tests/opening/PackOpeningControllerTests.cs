@@ -229,6 +229,8 @@ public class PackOpeningControllerTests
     {
         var lost = new Card { Name = "Lost Art", Category = "Pistol", TexturePath = "Pistol/no_such_card.png", Renown = 10, Rarity = Rarity.Rare };
         using var f = OpeningFixture.Enter(packs: 1, catalogue: new[] { lost });
+        // The one card completes the catalogue: its rewards count as paid, so the pack count is the opening's own.
+        SettingsStore.SetString(CompletionRewards.Key, "rare,all");
         using var log = Log.Capture();
         f.OpenByDrag();
 

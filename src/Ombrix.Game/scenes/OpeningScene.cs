@@ -65,8 +65,8 @@ public static class OpeningScene
             c.onProgressChanged.AddListener(hint.SetProgress);
         });
         BuildFlipHint(canvas, controller);
-        // Below the back control, over the top of the card.
-        UI.CompletionBanner.Build(canvas, top: 150, revealedBy: controller);
+        // Along the bottom, under the hints: the card and its rarity's announcement stay in view.
+        UI.CompletionBanner.Build(canvas, top: 40, revealedBy: controller, atBottom: true);
         input.AddComponent<OpeningKeyboard>(k =>
         {
             k.controller = controller;

@@ -12,7 +12,7 @@ using static Ombrix.Game.Scenes.UiBuilder;
 namespace UI;
 
 /// <summary>
-/// Celebrates a rarity or the whole catalogue completed: a banner near the top naming what was completed and the
+/// Celebrates a rarity or the whole catalogue completed: a banner naming what was completed and the
 /// free packs it paid, shown once the reward is stored, held a few seconds and faded out. It takes no taps, so
 /// the stage under it keeps its own. On the Opening it waits until the revealed card has appeared.
 /// </summary>
@@ -40,15 +40,18 @@ public sealed class CompletionBanner : Component
     /// <summary>What the banner shows or last showed.</summary>
     public IReadOnlyList<CompletionRewards.Completion> Completions => _shown;
 
-    /// <summary>Adds the banner to <paramref name="canvas"/>, <paramref name="top"/> units below its top edge.</summary>
-    public static CompletionBanner Build(SceneObject canvas, float top = 0, PackOpeningController? revealedBy = null)
+    /// <summary>
+    /// Adds the banner to <paramref name="canvas"/>, <paramref name="top"/> units below its top edge, or, with
+    /// <paramref name="atBottom"/>, as far above its bottom edge.
+    /// </summary>
+    public static CompletionBanner Build(SceneObject canvas, float top = 0, PackOpeningController? revealedBy = null, bool atBottom = false)
     {
-        const float height = 270;
+        const float height = 270, margin = 30;
         var holder = Stretch("CompletionBanner", canvas);
         var group = holder.AddComponent<UIGroup>(g => g.BlocksRaycasts = false);
-        var panel = Band("Panel", holder, 1, height);
+        var panel = Band("Panel", holder, atBottom ? 0 : 1, height);
         panel.Rect!.SizeDelta = new Vector2(-80, height);
-        panel.Rect.AnchoredPosition = new Vector2(0, -top - 30);
+        panel.Rect.AnchoredPosition = new Vector2(0, atBottom ? top + margin : -top - margin);
         var background = Image(panel, Palette.Panel.WithAlpha(0.96f), cornerRadius: 40);
         background.OutlineWidth = 5;
         background.OutlineColor = Palette.Gold;

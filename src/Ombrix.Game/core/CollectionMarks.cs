@@ -243,21 +243,21 @@ public static class CollectionMarks
     /// <summary>Moves a damaged file aside; the reason the marks may not be written this session, when that failed.</summary>
     private static string? SetAside(string path, string? blocked, string why)
     {
-        const string Defaults = "every card counts as seen and first-owned dates are unknown; no card was touched";
+        const string defaults = "every card counts as seen and first-owned dates are unknown; no card was touched";
         if (blocked != null)
         {
-            Log.Error($"The collection's marks '{path}' are damaged ({why}); {Defaults}. The file is left in place: {blocked}.");
+            Log.Error($"The collection's marks '{path}' are damaged ({why}); {defaults}. The file is left in place: {blocked}.");
             return blocked;
         }
         try
         {
             var target = TextFiles.MoveAsDamaged(path);
-            Log.Error($"The collection's marks '{path}' are damaged ({why}); {Defaults}. The file was moved to '{target}'.");
+            Log.Error($"The collection's marks '{path}' are damaged ({why}); {defaults}. The file was moved to '{target}'.");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The collection's marks '{path}' are damaged ({why}); {Defaults}. It could not be moved aside ({e.Message.TrimEnd().TrimEnd('.')}), so nothing is written over it this session.");
+            Log.Error($"The collection's marks '{path}' are damaged ({why}); {defaults}. It could not be moved aside ({e.Message.TrimEnd().TrimEnd('.')}), so nothing is written over it this session.");
             return $"the damaged file '{path}' could not be moved aside";
         }
     }

@@ -29,6 +29,9 @@ public class SellEntry : Component, IPressHandler, IReleaseHandler
     private bool _thisObjectWereStarted;
     private bool _pressDragged;
 
+    /// <summary>Raised with the row's entry when the row is tapped outside the selection mode (the card is opened large).</summary>
+    public event Action<InventoryEntry>? Tapped;
+
     /// <summary>The collection entry this row shows now; null before the row is given one.</summary>
     public InventoryEntry? Entry => _entry;
 
@@ -125,7 +128,11 @@ public class SellEntry : Component, IPressHandler, IReleaseHandler
         }
         // A press that scrolled the list is no tap.
         if (_pressDragged || Moved(e)) return;
-        if (SellController.Singleton is not { SellModeEnabled: true } controller) return;
+        if (SellController.Singleton is not { SellModeEnabled: true } controller)
+        {
+            if (_entry != null) Tapped?.Invoke(_entry);
+            return;
+        }
         if (_entry != null && controller.CopiesOf(_entry.card.Id) is > 0 and var copies && copies < _entry.count)
         {
             controller.SetCopies(_entry, copies + 1);

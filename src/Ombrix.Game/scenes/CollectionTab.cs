@@ -63,6 +63,7 @@ public static class CollectionTab
         LocalizedLabel(empty, "CollectionEmpty", "Откройте пакеты, чтобы собрать коллекцию", 46, Palette.Muted);
         empty.SetActive(false);
 
+        var inspector = CardInspectBuilder.Build(overlayParent, clickSource, click);
         var template = new Prefab(BuildRow);
         return screen.AddComponent<InventoryScreen>(s =>
         {
@@ -73,6 +74,7 @@ public static class CollectionTab
             s.completionBar = bar;
             s.emptyHint = empty;
             s.sellController = sell.Controller;
+            s.inspector = inspector;
         });
     }
 
@@ -218,6 +220,7 @@ public static class CollectionTab
         var iconImage = Image(icon, Color.White);
         iconImage.PreserveAspect = false;
 
+        CardInspectBuilder.RowMark(row, box);
         var badge = Place("CountBadge", box, new Vector2(1, 0), new Vector2(-4, 8), new Vector2(70, 48));
         var badgeImage = Image(badge, Palette.Night.WithAlpha(0.92f), cornerRadius: 24);
         badgeImage.OutlineWidth = 2;

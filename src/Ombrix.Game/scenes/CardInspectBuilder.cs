@@ -44,18 +44,18 @@ public static class CardInspectBuilder
         var category = Line(card, "Category", -840, 60, 40, Palette.Muted);
         var rarity = Line(card, "Rarity", -920, 74, 54, Palette.Text, bold: true);
 
-        var value = Fact(card, "Value", -1030, CardInspectText.ValueKey, "Value");
+        var value = Fact(card, "Value", -1030, CardInspectText.ValueKey, "Цена");
         value.SpriteAsset = new[] { new Sprite(GameArt.Sprite("UI/coin").Picture, OmbrixPacks.Opening.CardReveal.MoneySpriteName) };
-        var copies = Fact(card, "Copies", -1110, CardInspectText.CopiesKey, "Copies owned");
-        var firstOwned = Fact(card, "FirstOwned", -1190, CardInspectText.FirstOwnedKey, "First owned");
+        var copies = Fact(card, "Copies", -1110, CardInspectText.CopiesKey, "Копий у вас");
+        var firstOwned = Fact(card, "FirstOwned", -1190, CardInspectText.FirstOwnedKey, "Впервые получена");
 
         var position = Place("Position", card, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(300, 60));
         var positionLabel = Label(position, "", 38, Palette.Muted, bold: true);
         positionLabel.Wrap = false;
 
         var close = RoundButton(card, "Close", new Vector2(1, 1), new Vector2(-62, -62), "×", clickSource, click);
-        var previous = RoundButton(card, "Previous", new Vector2(0, 0), new Vector2(110, 90), "‹", clickSource, click);
-        var next = RoundButton(card, "Next", new Vector2(1, 0), new Vector2(-110, 90), "›", clickSource, click);
+        var previous = RoundButton(card, "Previous", new Vector2(0, 0), new Vector2(110, 90), "<", clickSource, click);
+        var next = RoundButton(card, "Next", new Vector2(1, 0), new Vector2(-110, 90), ">", clickSource, click);
 
         var inspector = root.AddComponent<CardInspector>(i =>
         {
@@ -89,7 +89,7 @@ public static class CardInspectBuilder
         var image = Image(badge, Palette.Gold, cornerRadius: 20);
         image.OutlineWidth = 2;
         image.OutlineColor = Palette.Night;
-        var label = LocalizedLabel(Stretch("Label", badge, 4), NewKey, "NEW", 26, Palette.Night, bold: true);
+        var label = LocalizedLabel(Stretch("Label", badge, 4), NewKey, "НОВАЯ", 26, Palette.Night, bold: true);
         label.Wrap = false;
         label.ShrinkToFit = true;
         badge.SetActive(false);

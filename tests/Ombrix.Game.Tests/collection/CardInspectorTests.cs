@@ -127,9 +127,19 @@ public sealed class CardInspectorTests : IDisposable
     {
         var scroll = _host.Get(Tab + "/List").GetComponent<ScrollView>()!;
         scroll.ScrollBy(300);
-        _host.Step();
-        float offset = scroll.Offset;
+        _host.Step(60);
         int item = Screen.List!.ItemOfRow(Screen.List.Rows.Count / 2);
+        // A press that scrolls the list is no tap (the list stopped, so the press reaches the row).
+        _host.Drag(On(Row(item)), On(Row(item)) + new Vector2(0, 60), steps: 4);
+        Assert.False(Inspector.IsOpen);
+        float offset;
+        int frames = 0;
+        do
+        {
+            offset = scroll.Offset;
+            _host.Step();
+        }
+        while (scroll.Offset != offset && ++frames < 900); // the flick's glide ends
 
         TapRow(item);
         _host.Tap(View + "/Card"); // the card itself keeps it open

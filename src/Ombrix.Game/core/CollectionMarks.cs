@@ -76,7 +76,7 @@ public static class CollectionMarks
             if (!_marks!.TryGetValue(id, out var mark) || mark.Seen) return;
             mark.Seen = true;
         }
-        Recount();
+        if (InventoryData.GetEntry(id) != null) _newCount--;
         Save();
         Changed?.Invoke();
     }
@@ -92,6 +92,9 @@ public static class CollectionMarks
         var blocked = _blocked;
         _loading = BackgroundLoads.Run(() => Read(path, blocked));
     }
+
+    /// <summary>True once the marks are in memory, or their background read has ended.</summary>
+    public static bool IsLoaded => _marks != null || _loading is { IsCompleted: true };
 
     /// <summary>Takes the marks in (waiting for their read) and gives every card of the collection a record.</summary>
     public static void EnsureLoaded()
@@ -127,14 +130,18 @@ public static class CollectionMarks
             if (_marks!.TryGetValue(entry.card.Id, out var mark)) mark.Seen = false;
             else _marks[entry.card.Id] = new Mark { FirstOwned = Now(), Seen = false };
         }
-        Recount();
+        // Not owned a moment ago, so not counted: one more new card, without walking every record.
+        _newCount++;
         Save();
         Changed?.Invoke();
     }
 
+    // A sale removes many cards at once: each costs one look-up, not a walk over every record.
     private static void OnEntryRemoved(InventoryEntry entry)
     {
-        Recount();
+        lock (Gate)
+            if (!_marks!.TryGetValue(entry.card.Id, out var mark) || mark.Seen) return;
+        _newCount--;
         Changed?.Invoke();
     }
 

@@ -26,7 +26,7 @@ public sealed class CollectionLoadingTask : Component, ILoadingTask
 
     protected override void Update()
     {
-        if (Loaded || !InventoryData.IsLoaded || cardsRepositoryLoadingTask is { Loaded: false, Failed: false }) return;
+        if (Loaded || !InventoryData.IsLoaded || !CollectionMarks.IsLoaded || cardsRepositoryLoadingTask is { Loaded: false, Failed: false }) return;
         Settle();
         Loaded = true;
     }

@@ -29,7 +29,12 @@ public sealed class CardInspectorTests : IDisposable
         _host.Tap("Game/Canvas/BottomMenu/Collection");
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        // The pictures the rows and the view asked for land in the process-wide store: not after the next test's reset.
+        BackgroundLoads.WaitForAll(TimeSpan.FromSeconds(30));
+        _host.Dispose();
+    }
 
     private InventoryScreen Screen => _host.Get(Tab).GetComponent<InventoryScreen>()!;
     private CardInspector Inspector => _host.Get("Game/Canvas/CardInspect").GetComponent<CardInspector>()!;
@@ -161,6 +166,13 @@ public sealed class CardInspectorTests : IDisposable
     [Fact]
     public void In_the_sell_mode_a_tap_selects_and_opens_nothing_and_the_hold_still_enters_it()
     {
+        // A hold let go half way is neither a tap nor the mode.
+        _host.Press(On(Row(0)));
+        _host.StepSeconds(SellEntry.HoldSeconds / 2);
+        _host.Release(On(Row(0)));
+        Assert.False(Inspector.IsOpen);
+        Assert.False(SellController.Singleton!.SellModeEnabled);
+
         _host.Press(On(Row(0)));
         _host.StepSeconds(SellEntry.HoldSeconds + 0.05f);
         _host.Release(On(Row(0)));

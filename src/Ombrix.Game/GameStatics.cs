@@ -14,6 +14,7 @@ internal static class GameStatics
     internal static void ResetForTests()
     {
         CardsRepository.Cards = null;
+        CollectionMarks.ResetForTests();
         InventoryData.ResetForTests();
         Inventory.Screen.CollectionView.ResetForTests();
         Inventory.Screen.InventoryEntryVisual.ResetForTests();

@@ -67,6 +67,10 @@ public sealed class KilledProgramTests : IDisposable
             {
                 program.Close();
                 Assert.Equal(0, program.WaitForExit());
+                // No card was opened large: each is still new, those whose record a kill kept from the disk too.
+                var marks = ReadMarks();
+                foreach (var id in ReadState("after the exit").Counts.Keys)
+                    Assert.True(marks.TryGetValue(id, out var seen) && !seen, $"Card {id} is {(marks.ContainsKey(id) ? "seen" : "without a mark")} after the kills.");
                 break;
             }
 
@@ -441,6 +445,14 @@ public sealed class KilledProgramTests : IDisposable
         return new State(Int("money"), Int(PackId),
             inventory.Entries.ToDictionary(e => e.Key, e => e.Value.count),
             inventory.Entries.ToDictionary(e => e.Key, e => CardSale.ValueOf(e.Value)), pending, rewards);
+    }
+
+    /// <summary>Whether each card of the collection's marks has been looked at, by card id.</summary>
+    private Dictionary<int, bool> ReadMarks()
+    {
+        using var marks = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, CollectionMarks.FileName)));
+        return marks.RootElement.GetProperty("cards").EnumerateObject()
+            .ToDictionary(c => int.Parse(c.Name, System.Globalization.CultureInfo.InvariantCulture), c => c.Value.GetProperty("seen").GetBoolean());
     }
 
     private void WriteSettings(int money, int packs) => File.WriteAllText(SettingsPath, JsonSerializer.Serialize(new

@@ -44,7 +44,17 @@ public static class GameTestHost
         return host;
     }
 
-    /// <summary>A temporary copy of the packaged resources without one file (a path relative to them); the caller deletes it.</summary>
+    /// <summary>
+    /// Deletes a copy made by <see cref="CopyPackagedResourcesWithout"/> once the pictures read from it in the
+    /// background are in: a read cut off by the deletion would log its failure into a later test's capture.
+    /// </summary>
+    public static void DeleteResourceCopy(string copy)
+    {
+        BackgroundLoads.WaitForAll(TimeSpan.FromSeconds(30));
+        Directory.Delete(copy, true);
+    }
+
+    /// <summary>A temporary copy of the packaged resources without one file (a path relative to them); the caller deletes it with <see cref="DeleteResourceCopy"/>.</summary>
     public static string CopyPackagedResourcesWithout(string relative)
     {
         var target = Path.Combine(Path.GetTempPath(), "ombrix-res-" + Guid.NewGuid().ToString("N"));

@@ -15,6 +15,9 @@ public sealed class AlbumScreen : Component
     public RecyclingList? list;
     public Prefab? slotTemplate;
 
+    /// <summary>Opens an owned card's slot large; its neighbours are the album's other owned cards.</summary>
+    public CardInspector? inspector;
+
     /// <summary>The rarities' names while the locale table has none, as the game's other texts default to Russian.</summary>
     private static readonly string[] DefaultRarityNames = { "Обычная", "Необычная", "Редкая", "Эпическая", "Легендарная" };
 
@@ -36,7 +39,7 @@ public sealed class AlbumScreen : Component
         _scroll = SceneObject.GetComponent<ScrollView>();
         if (list != null)
         {
-            list.CreateRow = parent => slotTemplate!.Instantiate(parent);
+            list.CreateRow = CreateSlot;
             list.BindRow = BindSlot;
         }
         InventoryData.NewEntryAdded += OnOwnedChanged;
@@ -53,7 +56,7 @@ public sealed class AlbumScreen : Component
     protected override void Update()
     {
         if (_stale) Rebuild();
-        if (_scroll == null) return;
+        if (_scroll == null || inspector is { IsOpen: true }) return;
         // As the list pages: a page less a little, so the eye keeps its place.
         if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
         if (Keyboard.WasPressed(Key.PageUp)) _scroll.ScrollBy(-_scroll.PageHeight * 0.9f);
@@ -80,12 +83,31 @@ public sealed class AlbumScreen : Component
         list.Refresh();
     }
 
+    private SceneObject CreateSlot(SceneObject parent)
+    {
+        var slot = slotTemplate!.Instantiate(parent);
+        if (slot.GetComponent<AlbumSlotVisual>() is { } visual) visual.Tapped += OpenLarge;
+        return slot;
+    }
+
+    private void OpenLarge(AlbumSlotVisual slot)
+    {
+        if (inspector == null || slot.Card is not { } card) return;
+        // Locked cards stay unseen: only the owned ones open, in the album's order.
+        var owned = new List<Card>();
+        foreach (var c in _slots)
+            if (InventoryData.GetEntry(c.Id) is { count: > 0 }) owned.Add(c);
+        int index = owned.IndexOf(card);
+        if (index >= 0) inspector.Open(owned, index);
+    }
+
     private void BindSlot(SceneObject slot, int index)
     {
         var card = _slots[index];
         int rarity = (int)card.Rarity;
         var name = rarity >= 0 && rarity < _rarityNames.Length ? _rarityNames[rarity] : "";
         slot.GetComponent<AlbumSlotVisual>()!.Show(card, InventoryData.GetEntry(card.Id), name, _namesShown);
+        slot.GetComponent<NewMark>()?.Show(card.Id);
     }
 
     // A card owned for the first time, or its last copy sold: the slots in view show their state again.

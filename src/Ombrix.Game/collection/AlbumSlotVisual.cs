@@ -11,7 +11,7 @@ namespace Inventory.Screen;
 /// so the rarity reads without telling colours apart. A slot of a recycling list is handed one card after another;
 /// the copies follow the card's entry while it is shown.
 /// </summary>
-public sealed class AlbumSlotVisual : Component
+public sealed class AlbumSlotVisual : Component, ITapHandler
 {
     public const string HiddenName = "? ? ?";
 
@@ -38,6 +38,14 @@ public sealed class AlbumSlotVisual : Component
     private readonly Action _onCountChanged;
 
     public AlbumSlotVisual() => _onCountChanged = ShowCopies;
+
+    /// <summary>Raised when an owned card's slot is tapped (a drag that scrolls the album is no tap).</summary>
+    public event Action<AlbumSlotVisual>? Tapped;
+
+    public void OnTap(PointerEvent e)
+    {
+        if (_card != null && Owned) Tapped?.Invoke(this);
+    }
 
     public Card? Card => _card;
 

@@ -33,6 +33,9 @@ public sealed class InventoryScreen : Component
     /// <summary>The selection mode of this screen; its rows carry a <see cref="SellEntry"/> each. Optional.</summary>
     public SellController? sellController;
 
+    /// <summary>Where a tapped row's card opens large, stepping through the list as shown; optional.</summary>
+    public CardInspector? inspector;
+
     private readonly List<InventoryEntry> _shown = new();
     private readonly CollectionCompletion _completion = new();
     private RecyclingList? _list;
@@ -75,8 +78,8 @@ public sealed class InventoryScreen : Component
     {
         if (_stale) Rebuild();
         else if (_arranging is { IsCompleted: true } arranged) TakeArranged(arranged);
-        // The album in its place takes the keys.
-        if (_scroll == null || !_scroll.SceneObject.ActiveInHierarchy) return;
+        // The album in its place, or a card opened large over it, takes the keys.
+        if (_scroll == null || !_scroll.SceneObject.ActiveInHierarchy || inspector is { IsOpen: true }) return;
         // A page less a little, so the row at the edge stays in sight and the eye keeps its place.
         if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
         if (Keyboard.WasPressed(Key.PageUp)) _scroll.ScrollBy(-_scroll.PageHeight * 0.9f);
@@ -148,6 +151,16 @@ public sealed class InventoryScreen : Component
         visual.InventoryEntry = entry;
         visual.ShowSellMode(sellController?.SellModeEnabled ?? false);
         row.GetComponent<SellEntry>()?.Bind(entry);
+        row.GetComponent<NewMark>()?.Show(entry.card.Id);
+    }
+
+    private void OpenLarge(InventoryEntry entry)
+    {
+        int index = _shown.IndexOf(entry);
+        if (inspector == null || index < 0) return;
+        var cards = new Card[_shown.Count];
+        for (int i = 0; i < cards.Length; i++) cards[i] = _shown[i].card;
+        inspector.Open(cards, index);
     }
 
     private void OnSellModeChanged()
@@ -164,6 +177,7 @@ public sealed class InventoryScreen : Component
     {
         var row = inventoryEntryVisualTemplate!.Instantiate(inventoryEntriesParent!.Owner);
         row.SetAsLastSibling();
+        if (row.GetComponent<SellEntry>() is { } sellEntry) sellEntry.Tapped += OpenLarge;
         return row.GetComponent<InventoryEntryVisual>()!;
     }
 

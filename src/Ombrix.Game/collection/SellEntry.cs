@@ -15,6 +15,9 @@ public class SellEntry : Component, IPressHandler, IReleaseHandler
 {
     public const float HoldSeconds = 1f;
 
+    /// <summary>The longest press that is still a tap (it opens the card): a longer one is a hold let go early.</summary>
+    public const float TapSeconds = 0.3f;
+
     /// <summary>Holds the row's toggle; shown only in the mode.</summary>
     public SceneObject? toggleObject;
     public Toggle? toggle;
@@ -28,6 +31,10 @@ public class SellEntry : Component, IPressHandler, IReleaseHandler
     private bool _selectedWithoutEntry;
     private bool _thisObjectWereStarted;
     private bool _pressDragged;
+    private float _heldSeconds;
+
+    /// <summary>Raised with the row's entry when the row is tapped outside the selection mode (the card is opened large).</summary>
+    public event Action<InventoryEntry>? Tapped;
 
     /// <summary>The collection entry this row shows now; null before the row is given one.</summary>
     public InventoryEntry? Entry => _entry;
@@ -110,6 +117,7 @@ public class SellEntry : Component, IPressHandler, IReleaseHandler
     {
         if (SellController.Singleton is not { } controller) return;
         _pressDragged = false;
+        _heldSeconds = 0;
         StartRoutine(WatchForDrag());
         if (!controller.SellModeEnabled) StartRoutine(Hold());
     }
@@ -125,7 +133,11 @@ public class SellEntry : Component, IPressHandler, IReleaseHandler
         }
         // A press that scrolled the list is no tap.
         if (_pressDragged || Moved(e)) return;
-        if (SellController.Singleton is not { SellModeEnabled: true } controller) return;
+        if (SellController.Singleton is not { SellModeEnabled: true } controller)
+        {
+            if (_entry != null && _heldSeconds <= TapSeconds) Tapped?.Invoke(_entry);
+            return;
+        }
         if (_entry != null && controller.CopiesOf(_entry.card.Id) is > 0 and var copies && copies < _entry.count)
         {
             controller.SetCopies(_entry, copies + 1);
@@ -145,6 +157,7 @@ public class SellEntry : Component, IPressHandler, IReleaseHandler
             ShowHold(_pressDragged || PointerRouter.IsDragging ? 0 : Math.Max(0, (held - HoldDelay) / (HoldSeconds - HoldDelay)));
             yield return null;
             held += Time.DeltaTime;
+            _heldSeconds = held;
         }
         ShowHold(0);
         if (_pressDragged || PointerRouter.IsDragging || SellController.Singleton is not { } controller) yield break;

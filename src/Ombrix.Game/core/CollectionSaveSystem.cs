@@ -18,6 +18,7 @@ internal sealed class CollectionSaveSystem : IWorldSystem
     public void Shutdown()
     {
         InventoryData.SaveAtExit();
+        CollectionMarks.SaveAtExit();
         // The settings were saved just before; the records of cards the exit has put on disk go with one more write.
         PackOpenings.Tick();
         SettingsStore.Save();

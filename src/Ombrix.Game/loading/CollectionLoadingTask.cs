@@ -18,11 +18,15 @@ public sealed class CollectionLoadingTask : Component, ILoadingTask
 
     public bool Loaded { get; private set; }
 
-    protected override void Awake() => InventoryData.BeginLoad();
+    protected override void Awake()
+    {
+        InventoryData.BeginLoad();
+        CollectionMarks.BeginLoad();
+    }
 
     protected override void Update()
     {
-        if (Loaded || !InventoryData.IsLoaded || cardsRepositoryLoadingTask is { Loaded: false, Failed: false }) return;
+        if (Loaded || !InventoryData.IsLoaded || !CollectionMarks.IsLoaded || cardsRepositoryLoadingTask is { Loaded: false, Failed: false }) return;
         Settle();
         Loaded = true;
     }
@@ -31,6 +35,7 @@ public sealed class CollectionLoadingTask : Component, ILoadingTask
     internal static void Settle()
     {
         InventoryData.EnsureLoaded();
+        CollectionMarks.EnsureLoaded(); // before the settling, so a card it restores counts as pulled
         OmbrixPacks.PackOpenings.FinishInterrupted(); // a card a crash kept from the collection joins its spent pack's
         CardSale.FinishInterrupted();
         GameSimulation.Animations.MatchReward.Settle();

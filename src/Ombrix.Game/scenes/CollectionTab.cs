@@ -69,6 +69,8 @@ public static class CollectionTab
             v.sellController = sell.Controller;
         });
 
+        var inspector = CardInspectBuilder.Build(overlayParent, clickSource, click);
+        album.GetComponent<AlbumScreen>()!.inspector = inspector;
         var template = new Prefab(BuildRow);
         return screen.AddComponent<InventoryScreen>(s =>
         {
@@ -79,6 +81,7 @@ public static class CollectionTab
             s.completionBar = bar;
             s.emptyHint = empty;
             s.sellController = sell.Controller;
+            s.inspector = inspector;
         });
     }
 
@@ -199,6 +202,7 @@ public static class CollectionTab
             v.pictureWidth = 270;
             v.pictureHeight = SlotPictureHeight - 20;
         });
+        CardInspectBuilder.RowMark(slot, box);
         return slot;
     }
 
@@ -350,6 +354,7 @@ public static class CollectionTab
         var iconImage = Image(icon, Color.White);
         iconImage.PreserveAspect = false;
 
+        CardInspectBuilder.RowMark(row, box);
         var badge = Place("CountBadge", box, new Vector2(1, 0), new Vector2(-4, 8), new Vector2(70, 48));
         var badgeImage = Image(badge, Palette.Night.WithAlpha(0.92f), cornerRadius: 24);
         badgeImage.OutlineWidth = 2;

@@ -220,7 +220,7 @@ public sealed class ContentTests : IDisposable
         }
         finally
         {
-            Directory.Delete(resources, true);
+            GameTestHost.DeleteResourceCopy(resources);
         }
     }
 

@@ -98,7 +98,7 @@ public sealed class DamagedStartupTests
         }
         finally
         {
-            Directory.Delete(resources, true);
+            GameTestHost.DeleteResourceCopy(resources);
         }
     }
 

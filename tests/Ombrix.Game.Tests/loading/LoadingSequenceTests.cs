@@ -65,9 +65,10 @@ public class LoadingSequenceTests
         // So did the decoding of the pictures, as a desktop start does while its window opens.
         GameBoot.Prepare();
         Assert.True(SpinWait.SpinUntil(() => GameArt.AheadLoaded, TimeSpan.FromSeconds(30)));
-        // And the collection's background read, which a busy machine can keep for many frames.
+        // And the background reads of the collection and its marks, which a busy machine can keep for many frames.
         Inventory.InventoryData.BeginLoad();
-        Assert.True(SpinWait.SpinUntil(() => Inventory.InventoryData.IsLoaded, TimeSpan.FromSeconds(30)));
+        Inventory.CollectionMarks.BeginLoad();
+        Assert.True(SpinWait.SpinUntil(() => Inventory.InventoryData.IsLoaded && Inventory.CollectionMarks.IsLoaded, TimeSpan.FromSeconds(30)));
         GameBoot.Boot(host.World);
 
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene!.Name == GameScene.Name, 200));
@@ -98,7 +99,7 @@ public class LoadingSequenceTests
         }
         finally
         {
-            Directory.Delete(resources, true);
+            GameTestHost.DeleteResourceCopy(resources);
         }
     }
 

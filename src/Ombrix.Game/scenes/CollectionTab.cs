@@ -40,12 +40,13 @@ public static class CollectionTab
         var counter = BuildCounter(screen, out var countLabel, out var rarityLabel, out var bar);
         BuildChoices(screen);
 
-        var (list, content) = ScrollingGrid("List", screen, l =>
+        // Room at the end so the last rows can be scrolled above the sell mode's bar.
+        const float listEnd = SellModeBuilder.BarHeight + 20;
+        var (list, content) = ScrollingGrid("List", screen, listEnd, l =>
         {
             l.RowHeight = RowHeight;
             l.Spacing = RowSpacing;
-            // Room at the end so the last rows can be scrolled above the sell mode's bar.
-            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = SellModeBuilder.BarHeight + 20 };
+            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = listEnd };
         });
 
         // The sell mode's bar is drawn over the list.
@@ -83,7 +84,7 @@ public static class CollectionTab
     }
 
     /// <summary>The scroll view under the choices and its content, a recycling list set up by <paramref name="setUp"/>.</summary>
-    private static (SceneObject View, SceneObject Content) ScrollingGrid(string name, SceneObject screen, Action<RecyclingList> setUp)
+    private static (SceneObject View, SceneObject Content) ScrollingGrid(string name, SceneObject screen, float endRoom, Action<RecyclingList> setUp)
     {
         var list = Node(name, screen);
         list.Rect!.AnchorMin = Vector2.Zero;
@@ -98,20 +99,21 @@ public static class CollectionTab
         content.Rect.AnchorMax = new Vector2(1, 1);
         content.AddComponent(setUp);
         var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
-        BuildScrollIndicator(list, scroll);
+        BuildScrollIndicator(list, scroll, endRoom);
         return (list, content);
     }
 
     /// <summary>The album's grid of every catalogue card, hidden until the player picks it.</summary>
     private static SceneObject BuildAlbum(SceneObject screen)
     {
-        var (album, content) = ScrollingGrid("Album", screen, l =>
+        const float albumEnd = 40;
+        var (album, content) = ScrollingGrid("Album", screen, albumEnd, l =>
         {
             l.Columns = AlbumColumns;
             l.RowHeight = SlotHeight;
             l.Spacing = SlotSpacing;
             l.ColumnSpacing = SlotSpacing;
-            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = 40 };
+            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = albumEnd };
         });
         var grid = content.GetComponent<RecyclingList>();
         var template = new Prefab(BuildSlot);
@@ -203,7 +205,7 @@ public static class CollectionTab
     }
 
     /// <summary>The thumb in the list's right margin, over the rows' ends; the sell mode's bar covers its bottom end.</summary>
-    private static void BuildScrollIndicator(SceneObject list, ScrollView scroll)
+    private static void BuildScrollIndicator(SceneObject list, ScrollView scroll, float endRoom)
     {
         var track = Node("ScrollTrack", list);
         track.Rect!.AnchorMin = new Vector2(1, 0);
@@ -221,6 +223,7 @@ public static class CollectionTab
         {
             i.scroll = scroll;
             i.thumb = thumb.Rect;
+            i.endRoom = endRoom;
         });
     }
 

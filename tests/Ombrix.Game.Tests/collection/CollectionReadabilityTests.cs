@@ -1,0 +1,49 @@
+using Inventory;
+using Inventory.Screen;
+using Ombrix.Engine;
+using OmbrixPacks.Cards;
+
+namespace Ombrix.Game.Tests.Collection;
+
+/// <summary>The Collection tab read without telling colours apart: marks per rarity, empty filters, the scroll thumb, the date order.</summary>
+public sealed class CollectionReadabilityTests : IDisposable
+{
+    private const string Tab = "Game/Canvas/Screens/Collection";
+    private HeadlessHost _host = null!;
+
+    public void Dispose() => _host?.Dispose();
+
+    private void Boot(int cards)
+    {
+        _host?.Dispose();
+        _host = GameTestHost.Create();
+        var sample = SampleCollection.Cards(SampleCollection.Catalogue(), cards);
+        if (cards > 0) SampleCollection.WriteInventory(Path.Combine(_host.DataPath, InventoryData.FileName), sample);
+        GameBoot.Boot(_host.World);
+        Assert.True(_host.StepUntil(() => _host.World.Scenes.ActiveScene?.Name == "Game", 600));
+        _host.Step();
+        _host.Tap("Game/Canvas/BottomMenu/Collection");
+        _host.Step(2);
+    }
+
+    /// <summary>Five rows fit the headless view with the room left for the sell bar below them; seven do not.</summary>
+    [Theory]
+    [InlineData(3, 0, false)]
+    [InlineData(5, 0, false)] // the rows fit; only the room kept for the sell bar overflows
+    [InlineData(7, 0, true)]
+    [InlineData(12, 0, true)]
+    [InlineData(12, 7, false)] // a sale that makes the rest fit takes the thumb away
+    public void The_list_has_a_scroll_thumb_only_while_its_rows_do_not_fit(int owned, int sold, bool thumb)
+    {
+        Boot(owned);
+        if (sold > 0)
+        {
+            Assert.True(_host.Get(Tab + "/List/ScrollTrack/Thumb").ActiveSelf);
+            var every = InventoryData.GetEntries().Take(sold).ToDictionary(e => e.card.Id, e => e.count);
+            Assert.Equal(SaleResult.Sold, CardSale.Sell(every));
+            _host.Step(2);
+        }
+        Assert.Equal(owned - sold, _host.Get(Tab).GetComponent<InventoryScreen>()!.Shown.Count);
+        Assert.Equal(thumb, _host.Get(Tab + "/List/ScrollTrack/Thumb").ActiveSelf);
+    }
+}

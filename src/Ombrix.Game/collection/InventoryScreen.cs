@@ -101,7 +101,7 @@ public sealed class InventoryScreen : Component
         var filter = CollectionView.Filter;
         // A sort asked for while one runs replaces it: the one running is left to end unseen.
         _arranging = null;
-        if (sort != CollectionSort.Owned && entries.Length >= BackgroundSortFrom)
+        if (sort is not (CollectionSort.Owned or CollectionSort.Newest) && entries.Length >= BackgroundSortFrom)
         {
             _arranging = BackgroundLoads.Run(() =>
             {

@@ -263,7 +263,14 @@ public static class CollectionTab
         var sorts = PillRow(row, "Sorts", alignment: 0, spacing: 10, new Padding { Left = 1 });
         foreach (var (sort, key, text) in Sorts)
         {
-            TextPill("Sort" + sort, sorts, new Vector2(130, 72), 8, key, text, b => b.sort = sort);
+            var pill = TextPill("Sort" + sort, sorts, new Vector2(130, 72), 8, key, text, b => b.sort = sort);
+            if (sort != CollectionSort.Owned) continue;
+            // A second tap turns the date's order round; the pill then says so.
+            var newest = LocalizedLabel(Stretch("Newest", pill, 8), "SortNewest", "Новые", 32, Palette.Muted, bold: true);
+            newest.Wrap = false;
+            newest.ShrinkToFit = true;
+            newest.SceneObject.SetActive(false);
+            pill.GetComponent<CollectionChoiceButton>()!.newestLabel = newest;
         }
 
         // Filter dots, right-aligned: every rarity, then each rarity in its own colour.
@@ -298,7 +305,7 @@ public static class CollectionTab
     }
 
     /// <summary>A pill with a word on it that <paramref name="pick"/> makes a sort or a view choice, lit in the accent colour while chosen.</summary>
-    private static void TextPill(string name, SceneObject row, Vector2 size, float inset, string key, string text, Action<CollectionChoiceButton> pick)
+    private static SceneObject TextPill(string name, SceneObject row, Vector2 size, float inset, string key, string text, Action<CollectionChoiceButton> pick)
     {
         var pill = Place(name, row, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var background = Image(pill, Palette.Panel, cornerRadius: 36, raycast: true);
@@ -316,6 +323,7 @@ public static class CollectionTab
             b.selectedTextColor = Palette.Text;
             b.unselectedTextColor = Palette.Muted;
         });
+        return pill;
     }
 
     /// <summary>A row of pills across the whole choices band, each keeping its size, centred on the band's middle line.</summary>

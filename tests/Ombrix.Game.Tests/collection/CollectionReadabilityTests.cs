@@ -46,4 +46,36 @@ public sealed class CollectionReadabilityTests : IDisposable
         Assert.Equal(owned - sold, _host.Get(Tab).GetComponent<InventoryScreen>()!.Shown.Count);
         Assert.Equal(thumb, _host.Get(Tab + "/List/ScrollTrack/Thumb").ActiveSelf);
     }
+
+    [Fact]
+    public void A_second_tap_on_the_date_turns_its_order_round_a_new_card_joins_the_top_and_the_choice_is_stored()
+    {
+        Boot(4);
+        var screen = _host.Get(Tab).GetComponent<InventoryScreen>()!;
+        string Names() => string.Join(",", screen.Shown.Select(e => e.card.Name));
+        var owned = InventoryData.GetEntries().Select(e => e.card.Name).ToArray();
+        var date = _host.Get(Tab + "/Choices/Sorts/SortOwned");
+        Assert.Equal(string.Join(",", owned), Names());
+        Assert.False(date.Find("Newest")!.ActiveSelf);
+
+        _host.Tap(Tab + "/Choices/Sorts/SortOwned");
+        Assert.Equal(string.Join(",", owned.Reverse()), Names());
+        Assert.Equal((int)CollectionSort.Newest, SettingsStore.GetInt(CollectionView.SortKey, -1));
+        Assert.True(date.GetComponent<CollectionChoiceButton>()!.IsChosen);
+        Assert.True(date.Find("Newest")!.ActiveSelf);
+        Assert.False(date.Find("Label")!.ActiveSelf);
+
+        var fresh = CardsRepository.Cards!.First(c => InventoryData.GetCount(c) == 0);
+        InventoryData.AddCard(fresh);
+        _host.Step(2);
+        Assert.Equal(string.Join(",", owned.Reverse().Prepend(fresh.Name)), Names());
+
+        // Another sort, then the date again: the oldest first, as the date's pill has always started.
+        _host.Tap(Tab + "/Choices/Sorts/SortName");
+        Assert.False(date.GetComponent<CollectionChoiceButton>()!.IsChosen);
+        _host.Tap(Tab + "/Choices/Sorts/SortOwned");
+        Assert.Equal(string.Join(",", owned.Append(fresh.Name)), Names());
+        Assert.True(date.Find("Label")!.ActiveSelf);
+        Assert.False(date.Find("Newest")!.ActiveSelf);
+    }
 }

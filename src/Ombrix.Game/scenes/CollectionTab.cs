@@ -54,6 +54,7 @@ public static class CollectionTab
         var empty = Place("EmptyHint", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(820, 240));
         LocalizedLabel(empty, "CollectionEmpty", "Откройте пакеты, чтобы собрать коллекцию", 46, Palette.Muted);
         empty.SetActive(false);
+        var noneOfRarity = BuildFilterEmptyHint(screen);
 
         var album = BuildAlbum(screen);
         BuildViewPills(screen);
@@ -79,6 +80,7 @@ public static class CollectionTab
             s.rarityCount = rarityLabel;
             s.completionBar = bar;
             s.emptyHint = empty;
+            s.filterEmptyHint = noneOfRarity;
             s.sellController = sell.Controller;
         });
     }
@@ -86,12 +88,7 @@ public static class CollectionTab
     /// <summary>The scroll view under the choices and its content, a recycling list set up by <paramref name="setUp"/>.</summary>
     private static (SceneObject View, SceneObject Content) ScrollingGrid(string name, SceneObject screen, float endRoom, Action<RecyclingList> setUp)
     {
-        var list = Node(name, screen);
-        list.Rect!.AnchorMin = Vector2.Zero;
-        list.Rect.AnchorMax = Vector2.One;
-        list.Rect.Pivot = new Vector2(0.5f, 1);
-        list.Rect.SizeDelta = new Vector2(-40, -ListTop - 10);
-        list.Rect.AnchoredPosition = new Vector2(0, -ListTop);
+        var list = ListArea(name, screen);
         Image(list, Color.Clear, raycast: true);
         var content = SceneObject.Ui("Content", list);
         content.Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0), pivot: new Vector2(0.5f, 1));
@@ -101,6 +98,28 @@ public static class CollectionTab
         var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
         BuildScrollIndicator(list, scroll, endRoom);
         return (list, content);
+    }
+
+    /// <summary>The part of the tab under the choices, where the list and the album show.</summary>
+    private static SceneObject ListArea(string name, SceneObject screen)
+    {
+        var area = Node(name, screen);
+        area.Rect!.AnchorMin = Vector2.Zero;
+        area.Rect.AnchorMax = Vector2.One;
+        area.Rect.Pivot = new Vector2(0.5f, 1);
+        area.Rect.SizeDelta = new Vector2(-40, -ListTop - 10);
+        area.Rect.AnchoredPosition = new Vector2(0, -ListTop);
+        return area;
+    }
+
+    /// <summary>Why a rarity's filter leaves no rows (or no slots), centred where they would be.</summary>
+    private static Label BuildFilterEmptyHint(SceneObject screen)
+    {
+        var area = ListArea("FilterEmptyHint", screen);
+        var label = Label(Place("Label", area, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 160)), "", 46, Palette.Muted);
+        label.ShrinkToFit = true;
+        area.SetActive(false);
+        return label;
     }
 
     /// <summary>The album's grid of every catalogue card, hidden until the player picks it.</summary>
@@ -290,7 +309,15 @@ public static class CollectionTab
                 label.Wrap = false;
                 label.ShrinkToFit = true;
             }
-            else Image(Place("Dot", pill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28)), color, cornerRadius: 14);
+            else
+            {
+                // The rarity's letter on its dot: the colour alone does not tell every player which it is.
+                var dot = Place("Dot", pill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(42, 42));
+                Image(dot, color, cornerRadius: 21);
+                var letter = Label(Stretch("Letter", dot, 2), RarityMarks.Letter(rarity.Value), 30, Palette.Night, bold: true);
+                letter.Wrap = false;
+                letter.ShrinkToFit = true;
+            }
             pill.AddComponent<CollectionChoiceButton>(b =>
             {
                 b.filter = rarity;

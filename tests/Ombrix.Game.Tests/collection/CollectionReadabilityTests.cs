@@ -1,4 +1,5 @@
 using Inventory;
+using LocalizationNext;
 using Inventory.Screen;
 using Ombrix.Engine;
 using OmbrixPacks.Cards;
@@ -77,5 +78,90 @@ public sealed class CollectionReadabilityTests : IDisposable
         Assert.Equal(string.Join(",", owned.Append(fresh.Name)), Names());
         Assert.True(date.Find("Label")!.ActiveSelf);
         Assert.False(date.Find("Newest")!.ActiveSelf);
+    }
+
+    /// <summary>Per language: the rarities' letters, common to legendary, and what an empty epic filter says.</summary>
+    [Theory]
+    [InlineData(SystemLanguage.English, "C U R E L", "No epic cards yet")]
+    [InlineData(SystemLanguage.Russian, "О Н Р Э Л", "Пока нет эпических карт")]
+    [InlineData(SystemLanguage.German, "G U S E L", "Noch keine epischen Karten")]
+    [InlineData(SystemLanguage.French, "C P R É L", "Pas encore de cartes épiques")]
+    [InlineData(SystemLanguage.Spanish, "C P R É L", "Aún no hay cartas épicas")]
+    [InlineData(SystemLanguage.Portuguese, "C I R É L", "Ainda não há cartas épicas")]
+    [InlineData(SystemLanguage.Italian, "C N R E L", "Ancora nessuna carta epica")]
+    [InlineData(SystemLanguage.Polish, "Z N R E L", "Brak jeszcze epickich kart")]
+    [InlineData(SystemLanguage.Greek, "Κ Α Σ Ε Θ", "Δεν υπάρχουν ακόμα επικές κάρτες")]
+    public void Each_rarity_has_its_own_letter_and_its_own_empty_filter_text_in_every_language(SystemLanguage language, string letters, string noEpic)
+    {
+        _host = GameTestHost.Create();
+        var table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Localization", "locales.csv"));
+        LocalizationController.InitialiseFromText(table);
+        Device.Language = language;
+        try
+        {
+            var rarities = CollectionCompletion.Rarities;
+            Assert.Equal(letters, string.Join(" ", rarities.Select(RarityMarks.Letter)));
+            Assert.Equal(rarities.Length, rarities.Select(RarityMarks.Letter).Distinct().Count());
+            Assert.All(rarities, r => Assert.StartsWith(RarityMarks.Letter(r), RarityMarks.Name(r), StringComparison.InvariantCultureIgnoreCase));
+            Assert.Equal(noEpic, RarityMarks.NoneYet(Rarity.Epic));
+            var texts = rarities.Select(r => LocalizationController.GetLocale("FilterEmpty" + r, "(no row)")).ToArray();
+            Assert.DoesNotContain("(no row)", texts);
+            Assert.Equal(rarities.Length, texts.Distinct().Count());
+        }
+        finally
+        {
+            Device.ResetOverrides();
+            LocalizationController.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void The_filter_dots_counter_and_rows_name_the_rarity_besides_its_colour()
+    {
+        Boot(0);
+        var epic = CardsRepository.Cards!.First(c => c.Rarity == Rarity.Epic);
+        InventoryData.AddCard(epic);
+        _host.Step(2);
+        foreach (var rarity in CollectionCompletion.Rarities)
+            Assert.Equal(RarityMarks.Letter(rarity), _host.Get(Tab + "/Choices/Filters/Filter" + rarity + "/Dot/Letter").GetComponent<Label>()!.Text);
+        Assert.True(_host.Get(Tab + "/Choices/Filters/FilterAll/Label").ActiveSelf);
+
+        var completion = _host.Get(Tab).GetComponent<InventoryScreen>()!.Completion;
+        var counter = _host.Get(Tab + "/Counter/Rarities").GetComponent<Label>()!.Text;
+        Assert.Contains($"{RarityMarks.Letter(Rarity.Epic)} 1/{completion.CatalogueOf(Rarity.Epic)}</color>", counter);
+        Assert.Contains($">{RarityMarks.Letter(Rarity.Common)} 0/{completion.CatalogueOf(Rarity.Common)}</color>", counter);
+
+        var row = _host.Get(Tab).GetComponent<InventoryScreen>()!.List!.RowOfItem(0)!;
+        var line = row.Find("Category")!.GetComponent<Label>()!.Text;
+        Assert.StartsWith($"<color=#{OmbrixPacks.Opening.CardVisualizer.HexDigits(Rarity.Epic.GetColor())}>{RarityMarks.Name(Rarity.Epic)}</color>", line);
+    }
+
+    [Fact]
+    public void A_filter_that_leaves_no_rows_says_which_rarity_is_missing_until_a_card_of_it_comes()
+    {
+        Boot(0);
+        var hint = _host.Get(Tab + "/FilterEmptyHint");
+        InventoryData.AddCard(CardsRepository.Cards!.First(c => c.Rarity == Rarity.Common));
+        _host.Step(2);
+        Assert.False(hint.ActiveSelf);
+
+        _host.Tap(Tab + "/Choices/Filters/FilterEpic");
+        Assert.Empty(_host.Get(Tab).GetComponent<InventoryScreen>()!.Shown);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal(RarityMarks.NoneYet(Rarity.Epic), hint.Find("Label")!.GetComponent<Label>()!.Text);
+        Assert.False(_host.Get(Tab + "/EmptyHint").ActiveSelf); // the collection is not empty
+
+        // The album has the catalogue's epic cards to show, locked.
+        _host.Tap(Tab + "/Views/Pills/Album");
+        Assert.False(hint.ActiveSelf);
+        _host.Tap(Tab + "/Views/Pills/List");
+        Assert.True(hint.ActiveSelf);
+
+        _host.Tap(Tab + "/Choices/Filters/FilterCommon");
+        Assert.False(hint.ActiveSelf);
+        _host.Tap(Tab + "/Choices/Filters/FilterEpic");
+        InventoryData.AddCard(CardsRepository.Cards!.First(c => c.Rarity == Rarity.Epic));
+        _host.Step(2);
+        Assert.False(hint.ActiveSelf);
     }
 }

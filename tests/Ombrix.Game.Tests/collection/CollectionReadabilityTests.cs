@@ -164,4 +164,23 @@ public sealed class CollectionReadabilityTests : IDisposable
         _host.Step(2);
         Assert.False(hint.ActiveSelf);
     }
+
+    [Fact]
+    public void The_album_says_so_when_the_catalogue_has_no_card_of_the_filter_rarity()
+    {
+        Boot(0);
+        InventoryData.AddCard(CardsRepository.Cards!.First(c => c.Rarity == Rarity.Common));
+        // A catalogue without legendary cards, as a small or edited one may be.
+        CardsRepository.Cards = CardsRepository.Cards!.Where(c => c.Rarity != Rarity.Legendary).ToArray();
+        _host.Tap(Tab + "/Views/Pills/Album");
+        _host.Tap(Tab + "/Choices/Filters/FilterLegendary");
+        var hint = _host.Get(Tab + "/FilterEmptyHint");
+        Assert.Empty(_host.Get(Tab + "/Album").GetComponent<AlbumScreen>()!.Slots);
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal(RarityMarks.NoneYet(Rarity.Legendary), hint.Find("Label")!.GetComponent<Label>()!.Text);
+        Assert.False(_host.Get(Tab + "/Album/ScrollTrack/Thumb").ActiveSelf);
+
+        _host.Tap(Tab + "/Choices/Filters/FilterCommon");
+        Assert.False(hint.ActiveInHierarchy);
+    }
 }

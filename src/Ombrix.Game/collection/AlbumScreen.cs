@@ -1,4 +1,3 @@
-using LocalizationNext;
 using Ombrix.Engine;
 using OmbrixPacks.Cards;
 
@@ -18,9 +17,6 @@ public sealed class AlbumScreen : Component
     /// <summary>Opens an owned card's slot large; its neighbours are the album's other owned cards.</summary>
     public CardInspector? inspector;
 
-    /// <summary>The rarities' names while the locale table has none, as the game's other texts default to Russian.</summary>
-    private static readonly string[] DefaultRarityNames = { "Обычная", "Необычная", "Редкая", "Эпическая", "Легендарная" };
-
     private readonly List<Card> _slots = new();
     private readonly string[] _rarityNames = new string[CollectionCompletion.Rarities.Length];
     private ScrollView? _scroll;
@@ -32,7 +28,7 @@ public sealed class AlbumScreen : Component
     public IReadOnlyList<Card> Slots => _slots;
 
     /// <summary>The locale key of a rarity's name.</summary>
-    public static string RarityKey(Rarity rarity) => "Rarity" + rarity;
+    public static string RarityKey(Rarity rarity) => RarityMarks.NameKey(rarity);
 
     protected override void Awake()
     {
@@ -77,7 +73,7 @@ public sealed class AlbumScreen : Component
         _namesShown = CollectionView.AlbumNames;
         // Looked up here, not per slot, so binding a slot makes no text but its copies.
         foreach (var rarity in CollectionCompletion.Rarities)
-            _rarityNames[(int)rarity] = LocalizationController.GetLocale(RarityKey(rarity), DefaultRarityNames[(int)rarity]);
+            _rarityNames[(int)rarity] = RarityMarks.Name(rarity);
         if (list == null) return;
         list.Count = _slots.Count;
         list.Refresh();

@@ -6,8 +6,11 @@ namespace Inventory.Screen;
 /// <summary>A pill that picks one sort order, one rarity filter or one view of the collection, lit while it is the current choice.</summary>
 public sealed class CollectionChoiceButton : Component, ITapHandler
 {
-    /// <summary>The order this pill picks; null for a filter pill.</summary>
+    /// <summary>The order this pill picks; null for a filter pill. The date's pill, tapped again, turns its order round.</summary>
     public CollectionSort? sort;
+
+    /// <summary>On the date's pill, the word shown instead of <see cref="label"/> while the newest come first; optional.</summary>
+    public Label? newestLabel;
 
     /// <summary>The rarity this filter pill shows; null shows every rarity.</summary>
     public Rarity? filter;
@@ -32,14 +35,14 @@ public sealed class CollectionChoiceButton : Component, ITapHandler
     protected override void OnDestroy() => CollectionView.Changed -= ShowChoice;
 
     public bool IsChosen => albumNames ? CollectionView.AlbumNames
-        : sort is { } s ? CollectionView.Sort == s
+        : sort is { } s ? CollectionView.Sort == s || (s == CollectionSort.Owned && CollectionView.Sort == CollectionSort.Newest)
         : album is { } a ? CollectionView.Album == a
         : CollectionView.Filter == filter;
 
     public void OnTap(PointerEvent e)
     {
         if (albumNames) CollectionView.AlbumNames = !CollectionView.AlbumNames;
-        else if (sort is { } s) CollectionView.Sort = s;
+        else if (sort is { } s) CollectionView.Sort = s == CollectionSort.Owned && CollectionView.Sort == CollectionSort.Owned ? CollectionSort.Newest : s;
         else if (album is { } a) CollectionView.Album = a;
         else CollectionView.Filter = filter;
     }
@@ -51,6 +54,13 @@ public sealed class CollectionChoiceButton : Component, ITapHandler
         {
             background.Color = chosen ? selectedColor : unselectedColor;
             background.OutlineWidth = chosen ? 4 : 2;
+        }
+        if (newestLabel != null && label != null)
+        {
+            bool newest = CollectionView.Sort == CollectionSort.Newest;
+            if (label.SceneObject.ActiveSelf == newest) label.SceneObject.SetActive(!newest);
+            if (newestLabel.SceneObject.ActiveSelf != newest) newestLabel.SceneObject.SetActive(newest);
+            newestLabel.Color = chosen ? selectedTextColor : unselectedTextColor;
         }
         if (label != null) label.Color = chosen ? selectedTextColor : unselectedTextColor;
     }

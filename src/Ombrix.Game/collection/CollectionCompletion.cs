@@ -38,16 +38,20 @@ public sealed class CollectionCompletion
     /// <summary>"{owned}/{catalogue}", plain decimal integers.</summary>
     public string TotalText => Fraction(Owned, Catalogue);
 
-    /// <summary>One coloured "owned/catalogue" per rarity the catalogue has, rarest last, as rich text.</summary>
-    public string PerRarityText()
+    /// <summary>
+    /// One coloured "owned/catalogue" per rarity the catalogue has, rarest last, as rich text; each after its mark
+    /// in <paramref name="marks"/> (by rarity) when given, so it is read without the colour.
+    /// </summary>
+    public string PerRarityText(IReadOnlyList<string>? marks = null)
     {
         var text = new StringBuilder(160);
         foreach (var rarity in Rarities)
         {
             if (_catalogue[(int)rarity] == 0 && _owned[(int)rarity] == 0) continue;
             if (text.Length > 0) text.Append("   ");
-            text.Append("<color=#").Append(OmbrixPacks.Opening.CardVisualizer.HexDigits(rarity.GetColor())).Append('>')
-                .Append(Fraction(_owned[(int)rarity], _catalogue[(int)rarity])).Append("</color>");
+            text.Append("<color=#").Append(OmbrixPacks.Opening.CardVisualizer.HexDigits(rarity.GetColor())).Append('>');
+            if (marks != null && (int)rarity < marks.Count) text.Append(marks[(int)rarity]).Append(' ');
+            text.Append(Fraction(_owned[(int)rarity], _catalogue[(int)rarity])).Append("</color>");
         }
         return text.ToString();
     }

@@ -14,6 +14,8 @@ public enum CollectionSort
     Value = 2,
     /// <summary>Alphabetical.</summary>
     Name = 3,
+    /// <summary>The order first owned turned round: the card owned last comes first.</summary>
+    Newest = 4,
 }
 
 /// <summary>
@@ -30,6 +32,11 @@ public static class CollectionOrder
             foreach (var entry in entries)
                 if (entry.card.Rarity == only) into.Add(entry);
         if (sort == CollectionSort.Owned || into.Count < 2) return;
+        if (sort == CollectionSort.Newest)
+        {
+            into.Reverse();
+            return;
+        }
 
         // The owned order is the tie-break: a stable sort over the entries as the store lists them.
         var keyed = new (InventoryEntry Entry, int Owned)[into.Count];

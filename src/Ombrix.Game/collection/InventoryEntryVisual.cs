@@ -75,7 +75,10 @@ public sealed class InventoryEntryVisual : Component
         if (shape != null) shape.OutlineColor = color;
         if (badge != null) badge.OutlineColor = color;
         if (glow != null) glow.Color = color.WithAlpha(glowAlpha);
-        if (category != null) category.Text = (card.Category ?? "").SplitOnUpper();
+        // The rarity's name leads the line in its colour, for those who do not tell the colours apart.
+        if (category != null)
+            category.Text = "<color=#" + OmbrixPacks.Opening.CardVisualizer.HexDigits(color) + ">" + RarityMarks.Name(card.Rarity) + "</color>  ·  "
+                + (card.Category ?? "").SplitOnUpper();
         ShowIcon(card);
     }
 

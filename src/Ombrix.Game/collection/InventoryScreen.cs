@@ -30,6 +30,9 @@ public sealed class InventoryScreen : Component
     /// <summary>Shown instead of the list while it has no rows; optional.</summary>
     public SceneObject? emptyHint;
 
+    /// <summary>Says which rarity the filter looks for while it leaves nothing to show; its parent is shown then. Optional.</summary>
+    public Label? filterEmptyHint;
+
     /// <summary>The selection mode of this screen; its rows carry a <see cref="SellEntry"/> each. Optional.</summary>
     public SellController? sellController;
 
@@ -42,6 +45,7 @@ public sealed class InventoryScreen : Component
     private ScrollView? _scroll;
     private bool _stale = true;
     private Task<List<InventoryEntry>>? _arranging;
+    private string[]? _marks;
 
     /// <summary>The entries in display order (tests, and whatever acts on rows by position).</summary>
     public IReadOnlyList<InventoryEntry> Shown => _shown;
@@ -104,7 +108,7 @@ public sealed class InventoryScreen : Component
         var filter = CollectionView.Filter;
         // A sort asked for while one runs replaces it: the one running is left to end unseen.
         _arranging = null;
-        if (sort != CollectionSort.Owned && entries.Length >= BackgroundSortFrom)
+        if (sort is not (CollectionSort.Owned or CollectionSort.Newest) && entries.Length >= BackgroundSortFrom)
         {
             _arranging = BackgroundLoads.Run(() =>
             {
@@ -218,11 +222,18 @@ public sealed class InventoryScreen : Component
     private void ShowCounter()
     {
         if (count != null) count.Text = _completion.TotalText;
-        if (rarityCount != null) rarityCount.Text = _completion.PerRarityText();
+        if (rarityCount != null) rarityCount.Text = _completion.PerRarityText(_marks ??= CollectionCompletion.Rarities.Select(RarityMarks.Letter).ToArray());
         if (completionBar != null)
             completionBar.FillAmount = _completion.Catalogue == 0 ? 0 : Math.Min(1f, _completion.Owned / (float)_completion.Catalogue);
         // Only an empty collection: a filter that matches nothing is no reason to tell the player to open packs.
         // The album shows its locked slots instead.
-        if (emptyHint != null) emptyHint.SetActive(_completion.Owned == 0 && !CollectionView.Album);
+        bool empty = _completion.Owned == 0 && !CollectionView.Album;
+        if (emptyHint != null) emptyHint.SetActive(empty);
+        if (filterEmptyHint?.SceneObject.Parent is not { } hint) return;
+        // The list shows the cards owned of the rarity, the album the catalogue's.
+        var none = !empty && CollectionView.Filter is { } only
+            && (CollectionView.Album ? _completion.CatalogueOf(only) : _completion.OwnedOf(only)) == 0 ? only : (Rarity?)null;
+        if (none is { } rarity) filterEmptyHint.Text = RarityMarks.NoneYet(rarity);
+        if (hint.ActiveSelf != none.HasValue) hint.SetActive(none.HasValue);
     }
 }

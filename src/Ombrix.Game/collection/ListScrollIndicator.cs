@@ -15,6 +15,12 @@ public sealed class ListScrollIndicator : Component
 
     public float minThumbHeight = 60;
 
+    /// <summary>
+    /// Room at the content's end that holds no row (kept for a bar drawn over the list): content overflowing the
+    /// view by no more than this shows every row, so it has no thumb.
+    /// </summary>
+    public float endRoom;
+
     private Action<float>? _onMoved;
 
     protected override void Awake()
@@ -37,7 +43,7 @@ public sealed class ListScrollIndicator : Component
     {
         if (scroll == null || thumb?.Parent is not RectTransform track) return;
         float trackHeight = track.Size.Y, range = scroll.ScrollRange, page = scroll.PageHeight;
-        bool scrolls = range > 0.5f && trackHeight > 0;
+        bool scrolls = range > endRoom + 0.5f && trackHeight > 0;
         if (thumb.Owner.ActiveSelf != scrolls) thumb.Owner.SetActive(scrolls);
         if (!scrolls) return;
         float height = MathF.Max(minThumbHeight, trackHeight * page / (page + range));

@@ -40,12 +40,13 @@ public static class CollectionTab
         var counter = BuildCounter(screen, out var countLabel, out var rarityLabel, out var bar);
         BuildChoices(screen);
 
-        var (list, content) = ScrollingGrid("List", screen, l =>
+        // Room at the end so the last rows can be scrolled above the sell mode's bar.
+        const float listEnd = SellModeBuilder.BarHeight + 20;
+        var (list, content) = ScrollingGrid("List", screen, listEnd, l =>
         {
             l.RowHeight = RowHeight;
             l.Spacing = RowSpacing;
-            // Room at the end so the last rows can be scrolled above the sell mode's bar.
-            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = SellModeBuilder.BarHeight + 20 };
+            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = listEnd };
         });
 
         // The sell mode's bar is drawn over the list.
@@ -53,6 +54,7 @@ public static class CollectionTab
         var empty = Place("EmptyHint", screen, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(820, 240));
         LocalizedLabel(empty, "CollectionEmpty", "Откройте пакеты, чтобы собрать коллекцию", 46, Palette.Muted);
         empty.SetActive(false);
+        var noneOfRarity = BuildFilterEmptyHint(screen);
 
         var album = BuildAlbum(screen);
         BuildViewPills(screen);
@@ -80,20 +82,16 @@ public static class CollectionTab
             s.rarityCount = rarityLabel;
             s.completionBar = bar;
             s.emptyHint = empty;
+            s.filterEmptyHint = noneOfRarity;
             s.sellController = sell.Controller;
             s.inspector = inspector;
         });
     }
 
     /// <summary>The scroll view under the choices and its content, a recycling list set up by <paramref name="setUp"/>.</summary>
-    private static (SceneObject View, SceneObject Content) ScrollingGrid(string name, SceneObject screen, Action<RecyclingList> setUp)
+    private static (SceneObject View, SceneObject Content) ScrollingGrid(string name, SceneObject screen, float endRoom, Action<RecyclingList> setUp)
     {
-        var list = Node(name, screen);
-        list.Rect!.AnchorMin = Vector2.Zero;
-        list.Rect.AnchorMax = Vector2.One;
-        list.Rect.Pivot = new Vector2(0.5f, 1);
-        list.Rect.SizeDelta = new Vector2(-40, -ListTop - 10);
-        list.Rect.AnchoredPosition = new Vector2(0, -ListTop);
+        var list = ListArea(name, screen);
         Image(list, Color.Clear, raycast: true);
         var content = SceneObject.Ui("Content", list);
         content.Rect!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0), pivot: new Vector2(0.5f, 1));
@@ -101,20 +99,43 @@ public static class CollectionTab
         content.Rect.AnchorMax = new Vector2(1, 1);
         content.AddComponent(setUp);
         var scroll = list.AddComponent<ScrollView>(s => s.Content = content.Rect);
-        BuildScrollIndicator(list, scroll);
+        BuildScrollIndicator(list, scroll, endRoom);
         return (list, content);
+    }
+
+    /// <summary>The part of the tab under the choices, where the list and the album show.</summary>
+    private static SceneObject ListArea(string name, SceneObject screen)
+    {
+        var area = Node(name, screen);
+        area.Rect!.AnchorMin = Vector2.Zero;
+        area.Rect.AnchorMax = Vector2.One;
+        area.Rect.Pivot = new Vector2(0.5f, 1);
+        area.Rect.SizeDelta = new Vector2(-40, -ListTop - 10);
+        area.Rect.AnchoredPosition = new Vector2(0, -ListTop);
+        return area;
+    }
+
+    /// <summary>Why a rarity's filter leaves no rows (or no slots), centred where they would be.</summary>
+    private static Label BuildFilterEmptyHint(SceneObject screen)
+    {
+        var area = ListArea("FilterEmptyHint", screen);
+        var label = Label(Place("Label", area, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 160)), "", 46, Palette.Muted);
+        label.ShrinkToFit = true;
+        area.SetActive(false);
+        return label;
     }
 
     /// <summary>The album's grid of every catalogue card, hidden until the player picks it.</summary>
     private static SceneObject BuildAlbum(SceneObject screen)
     {
-        var (album, content) = ScrollingGrid("Album", screen, l =>
+        const float albumEnd = 40;
+        var (album, content) = ScrollingGrid("Album", screen, albumEnd, l =>
         {
             l.Columns = AlbumColumns;
             l.RowHeight = SlotHeight;
             l.Spacing = SlotSpacing;
             l.ColumnSpacing = SlotSpacing;
-            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = 40 };
+            l.Padding = new Padding { Left = 6, Right = 26, Top = 6, Bottom = albumEnd };
         });
         var grid = content.GetComponent<RecyclingList>();
         var template = new Prefab(BuildSlot);
@@ -207,7 +228,7 @@ public static class CollectionTab
     }
 
     /// <summary>The thumb in the list's right margin, over the rows' ends; the sell mode's bar covers its bottom end.</summary>
-    private static void BuildScrollIndicator(SceneObject list, ScrollView scroll)
+    private static void BuildScrollIndicator(SceneObject list, ScrollView scroll, float endRoom)
     {
         var track = Node("ScrollTrack", list);
         track.Rect!.AnchorMin = new Vector2(1, 0);
@@ -225,6 +246,7 @@ public static class CollectionTab
         {
             i.scroll = scroll;
             i.thumb = thumb.Rect;
+            i.endRoom = endRoom;
         });
     }
 
@@ -264,7 +286,14 @@ public static class CollectionTab
         var sorts = PillRow(row, "Sorts", alignment: 0, spacing: 10, new Padding { Left = 1 });
         foreach (var (sort, key, text) in Sorts)
         {
-            TextPill("Sort" + sort, sorts, new Vector2(130, 72), 8, key, text, b => b.sort = sort);
+            var pill = TextPill("Sort" + sort, sorts, new Vector2(130, 72), 8, key, text, b => b.sort = sort);
+            if (sort != CollectionSort.Owned) continue;
+            // A second tap turns the date's order round; the pill then says so.
+            var newest = LocalizedLabel(Stretch("Newest", pill, 8), "SortNewest", "Новые", 32, Palette.Muted, bold: true);
+            newest.Wrap = false;
+            newest.ShrinkToFit = true;
+            newest.SceneObject.SetActive(false);
+            pill.GetComponent<CollectionChoiceButton>()!.newestLabel = newest;
         }
 
         // Filter dots, right-aligned: every rarity, then each rarity in its own colour.
@@ -284,7 +313,15 @@ public static class CollectionTab
                 label.Wrap = false;
                 label.ShrinkToFit = true;
             }
-            else Image(Place("Dot", pill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 28)), color, cornerRadius: 14);
+            else
+            {
+                // The rarity's letter on its dot: the colour alone does not tell every player which it is.
+                var dot = Place("Dot", pill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(42, 42));
+                Image(dot, color, cornerRadius: 21);
+                var letter = Label(Stretch("Letter", dot, 2), RarityMarks.Letter(rarity.Value), 30, Palette.Night, bold: true);
+                letter.Wrap = false;
+                letter.ShrinkToFit = true;
+            }
             pill.AddComponent<CollectionChoiceButton>(b =>
             {
                 b.filter = rarity;
@@ -299,7 +336,7 @@ public static class CollectionTab
     }
 
     /// <summary>A pill with a word on it that <paramref name="pick"/> makes a sort or a view choice, lit in the accent colour while chosen.</summary>
-    private static void TextPill(string name, SceneObject row, Vector2 size, float inset, string key, string text, Action<CollectionChoiceButton> pick)
+    private static SceneObject TextPill(string name, SceneObject row, Vector2 size, float inset, string key, string text, Action<CollectionChoiceButton> pick)
     {
         var pill = Place(name, row, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var background = Image(pill, Palette.Panel, cornerRadius: 36, raycast: true);
@@ -317,6 +354,7 @@ public static class CollectionTab
             b.selectedTextColor = Palette.Text;
             b.unselectedTextColor = Palette.Muted;
         });
+        return pill;
     }
 
     /// <summary>A row of pills across the whole choices band, each keeping its size, centred on the band's middle line.</summary>

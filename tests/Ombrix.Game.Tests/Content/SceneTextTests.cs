@@ -23,6 +23,7 @@ public sealed class SceneTextTests : IDisposable
     [
         ("/InventoryEntry/Name", "a card's name, from the catalogue"),
         ("/InventoryEntry/Category", "a card's category, from the catalogue"),
+        ("/Filters/Filter[A-Za-z]+/Dot/Letter", "a rarity's first letter, taken from its name in the locale table"),
         ($"{SceneFailurePanel.RootName}/Canvas/Panel/Detail", "the scene and the error, as the log has them"),
     ];
 

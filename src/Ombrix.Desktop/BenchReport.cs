@@ -8,7 +8,7 @@ namespace Ombrix.Desktop;
 /// <summary>
 /// The benchmark's opt-in (OMBRIX_BENCH_REPORT): the program notes its first frame and the first frame of
 /// "Game", times a run of idle frames on the main menu, optionally visits the screens asked for and times each
-/// the same way (the collection while it scrolls, a match from its start to its end), stays as long as asked,
+/// the same way (the collection while it scrolls, its album shown and scrolled, a match from its start to its end), stays as long as asked,
 /// writes the report and closes. Without the variable the options pass
 /// through untouched.
 /// </summary>
@@ -107,6 +107,8 @@ internal static class BenchReport
                 reached = shown.Current;
                 yield return true;
             }
+            // The tab opens on the album only when the settings keep that view.
+            if (screen == AlbumScreen && host.World.Scenes.Find(CollectionAlbum) is not { ActiveInHierarchy: true }) reached = false;
             if (!reached)
             {
                 Log.Warning($"Benchmark: the screen '{screen}' could not be reached; it is left out of the report.");

@@ -3,6 +3,7 @@ using Inventory;
 using Inventory.Screen;
 using Ombrix.Engine;
 using Ombrix.Game;
+using OmbrixPacks.Cards;
 
 namespace Ombrix.Bench;
 
@@ -21,6 +22,7 @@ public static class CollectionFigures
             if (Figures.Wanted($"collection-{cards / 1000}k-first-show", $"collection-{cards / 1000}k-scroll-frame", $"collection-{cards / 1000}k-still-alloc",
                     $"collection-{cards / 1000}k-still-frame", $"collection-{cards / 1000}k-scroll-alloc"))
                 Measure(cards);
+        if (Figures.Wanted("album-10k-first-show", "album-10k-scroll-frame", "album-10k-still-alloc")) Album(10_000, 5000);
         if (Figures.Wanted("collection-10k-drawn-frame")) DrawnFrames(10_000);
         if (Figures.Wanted("collection-100k-load", "collection-100k-first-show", "collection-100k-sort-name")) Large(100_000);
     }
@@ -221,16 +223,74 @@ public static class CollectionFigures
         Figures.Print($"{name}-scroll-alloc", scrollAlloc!, "B/frame", note: "a wheel notch every frame: rows handed on to other cards");
     }
 
+    /// <summary>
+    /// The album over a generated catalogue of <paramref name="cards"/> cards (the benchmark's catalogue), the first
+    /// <paramref name="owned"/> of them owned: the frame of the tap that opens the tab on it (the view kept in the
+    /// settings), a frame while it scrolls a notch a frame, and what it allocates per frame standing still.
+    /// </summary>
+    private static void Album(int cards, int owned)
+    {
+        const string name = "album-10k";
+        var catalogue = SampleCollection.Cards(SampleCollection.Catalogue(), cards);
+        var previous = Environment.GetEnvironmentVariable(BenchCatalogue.Variable);
+        Environment.SetEnvironmentVariable(BenchCatalogue.Variable, "1");
+        var firstShow = new Samples();
+        Samples? scrollFrame = null, alloc = null;
+        int alive = 0;
+        try
+        {
+            for (int run = 0; run < (Figures.Quick ? 3 : 7); run++)
+            {
+                using var host = Boot(owned, host =>
+                {
+                    SampleCollection.WriteCatalogue(Path.Combine(host.DataPath, BenchCatalogue.FileName), catalogue);
+                    SettingsStore.SetInt(CollectionView.AlbumKey, 1);
+                }, catalogue);
+                var button = host.Get("Game/Canvas/BottomMenu/Collection");
+                var clock = Stopwatch.StartNew();
+                host.Tap(button);
+                firstShow.Add(clock.Elapsed.TotalMilliseconds);
+                var album = host.Get(Tab + "/Album");
+                var screen = album.GetComponent<AlbumScreen>()!;
+                if (!album.ActiveInHierarchy || screen.Slots.Count != cards)
+                    throw new InvalidOperationException($"The album shows {screen.Slots.Count} of {cards} slots.");
+                if (run > 0) continue;
+
+                host.Step(30);
+                var inside = HeadlessHost.ScreenCenterOf(album);
+                int frame = 0;
+                scrollFrame = Samples.TimeMs(300, () =>
+                {
+                    host.Input.Wheel(inside, frame++ % 200 < 100 ? -1 : 1);
+                    host.Step();
+                });
+                alive = host.Get(Tab + "/Album/Content").GetComponent<RecyclingList>()!.Rows.Count;
+                host.Step(30);
+                alloc = HeadlessFigures.AllocatedPerFrame(host, 300);
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(BenchCatalogue.Variable, previous);
+        }
+        string shown = $"{cards:N0} catalogue cards, {owned:N0} owned";
+        Figures.Print($"{name}-first-show", firstShow, "ms", Target.Below(33, "ms"), note: $"the frame of the tap that opens the tab on the album; {shown}");
+        Figures.Print($"{name}-scroll-frame", scrollFrame!, "ms", Target.Below(4, "ms"), note: $"headless, no drawing; a notch a frame; {alive} slots alive");
+        Figures.Print($"{name}-still-alloc", alloc!, "B/frame", Target.AtMost(0, "B"), note: "headless, the album shown and still");
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     private static extern int setenv(string name, string value, int overwrite);
 
-    private static HeadlessHost Boot(int cards)
+    /// <summary>A start on <paramref name="cards"/> sample cards of <paramref name="catalogue"/> (the packaged one by default), after <paramref name="prepare"/>.</summary>
+    private static HeadlessHost Boot(int cards, Action<HeadlessHost>? prepare = null, IReadOnlyList<OmbrixPacks.Cards.Card>? catalogue = null)
     {
         var host = new HeadlessHost(resourceRoot: Path.Combine(AppContext.BaseDirectory, "Resources"));
         // A fresh start of the game each run: its statics forget the last run's collection.
         GameStatics.ResetForTests();
         Device.Language = SystemLanguage.English;
-        var sample = SampleCollection.Cards(SampleCollection.Catalogue(), cards);
+        prepare?.Invoke(host);
+        var sample = SampleCollection.Cards(catalogue ?? SampleCollection.Catalogue(), cards);
         SampleCollection.WriteInventory(Path.Combine(host.DataPath, InventoryData.FileName), sample);
         GameBoot.Boot(host.World);
         if (!host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Game", 1200))

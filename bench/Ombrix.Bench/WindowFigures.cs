@@ -70,7 +70,16 @@ public static class WindowFigures
         "window-scroll-worst-frame", "window-scroll-p99-frame", "window-match-worst-frame", "window-match-p99-frame",
         "window-scroll-worst-frame-1080x1920", "window-scroll-p99-frame-1080x1920", "window-match-worst-frame-1080x1920",
         "window-match-p99-frame-1080x1920",
+        "window-album-10k-show-worst-frame", "window-album-10k-show-p99-frame", "window-draw-album-10k-540x960",
+        "window-alloc-album-10k-540x960", "window-album-10k-scroll-worst-frame", "window-album-10k-scroll-p99-frame",
+        "window-draw-album-10k-scroll-540x960", "window-alloc-album-10k-scroll-540x960",
     };
+
+    // The album's runs: a generated catalogue of this many cards (the benchmark's catalogue, see BenchCatalogue),
+    // of which the first AlbumOwned are owned, so half the slots are locked.
+    private const int AlbumCards = 10_000;
+    private const int AlbumOwned = 5000;
+    private static readonly string[] AlbumScreens = { "Album", "AlbumScroll" };
 
     public static void Run()
     {
@@ -134,6 +143,7 @@ public static class WindowFigures
         foreach (var size in DrawSizes) DrawFigures(game, bare, display, size, inventory);
         foreach (var size in DrawSizes) MotionCpuFigures(game, bare, display, size, inventory);
         if (Figures.Wanted("window-bare-peak-memory", "window-peak-memory-tour")) MemoryFigures(game, bare, display, inventory);
+        if (Figures.Wanted(Names.Where(n => n.Contains("album", StringComparison.Ordinal)).ToArray())) AlbumFigures(game, bare, display);
     }
 
     private static void StartFigures(string game, string bare, string display)
@@ -296,6 +306,72 @@ public static class WindowFigures
         }
     }
 
+    /// <summary>
+    /// The Collection tab opened on the album (the view kept in the settings) over a generated catalogue of
+    /// <see cref="AlbumCards"/> cards, <see cref="AlbumOwned"/> of them owned, at 540 x 960 uncapped, launched in
+    /// turn with the bare window: the whole frames from the tap through the album's settling and still frames (the
+    /// tap's frame builds it), its still drawing and allocation, then the whole frames, drawing and allocation of
+    /// the album scrolled a quarter wheel notch a frame.
+    /// </summary>
+    private static void AlbumFigures(string game, string bare, string display)
+    {
+        const string size = "540x960";
+        var catalogue = Inventory.Screen.SampleCollection.Cards(Inventory.Screen.SampleCollection.Catalogue(), AlbumCards);
+        var album = new AlbumData(SampleBytes(path => Inventory.Screen.SampleCollection.WriteCatalogue(path, catalogue)),
+            SampleBytes(path => Inventory.Screen.SampleCollection.WriteInventory(path, catalogue.Take(AlbumOwned).ToArray())));
+        var bareRuns = new List<Report>();
+        var gameRuns = new List<Report>();
+        for (int i = 0; i < DrawRuns; i++)
+        {
+            bareRuns.Add(Launch(bare, display, size: size, uncapped: true));
+            gameRuns.Add(Launch(game, display, size: size, uncapped: true, screens: AlbumScreens, inventory: album.Inventory, album: album));
+        }
+        var bareDraw = new Samples(bareRuns.Select(r => r.Value("idle_draw_ms")));
+        string shown = $"{AlbumCards:N0} catalogue cards, {AlbumOwned:N0} owned";
+        foreach (var (flow, figure, what) in new[]
+        {
+            ("album_show", "window-album-10k-show", "the tap on the Collection tab opened on the album, its settling and still frames"),
+            ("album_scroll", "window-album-10k-scroll", "a quarter wheel notch a frame"),
+        })
+        {
+            var note = $"{size}, uncapped; {what}; {shown}; median frame {Figures.Number(Median(gameRuns, r => r.Value($"flow_{flow}_median_ms")))} ms "
+                + $"of {Median(gameRuns, r => r.Value($"flow_{flow}_frames")):0}";
+            Figures.Print($"{figure}-p99-frame", new Samples(gameRuns.Select(r => r.Value($"flow_{flow}_p99_ms"))), "ms", note: note);
+            Figures.Print($"{figure}-worst-frame", new Samples(gameRuns.Select(r => r.Value($"flow_{flow}_worst_ms"))), "ms",
+                Target.Below(WorstFrameMs, "ms"), note);
+        }
+        foreach (var (screen, figure, still) in new[] { ("Album", "album-10k", true), ("AlbumScroll", "album-10k-scroll", false) })
+        {
+            string Of(string key) => Figures.Number(Median(gameRuns, r => r.Value($"screen_{screen}_{key}")));
+            double times = still ? StillDrawTimes(size) : MovingDrawTimes;
+            var draw = new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_draw_ms")));
+            Figures.Print($"window-draw-{figure}-{size}", draw, "ms", Target.Below(times * bareDraw.Median, "ms"),
+                note: $"{draw.Median / bareDraw.Median:0.00}x bare ({Figures.Number(bareDraw.Median)} ms); {Of("before_swap_ms")} ms before the swap; "
+                    + $"{Median(gameRuns, r => r.Value($"screen_{screen}_reused_share")):P0} of the commands from the kept frame; {shown}; "
+                    + $"99th percentile {Of("draw_p99_ms")} ms, worst {Of("draw_worst_ms")} ms; target {Times(times)}");
+            Figures.Print($"window-alloc-{figure}-{size}", new Samples(gameRuns.Select(r => r.Value($"screen_{screen}_allocated_bytes_per_frame"))),
+                "B/frame", still ? Target.AtMost(0, "B") : null, note: still ? "main thread, unchanged album" : "main thread, a quarter wheel notch a frame");
+        }
+    }
+
+    /// <summary>The benchmark's catalogue file and the inventory file that go into the album runs' data folder.</summary>
+    private sealed record AlbumData(byte[] Catalogue, byte[] Inventory);
+
+    /// <summary>The bytes a writer of the sample collection puts into a file.</summary>
+    private static byte[] SampleBytes(Action<string> write)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "ombrix-bench-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            write(path);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     /// <summary>The bytes of an inventory file of <paramref name="cards"/> distinct cards from the packaged catalogue.</summary>
     private static byte[] SampleInventory(int cards)
     {
@@ -352,7 +428,7 @@ public static class WindowFigures
 
     /// <summary>Starts a program with the report variables, on a fresh data folder, and reads its report.</summary>
     private static Report Launch(string exe, string display, string? size = null, string[]? screens = null, byte[]? inventory = null,
-        bool uncapped = false, int stay = 0)
+        bool uncapped = false, int stay = 0, AlbumData? album = null)
     {
         var scratch = Path.Combine(Path.GetTempPath(), "ombrix-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
@@ -380,11 +456,15 @@ public static class WindowFigures
                 Directory.CreateDirectory(Path.Combine(scratch, "data"));
                 File.WriteAllBytes(Path.Combine(scratch, "data", Inventory.InventoryData.FileName), inventory);
                 // The sample holds every catalogue card: its completions count as paid, so no banner crosses the timed frames.
-                File.WriteAllText(Path.Combine(scratch, "data", "settings.json"), System.Text.Json.JsonSerializer.Serialize(new
+                var values = new Dictionary<string, object> { [OmbrixPacks.CompletionRewards.Key] = new { kind = "string", value = "common,uncommon,rare,epic,legendary,all" } };
+                if (album != null)
                 {
-                    format = 1,
-                    values = new Dictionary<string, object> { [OmbrixPacks.CompletionRewards.Key] = new { kind = "string", value = "common,uncommon,rare,epic,legendary,all" } },
-                }));
+                    // The larger catalogue, read instead of the packaged one, and the tab opening on the album.
+                    File.WriteAllBytes(Path.Combine(scratch, "data", OmbrixPacks.Cards.BenchCatalogue.FileName), album.Catalogue);
+                    start.Environment[OmbrixPacks.Cards.BenchCatalogue.Variable] = "1";
+                    values[Inventory.Screen.CollectionView.AlbumKey] = new { kind = "int", value = 1 };
+                }
+                File.WriteAllText(Path.Combine(scratch, "data", "settings.json"), System.Text.Json.JsonSerializer.Serialize(new { format = 1, values }));
             }
             if (stay > 0) start.Environment["OMBRIX_BENCH_STAY_SECONDS"] = stay.ToString(CultureInfo.InvariantCulture);
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LANG"))) start.Environment["LANG"] = "en_US.UTF-8";

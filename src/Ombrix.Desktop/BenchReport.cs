@@ -8,7 +8,7 @@ namespace Ombrix.Desktop;
 /// <summary>
 /// The benchmark's opt-in (OMBRIX_BENCH_REPORT): the program notes its first frame and the first frame of
 /// "Game", times a run of idle frames on the main menu, optionally visits the screens asked for and times each
-/// the same way (the collection while it scrolls, a match from its start to its end), stays as long as asked,
+/// the same way (the collection while it scrolls, its album shown and scrolled, a match from its start to its end), stays as long as asked,
 /// writes the report and closes. Without the variable the options pass
 /// through untouched.
 /// </summary>
@@ -20,6 +20,12 @@ internal static class BenchReport
     private const string ScrollScreen = "Scroll";
     private const string MatchScreen = "Match";
     private const string CollectionList = "Game/Canvas/Screens/Collection/List";
+    // The Collection tab opened on the album (the view stored in the settings), and the album scrolled as the list is.
+    private const string AlbumScreen = "Album";
+    private const string AlbumScrollScreen = "AlbumScroll";
+    private const string CollectionAlbum = "Game/Canvas/Screens/Collection/Album";
+    private const string AlbumShowFlow = "album_show";
+    private const string AlbumScrollFlow = "album_scroll";
     private const string PlayScreen = "Game/Canvas/Screens/Play";
     // A quarter notch a frame: 30 canvas units, a steady quick scroll through the rows.
     private const float WheelPerFrame = -0.25f;
@@ -85,11 +91,13 @@ internal static class BenchReport
             bool first = visited.Add(screen);
             // The first opening of a run apart from later ones: only the first decodes and uploads its pictures.
             if (screen == OpeningScreen) report.BeginFlow(first ? "opening_first" : "opening_later");
+            // From the tap that first shows the album through its settling and still frames.
+            if (screen == AlbumScreen && first) report.BeginFlow(AlbumShowFlow);
             long tapped = Stopwatch.GetTimestamp();
             var shown = screen switch
             {
                 OpeningScreen => OpenPack(host),
-                ScrollScreen => ShowTab(host, "Collection"),
+                ScrollScreen or AlbumScreen or AlbumScrollScreen => ShowTab(host, "Collection"),
                 MatchScreen => ShowTab(host, "Play"),
                 _ => ShowTab(host, screen),
             };
@@ -99,6 +107,8 @@ internal static class BenchReport
                 reached = shown.Current;
                 yield return true;
             }
+            // The tab opens on the album only when the settings keep that view.
+            if (screen == AlbumScreen && host.World.Scenes.Find(CollectionAlbum) is not { ActiveInHierarchy: true }) reached = false;
             if (!reached)
             {
                 Log.Warning($"Benchmark: the screen '{screen}' could not be reached; it is left out of the report.");
@@ -111,7 +121,8 @@ internal static class BenchReport
             }
             timed = screen switch
             {
-                ScrollScreen => Scroll(host, report),
+                ScrollScreen => Scroll(host, report, CollectionList, ScrollFlow),
+                AlbumScrollScreen => Scroll(host, report, CollectionAlbum, AlbumScrollFlow),
                 MatchScreen => Match(host, report),
                 _ => Time(host, report),
             };
@@ -160,16 +171,19 @@ internal static class BenchReport
             renderer.CommandsRecorded > 0 ? (double)renderer.CommandsReused / renderer.CommandsRecorded : 0);
     }
 
-    /// <summary>The collection's list scrolled down by the same wheel turn every frame, as long as the idle frames; false without the list.</summary>
-    private static IEnumerator<bool> Scroll(DesktopHost host, BenchReportWriter report)
+    /// <summary>
+    /// The collection's list or album (<paramref name="view"/>) scrolled down by the same wheel turn every frame, as
+    /// long as the idle frames, noted as <paramref name="flow"/>; false when the view is missing or hidden.
+    /// </summary>
+    private static IEnumerator<bool> Scroll(DesktopHost host, BenchReportWriter report, string view, string flow)
     {
-        if (host.World.Scenes.Find(CollectionList) is not { } list)
+        if (host.World.Scenes.Find(view) is not { ActiveInHierarchy: true } list)
         {
             yield return false;
             yield break;
         }
         var inside = HeadlessHost.ScreenCenterOf(list);
-        report.BeginFlow(ScrollFlow);
+        report.BeginFlow(flow);
         report.BeginIdle();
         for (int i = 0; i < report.IdleFrames; i++)
         {

@@ -29,6 +29,9 @@ public class StaticsResetTests
             "the one worker thread of the process; it holds no state once its queue is drained",
         ["Ombrix.Engine.BackgroundLoads.Pending"] =
             "loads still running; each leaves when it ends, and a host waiting for loads must still see them",
+        ["Ombrix.Engine.Resources.Turn"] =
+            "pictures queued to decode in turn; each leaves when decoded, and whoever waits for one must still get it",
+        ["Ombrix.Engine.Resources._turnRunning"] = "whether the queue's thread runs; it clears itself once the queue is drained",
         ["Ombrix.Engine.GlyphSet.Members"] = "the characters the fonts are built with: a table made once",
         ["Ombrix.Engine.RichText.NamedColors"] = "the colour names markup may use: a table made once",
         ["Ombrix.Engine.UpdateHook.Overridden"] = "which component types override an update: fixed by their code",

@@ -151,6 +151,57 @@ public static class Resources
         return requests;
     }
 
+    /// <summary>
+    /// The picture at <paramref name="path"/>, decoded on the one background thread that decodes every load asked
+    /// for so, in the order asked: a grid whose slots each ask for their picture as they appear gets them one after
+    /// another instead of taking every core from the frames drawn meanwhile. Done at once when the picture is held.
+    /// </summary>
+    public static ResourceRequest<Picture> LoadPictureInTurn(string path)
+    {
+        var file = Resolve(path, PictureExtensions);
+        if (file == null) return new ResourceRequest<Picture>(Task.FromResult<Picture?>(null));
+        if (CachedPicture(file) is { } cached) return new ResourceRequest<Picture>(Task.FromResult<Picture?>(cached));
+        var result = new TaskCompletionSource<Picture?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool start;
+        lock (Turn)
+        {
+            Turn.Enqueue((file, path, result));
+            start = !_turnRunning;
+            _turnRunning = true;
+        }
+        if (start) BackgroundLoads.Run(DecodeInTurn);
+        return new ResourceRequest<Picture>(result.Task);
+    }
+
+    private static readonly Queue<(string File, string Path, TaskCompletionSource<Picture?> Result)> Turn = new();
+    private static bool _turnRunning;
+
+    /// <summary>Decodes the queued loads one by one until none is left; a load queued meanwhile is taken too.</summary>
+    private static bool DecodeInTurn()
+    {
+        while (true)
+        {
+            (string File, string Path, TaskCompletionSource<Picture?> Result) next;
+            lock (Turn)
+            {
+                if (!Turn.TryDequeue(out next))
+                {
+                    _turnRunning = false;
+                    return true;
+                }
+            }
+            try
+            {
+                // An earlier load in the queue may have decoded the same file.
+                next.Result.SetResult(CachedPicture(next.File) ?? KeepPicture(next.File, DecodePicture(next.File, next.Path)));
+            }
+            catch (Exception e)
+            {
+                next.Result.SetException(e);
+            }
+        }
+    }
+
     private static Picture? CachedPicture(string file)
     {
         lock (Gate)

@@ -115,7 +115,8 @@ public sealed class AlbumSlotVisual : Component, ITapHandler
             _pictureRoutine = null;
             if (picture != null) picture.Texture = null;
             _pictureCard = card;
-            _request = card.LoadTextureAsync();
+            // In turn: the slots of a first showing would otherwise decode on every core while the frames draw.
+            _request = card.LoadTextureInTurn();
         }
         if (_pictureRoutine == null && picture is { Texture: null } && IsActiveAndEnabled)
             _pictureRoutine = StartRoutine(AwaitPicture(_request));

@@ -44,6 +44,19 @@ public static class SampleCollection
         TextFiles.WriteAllAtomic(path, InventoryFileFormat.Write(entries));
     }
 
+    /// <summary>Writes <paramref name="cards"/> as a catalogue file, as the packaged one is written.</summary>
+    public static void WriteCatalogue(string path, IReadOnlyList<Card> cards)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(stream))
+        {
+            writer.WriteStartArray();
+            foreach (var card in cards) CardJson.Write(writer, card);
+            writer.WriteEndArray();
+        }
+        TextFiles.WriteAllAtomic(path, stream.ToArray());
+    }
+
     /// <summary>The packaged catalogue, read directly (no loading scene needed).</summary>
     public static Card[] Catalogue() =>
         CardCatalogueReader.TryRead(Resources.LoadText("Skins/skins"), out var cards, out var error)

@@ -31,6 +31,9 @@ public sealed record Card
 
     public ResourceRequest<Picture> LoadTextureAsync() => Resources.LoadPictureAsync(TextureResourcePath);
 
+    /// <summary>The picture decoded in turn with other such loads (<see cref="Resources.LoadPictureInTurn"/>), for a grid of many cards.</summary>
+    public ResourceRequest<Picture> LoadTextureInTurn() => Resources.LoadPictureInTurn(TextureResourcePath);
+
     /// <summary>
     /// Two interleaved djb2-style accumulators over the UTF-16 code units, stopping at the first NUL. The
     /// inventory file keys entries by this value, so it must never change.

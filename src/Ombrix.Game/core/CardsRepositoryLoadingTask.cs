@@ -78,6 +78,9 @@ public sealed class CardsRepositoryLoadingTask : Component, ILoadingTask
         return byId;
     }
 
-    private static (Card[]? Cards, string Error) Read() =>
-        CardCatalogueReader.TryRead(Resources.LoadText(CataloguePath), out var cards, out var error) ? (cards, "") : (null, error);
+    private static (Card[]? Cards, string Error) Read()
+    {
+        if (BenchCatalogue.Read() is { } bench) return (bench, "");
+        return CardCatalogueReader.TryRead(Resources.LoadText(CataloguePath), out var cards, out var error) ? (cards, "") : (null, error);
+    }
 }

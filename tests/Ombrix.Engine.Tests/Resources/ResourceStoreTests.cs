@@ -258,16 +258,12 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(missing.Asset);
     }
 
-    [Fact]
-    public void Pictures_asked_for_in_turn_are_decoded_off_the_calling_thread_in_order_and_shared_with_later_loads()
+    /// <summary>
+    /// Of loads of dot0, none, dot1, dot (held), dot2 and three more: nothing to decode is done at once (the missing
+    /// file, the picture still held), the others one after another in the order asked, none on this thread.
+    /// </summary>
+    private static void AssertDoneInOrderOffThisThread(ResourceRequest<Picture>[] requests, Picture? held, int decodedHere)
     {
-        for (int i = 0; i < 6; i++) _folder.Write($"Resources/Art/dot{i}.bmp", Bmp2x1());
-        var held = Resources.LoadPicture("Art/dot");
-        var paths = new[] { "Art/dot0", "Art/none", "Art/dot1", "Art/dot", "Art/dot2", "Art/dot3", "Art/dot4", "Art/dot5" };
-        int decodedHere = Resources.DecodedOnThisThread;
-
-        var requests = Resources.LoadPicturesInTurn(paths);
-        // Nothing to decode is done at once: a missing file, and a picture still held.
         Assert.True(requests[1].IsDone && requests[3].IsDone);
         Assert.Null(requests[1].Asset);
         Assert.Same(held, requests[3].Asset);
@@ -281,9 +277,43 @@ public sealed class ResourceStoreTests : IDisposable
 
         Assert.Equal(new[] { 0, 2, 4, 5, 6, 7 }, order.Where(i => i != 1 && i != 3));
         Assert.Equal(decodedHere, Resources.DecodedOnThisThread);
+    }
+
+    [Fact]
+    public void Pictures_asked_for_in_turn_are_decoded_off_the_calling_thread_in_order_and_shared_with_later_loads()
+    {
+        for (int i = 0; i < 6; i++) _folder.Write($"Resources/Art/dot{i}.bmp", Bmp2x1());
+        var held = Resources.LoadPicture("Art/dot");
+        var paths = new[] { "Art/dot0", "Art/none", "Art/dot1", "Art/dot", "Art/dot2", "Art/dot3", "Art/dot4", "Art/dot5" };
+        int decodedHere = Resources.DecodedOnThisThread;
+
+        var requests = Resources.LoadPicturesInTurn(paths);
+        AssertDoneInOrderOffThisThread(requests, held, decodedHere);
         Assert.All(requests.Where((_, i) => i != 1), r => Assert.Equal((2, 1), (r.Asset!.Width, r.Asset.Height)));
         Assert.Same(requests[4].Asset, Resources.LoadPicture("Art/dot2"));
         Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Pictures_asked_for_one_by_one_in_turn_are_decoded_in_the_order_asked_once_each_and_again_after_the_queue_ran_dry()
+    {
+        for (int i = 0; i < 6; i++) _folder.Write($"Resources/Art/dot{i}.bmp", Bmp2x1());
+        var held = Resources.LoadPicture("Art/dot");
+        var paths = new[] { "Art/dot0", "Art/none", "Art/dot1", "Art/dot", "Art/dot2", "Art/dot1", "Art/dot3", "Art/dot4" };
+        int decodedHere = Resources.DecodedOnThisThread;
+
+        var requests = paths.Select(Resources.LoadPictureInTurn).ToArray();
+        AssertDoneInOrderOffThisThread(requests, held, decodedHere);
+        // The file asked for twice is decoded once: the second load finds the first one's picture.
+        Assert.Same(requests[2].Asset, requests[5].Asset);
+        Assert.Same(requests[4].Asset, Resources.LoadPicture("Art/dot2"));
+        // Once the queue is empty its thread ends; a load asked for then starts it again.
+        Assert.True(BackgroundLoads.WaitForAll(Patience));
+        var later = Resources.LoadPictureInTurn("Art/dot5");
+        Assert.True(SpinWait.SpinUntil(() => later.IsDone, Patience));
+        Assert.Equal((2, 1), (later.Asset!.Width, later.Asset.Height));
+        Assert.Empty(_log.Entries);
+        GC.KeepAlive(requests);
     }
 
     [Fact]

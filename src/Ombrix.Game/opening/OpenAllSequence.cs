@@ -27,6 +27,8 @@ public sealed class OpenAllSequence : Component, ITapHandler
     public SceneObject summary = null!;
     public SceneObject grid = null!;
     public Label more = null!;
+    /// <summary>Put away when the sequence begins: the single opening's hints.</summary>
+    public SceneObject[] hidden = Array.Empty<SceneObject>();
     /// <summary>How long each card is shown unless skipped.</summary>
     public float cardSeconds = 0.7f;
 
@@ -58,6 +60,7 @@ public sealed class OpenAllSequence : Component, ITapHandler
         Running = true;
         blocker.RaycastTarget = true;
         controller.HoldReturn();
+        foreach (var obj in hidden) obj.SetActive(false);
         _ownedBefore.Clear();
         foreach (var card in CardsRepository.Cards ?? Array.Empty<Card>())
             if (InventoryData.GetCount(card) > 0) _ownedBefore.Add(card.Id);
@@ -132,12 +135,17 @@ public sealed class OpenAllSequence : Component, ITapHandler
         var panel = Image(cell, Palette.Panel.WithAlpha(1), cornerRadius: MathF.Min(24, size.X / 8));
         panel.OutlineWidth = 4;
         panel.OutlineColor = colour;
-        float text = MathF.Min(40, size.Y / 5);
-        var rarity = Place("Rarity", cell, new Vector2(0.5f, 1), new Vector2(0, -size.Y * 0.22f), new Vector2(size.X - 16, text * 1.3f));
+        float text = MathF.Min(40, size.Y / 6);
+        var rarity = Place("Rarity", cell, new Vector2(0.5f, 1), new Vector2(0, -text * 2.4f), new Vector2(size.X - 16, text * 1.3f));
         var rarityLabel = Label(rarity, RevealScale.AnnouncementText(card.Rarity), text * 0.8f, colour, bold: true);
         rarityLabel.Wrap = false;
         rarityLabel.ShrinkToFit = true;
-        var name = Place("Name", cell, new Vector2(0.5f, 0.5f), new Vector2(0, -size.Y * 0.08f), new Vector2(size.X - 20, size.Y * 0.4f));
+        if (card.Texture is { Width: > 0, Height: > 0 } picture)
+        {
+            var fitted = CardVisualizer.FittedSize(picture.Width, picture.Height, MathF.Min(size.X - 24, size.Y * 0.5f));
+            Image(Place("Picture", cell, new Vector2(0.5f, 0.5f), new Vector2(0, size.Y * 0.05f), fitted), Color.White).Texture = picture;
+        }
+        var name = Place("Name", cell, new Vector2(0.5f, 0), new Vector2(0, size.Y * 0.15f), new Vector2(size.X - 20, size.Y * 0.22f));
         var nameLabel = Label(name, card.Name ?? "", text, Palette.Text);
         nameLabel.ShrinkToFit = true;
         if (!IsNew(card)) return;

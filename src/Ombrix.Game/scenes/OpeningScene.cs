@@ -68,6 +68,7 @@ public static class OpeningScene
         BuildFlipHint(canvas, controller);
         // Over the stage's input area, under the back control: its taps skip while the packs are torn.
         var sequence = OpenAllSequence.Build(canvas, controller);
+        sequence.hidden = new[] { canvas.Find("FlipHint")!, canvas.Find("Hint")! };
         var choice = NextPackChoice.Build(canvas, controller, sequence);
         canvas.Find("Back")?.SetAsLastSibling();
         // Along the bottom, under the hints: the card and its rarity's announcement stay in view.

@@ -9,8 +9,8 @@ namespace OmbrixPacks.Opening;
 
 /// <summary>
 /// Under the flipped card, while packs of the stage's kind are left: "Open next" loads a new stage for that kind,
-/// and with two or more left "Open all" tears them in one sequence. Hidden when none is left: the stage then returns
-/// to the menu as it always has.
+/// and with two or more left "Open all" tears them in one sequence. Hidden when none is left, or while the collection
+/// cannot be saved (the Packs tab opens none then either): the stage then returns to the menu as it always has.
 /// </summary>
 public sealed class NextPackChoice : Component
 {
@@ -26,7 +26,7 @@ public sealed class NextPackChoice : Component
     private int _shownFor = -1;
 
     /// <summary>Whether the choice is offered now: the card is flipped, packs are left and no sequence has begun.</summary>
-    public bool Offered => controller.RevealedCard is { rotated: true } && controller.PacksLeft > 0 && !sequence.Running && !sequence.Finished;
+    public bool Offered => controller.RevealedCard is { rotated: true } && controller.NextAllowed && !sequence.Running && !sequence.Finished;
 
     protected override void Awake()
     {

@@ -57,6 +57,9 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     /// <summary>Packs of this stage's kind still in store.</summary>
     internal int PacksLeft => _currentPack == null ? 0 : OmbrixPacksStore.GetCount(_currentPack.Id);
 
+    /// <summary>Whether another pack of this kind may be opened from here: one is left and its card could be kept.</summary>
+    internal bool NextAllowed => PacksLeft > 0 && PackOpenings.WhyNotNow() == null;
+
     /// <summary>From now on the stage does not return to "Game" by itself: something else on it decides.</summary>
     internal void HoldReturn() => _returnHeld = true;
 
@@ -179,7 +182,7 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
         }
         if (_scale.HoldSeconds > 0) yield return new WaitForSeconds(_scale.HoldSeconds);
         // With packs of this kind left, the player chooses: the next one, all of them, or back.
-        if (_returnHeld || PacksLeft > 0) yield break;
+        if (_returnHeld || NextAllowed) yield break;
         GoToMainMenu();
     }
 

@@ -60,6 +60,20 @@ public sealed class NextPackTests
         Assert.True(f.StepUntilScene("Game", 400));
     }
 
+    [Fact]
+    public void While_the_collection_cannot_be_saved_no_next_pack_is_offered_and_the_stage_returns()
+    {
+        using var f = OpeningFixture.Enter(packs: 3);
+        InventoryData.Writer = (_, _, _) => throw new IOException("No space left on device");
+        OpenAndFlip(f);
+        InventoryData.WaitForPendingSave(TimeSpan.FromSeconds(10));
+        f.Host.Step(2);
+        Assert.NotNull(PackOpenings.WhyNotNow());
+        Assert.False(f.Host.Get(Next + "/OpenNext").ActiveInHierarchy);
+        Assert.True(f.StepUntilScene("Game", 400));
+        Assert.Equal(2, OmbrixPacksStore.GetCount(OpeningScreen.PackId));
+    }
+
     public enum Skip { None, Taps, Space }
 
     [Theory]

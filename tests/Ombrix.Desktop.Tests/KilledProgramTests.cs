@@ -21,6 +21,7 @@ public sealed class KilledProgramTests : IDisposable
     private const string PacksTab = "Game/Canvas/BottomMenu/Packs", CollectionTab = "Game/Canvas/BottomMenu/Collection";
     private const string OpenButton = "Game/Canvas/Screens/Packs/OpenButton";
     private const string Stage = "Opening/Canvas/InputArea";
+    private const string OpenAll = "Opening/Canvas/NextPack/OpenAll", SummaryDone = "Opening/Canvas/Sequence/Summary/Done";
     private const string Collection = "Game/Canvas/Screens/Collection/";
     private const string DateChip = Collection + "Choices/Sorts/SortOwned";
     private const string Sell = Collection + "SellModeBar/Panel/Sell";
@@ -100,6 +101,56 @@ public sealed class KilledProgramTests : IDisposable
             where = $"Kill {kill} (seed {seed}) {plan} left packs {left.Packs}, cards {left.Cards}, record '{left.Pending}'.\n{program.Output}";
         }
         _log.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F0} s: {afterOpenings} after at least one opening, {settled} left an opening for the start to settle; {KillsByPhase()}.");
+    }
+
+    [WindowFact]
+    public void Killed_while_all_packs_are_opened_in_one_sequence_after_the_next_start_each_pack_consumed_gave_one_card()
+    {
+        const int seed = 9_017, kills = 10, startPacks = 400;
+        var random = new Random(seed);
+        WriteSettings(money: 0, packs: startPacks);
+        State? before = null;
+        string where = "";
+        int consumedInAll = 0;
+
+        for (int kill = 0; kill <= kills; kill++)
+        {
+            using var program = StartAtTab(PacksTab, OpenButtonShown);
+            var now = ReadState($"after the start following kill {kill - 1}");
+            if (before != null)
+            {
+                int consumed = before.Packs - now.Packs + now.RewardPacks - before.RewardPacks, gained = now.Cards - before.Cards;
+                Assert.True(gained == consumed, $"{consumed} pack(s) consumed, {gained} card(s) gained. {where}\n{program.Output}");
+                consumedInAll += consumed;
+            }
+            before = now;
+            if (kill == kills)
+            {
+                program.Close();
+                Assert.Equal(0, program.WaitForExit());
+                break;
+            }
+
+            // Kills land while the cards of the sequence are stored and shown, and at its writes.
+            var plan = kill % 2 == 0 ? KillPlan.InPhase(OpeningAll, random.Next(0, 3000)) : KillPlan.AtWrite(OpeningAll, random.Next(0, 150_000));
+            using (var killer = Arm(program, plan))
+            {
+                try
+                {
+                    while (!program.HasExited) OpenAllPacks(program, random);
+                }
+                finally
+                {
+                    program.Key(RightKeysym, false);
+                }
+            }
+            Assert.True(program.WaitForExit() != null, "The program outlived its kill:\n" + program.Output);
+            var left = ReadState($"after kill {kill} {plan}");
+            where = $"Kill {kill} (seed {seed}) {plan} left packs {left.Packs}, cards {left.Cards}, record '{left.Pending}'.\n{program.Output}";
+        }
+        // Each round tears one pack by hand; the rest came from sequences.
+        Assert.True(consumedInAll > 2 * kills, $"Only {consumedInAll} packs were consumed over {kills} kills; {KillsByPhase()}.");
+        _log.WriteLine($"{kills} kills across open-all sequences, {consumedInAll} packs consumed; {KillsByPhase()}.");
     }
 
     [WindowFact]
@@ -229,15 +280,7 @@ public sealed class KilledProgramTests : IDisposable
     /// <summary>From the Packs tab: open, hold Right a random while to tear, let go, tap until back on the tab.</summary>
     private void OpenOnePack(RunningProgram program, Random random)
     {
-        Enter("on the Packs tab");
-        if (!program.Poll(OpenButtonShown(program)) || !program.Click(OpenButton)) return;
-        if (!program.Poll(() => !OpenButtonShown(program)())) return;
-        Enter(Tearing);
-        program.Key(RightKeysym, true);
-        // How long the key is held is the player's: it decides how far the tear gets before the pack finishes by itself.
-        Thread.Sleep(random.Next(50, 500));
-        program.Key(RightKeysym, false);
-        Enter(Revealing);
+        if (!TearOnePack(program, random)) return;
         // The first taps land before the pack is open and do nothing; then one arms, one flips, one returns. The stage
         // takes taps anywhere; its middle is where the card turns.
         program.Poll(() =>
@@ -245,6 +288,43 @@ public sealed class KilledProgramTests : IDisposable
             program.Click(Stage);
             return SpinWait.SpinUntil(OpenButtonShown(program), 100);
         });
+    }
+
+    /// <summary>From the Packs tab: open, hold Right a random while to tear, let go. False when the stage never came.</summary>
+    private bool TearOnePack(RunningProgram program, Random random)
+    {
+        Enter("on the Packs tab");
+        if (!program.Poll(OpenButtonShown(program)) || !program.Click(OpenButton)) return false;
+        if (!program.Poll(() => !OpenButtonShown(program)())) return false;
+        Enter(Tearing);
+        program.Key(RightKeysym, true);
+        // How long the key is held is the player's: it decides how far the tear gets before the pack finishes by itself.
+        Thread.Sleep(random.Next(50, 500));
+        program.Key(RightKeysym, false);
+        Enter(Revealing);
+        return true;
+    }
+
+    /// <summary>
+    /// From the Packs tab: one pack torn and flipped by hand, then "Open all", some of its cards cut short by taps,
+    /// and from the summary back to the tab.
+    /// </summary>
+    private void OpenAllPacks(RunningProgram program, Random random)
+    {
+        if (!TearOnePack(program, random)) return;
+        if (!program.Poll(() =>
+        {
+            program.Click(Stage);
+            return SpinWait.SpinUntil(() => program.Locate(OpenAll) is { Shown: true }, 100);
+        }) || !program.Click(OpenAll)) return;
+        Enter(OpeningAll);
+        program.Poll(() =>
+        {
+            if (random.Next(3) == 0) program.Click(Stage);
+            return SpinWait.SpinUntil(() => program.Locate(SummaryDone) is { Shown: true }, 150);
+        });
+        program.Click(SummaryDone);
+        program.Poll(OpenButtonShown(program));
     }
 
     /// <summary>
@@ -297,6 +377,7 @@ public sealed class KilledProgramTests : IDisposable
     }
 
     private const string Tearing = "tearing", Revealing = "finishing, revealed or flipped", Confirming = "confirming";
+    private const string OpeningAll = "opening all";
 
     /// <summary>
     /// When a round's kill comes: a delay from when it is armed, or from when the driver first enters a phase; or,

@@ -4,7 +4,8 @@ namespace OmbrixPacks.Opening;
 
 /// <summary>
 /// The opening on a keyboard: holding Right tears at a steady pace and letting go finishes like a release of
-/// the pointer, Enter taps, Escape goes back.
+/// the pointer, Enter taps (or opens the next pack once that is offered, or leaves the summary), Space cuts a card
+/// of "Open all" short, Escape goes back.
 /// </summary>
 public class OpeningKeyboard : Component
 {
@@ -13,6 +14,8 @@ public class OpeningKeyboard : Component
 
     public PackOpeningController controller = null!;
     public OpeningUiController ui = null!;
+    public NextPackChoice? choice;
+    public OpenAllSequence? sequence;
 
     private bool _tearing;
 
@@ -26,7 +29,9 @@ public class OpeningKeyboard : Component
                 ui.Back();
                 return;
             }
-            if (keys[i] == Key.Enter) controller.Tap();
+            if (sequence is { Running: true } && keys[i] is Key.Enter or Key.Space) sequence.Skip();
+            else if (sequence is { Finished: true } && keys[i] == Key.Enter) PackOpeningController.GoToMainMenu();
+            else if (keys[i] == Key.Enter && choice?.OpenNext() != true) controller.Tap();
         }
         // A press and release within one frame still tears that frame's step.
         bool down = Keyboard.IsHeld(Key.Right) || Keyboard.WasPressed(Key.Right);

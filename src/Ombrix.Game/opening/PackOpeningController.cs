@@ -11,7 +11,8 @@ namespace OmbrixPacks.Opening;
 /// <summary>
 /// The "Opening" scene's input area: a drag to the right tears the pack, a release lets it finish by itself;
 /// once open, the card and its rarity's name appear with a burst as large as the rarity; the first tap lifts the
-/// card, the second flips it and the game returns to "Game", a legendary card held a while longer.
+/// card, the second flips it and the game returns to "Game", a legendary card held a while longer; with packs of
+/// the kind left it stays for the player's choice (<see cref="NextPackChoice"/>) and a further tap returns at once.
 /// </summary>
 public class PackOpeningController : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, ITapHandler
 {
@@ -43,11 +44,31 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
     // Held until the reveal, which then finds the card's picture decoded instead of decoding it in its frame.
     private ResourceRequest<Picture>? _cardPicture;
     private RevealScale _scale;
+    private bool _returnHeld;
 
     internal float CurrentProgress => _currentProgress;
     internal Pack CurrentPack => _currentPack;
     internal CardRotate? RevealedCard => _cardRotate;
     internal RevealScale Scale => _scale;
+
+    /// <summary>The kind of the pack on this stage.</summary>
+    internal PackKind Kind => PackKinds.FindOrStandard(_currentPack?.Id);
+
+    /// <summary>Packs of this stage's kind still in store.</summary>
+    internal int PacksLeft => _currentPack == null ? 0 : OmbrixPacksStore.GetCount(_currentPack.Id);
+
+    /// <summary>Whether another pack of this kind may be opened from here: one is left and its card could be kept.</summary>
+    internal bool NextAllowed => PacksLeft > 0 && PackOpenings.WhyNotNow() == null;
+
+    /// <summary>From now on the stage does not return to "Game" by itself: something else on it decides.</summary>
+    internal void HoldReturn() => _returnHeld = true;
+
+    /// <summary>Takes the opened pack's card off the stage, for what shows next in its place.</summary>
+    internal void ClearStage()
+    {
+        if (_cardRotate != null && _cardRotate.SceneObject.IsAlive) _cardRotate.SceneObject.Destroy();
+        _cardRotate = null;
+    }
 
     protected override void Start()
     {
@@ -160,6 +181,8 @@ public class PackOpeningController : Component, IDragBeginHandler, IDragHandler,
             while (audioSource.IsPlaying) yield return null;
         }
         if (_scale.HoldSeconds > 0) yield return new WaitForSeconds(_scale.HoldSeconds);
+        // With packs of this kind left, the player chooses: the next one, all of them, or back.
+        if (_returnHeld || NextAllowed) yield break;
         GoToMainMenu();
     }
 

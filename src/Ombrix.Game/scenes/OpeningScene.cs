@@ -8,7 +8,8 @@ namespace Ombrix.Game.Scenes;
 
 /// <summary>
 /// "Opening": a dark stage, the rarity glow behind the pack, the pack, the full-window input area, the drag hint,
-/// the back control, the revealed card, its rarity's announcement and the effects. The load names the pack kind
+/// the back control, the revealed card, its rarity's announcement and the effects, and once it is flipped the way
+/// to the next pack of the kind or all of them. The load names the pack kind
 /// it opens (its id as the scene's argument); a plain load opens a standard pack.
 /// </summary>
 public static class OpeningScene
@@ -65,12 +66,19 @@ public static class OpeningScene
             c.onProgressChanged.AddListener(hint.SetProgress);
         });
         BuildFlipHint(canvas, controller);
+        // Over the stage's input area, under the back control: its taps skip while the packs are torn.
+        var sequence = OpenAllSequence.Build(canvas, controller);
+        sequence.hidden = new[] { canvas.Find("FlipHint")!, canvas.Find("Hint")! };
+        var choice = NextPackChoice.Build(canvas, controller, sequence);
+        canvas.Find("Back")?.SetAsLastSibling();
         // Along the bottom, under the hints: the card and its rarity's announcement stay in view.
         UI.CompletionBanner.Build(canvas, top: 40, revealedBy: controller, atBottom: true);
         input.AddComponent<OpeningKeyboard>(k =>
         {
             k.controller = controller;
             k.ui = ui;
+            k.choice = choice;
+            k.sequence = sequence;
         });
         scene.Add(root);
     }

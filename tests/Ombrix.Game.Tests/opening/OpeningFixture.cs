@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inventory;
 using Ombrix.Engine;
+using Ombrix.Game.Scenes;
 using OmbrixPacks;
 using OmbrixPacks.Cards;
 using OmbrixPacks.Opening;
@@ -30,9 +31,10 @@ internal sealed class OpeningFixture : IDisposable
 
     /// <param name="catalogue">Replaces the booted catalogue, so the pack draws from these cards.</param>
     /// <param name="showPacks">Shows the Packs screen first, as a player does before an opening.</param>
+    /// <param name="kind">The kind the packs in store are and the stage opens; none loads the stage plainly, as a standard one.</param>
     /// <param name="rarity">Keeps only the booted catalogue's cards of this rarity, so the pack holds one of them.</param>
     public static OpeningFixture Enter(int packs = 2, bool sound = false, Card[]? catalogue = null, bool showPacks = false,
-        Rarity? rarity = null, SystemLanguage language = SystemLanguage.English)
+        Rarity? rarity = null, SystemLanguage language = SystemLanguage.English, PackKind? kind = null)
     {
         var host = GameTestHost.BootToGame(language);
         if (showPacks)
@@ -44,8 +46,9 @@ internal sealed class OpeningFixture : IDisposable
         if (rarity is { } only) CardsRepository.Cards = CardsRepository.Cards!.Where(c => c.Rarity == only).ToArray();
         host.Delta = Delta;
         Settings.SoundEnabled = sound;
-        OmbrixPacksStore.Add(OpeningScreen.PackId, packs);
-        SceneManager.LoadScene("Opening");
+        OmbrixPacksStore.Add(kind?.Id ?? OpeningScreen.PackId, packs);
+        if (kind == null) SceneManager.LoadScene("Opening");
+        else OpeningScene.Load(kind);
         Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene?.Name == "Opening", 60));
         host.Step();
         return new OpeningFixture(host, packs);

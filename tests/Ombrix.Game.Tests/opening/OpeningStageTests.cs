@@ -132,7 +132,8 @@ public class OpeningStageTests
     [Fact]
     public void Right_held_to_the_end_opens_the_pack_and_Enter_then_taps_like_the_pointer()
     {
-        using var f = OpeningFixture.Enter();
+        // The last pack: with none left Enter after the flip returns, as a tap does.
+        using var f = OpeningFixture.Enter(packs: 1);
         f.Host.PressKey(Key.Right);
         Assert.True(f.Host.StepUntil(() => f.Pack.IsOpened, 60));
         f.Host.ReleaseKey(Key.Right);

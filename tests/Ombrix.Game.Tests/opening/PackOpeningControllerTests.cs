@@ -128,7 +128,8 @@ public class PackOpeningControllerTests
     public void After_the_flip_the_game_returns_when_the_sound_has_ended_or_after_three_seconds_without_sound_a_legendary_card_later(
         bool sound, Rarity rarity)
     {
-        using var f = OpeningFixture.Enter(sound: sound, rarity: rarity);
+        // The last pack: with packs left the stage waits for the player's choice instead.
+        using var f = OpeningFixture.Enter(packs: 1, sound: sound, rarity: rarity);
         f.OpenByDrag();
         f.Host.StepSeconds(2); // the open sound is over
         f.Tap();

@@ -15,7 +15,7 @@ public sealed class AlbumScreen : Component
     public Prefab? slotTemplate;
 
     /// <summary>Opens an owned card's slot large; its neighbours are the album's other owned cards.</summary>
-    public CardInspector? inspector;
+    public CardCloseUp? closeUp;
 
     private readonly List<Card> _slots = new();
     private readonly string[] _rarityNames = new string[CollectionCompletion.Rarities.Length];
@@ -52,7 +52,7 @@ public sealed class AlbumScreen : Component
     protected override void Update()
     {
         if (_stale) Rebuild();
-        if (_scroll == null || inspector is { IsOpen: true }) return;
+        if (_scroll == null || closeUp is { IsOpen: true }) return;
         // As the list pages: a page less a little, so the eye keeps its place.
         if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
         if (Keyboard.WasPressed(Key.PageUp)) _scroll.ScrollBy(-_scroll.PageHeight * 0.9f);
@@ -88,13 +88,13 @@ public sealed class AlbumScreen : Component
 
     private void OpenLarge(AlbumSlotVisual slot)
     {
-        if (inspector == null || slot.Card is not { } card) return;
+        if (closeUp == null || slot.Card is not { } card) return;
         // Locked cards stay unseen: only the owned ones open, in the album's order.
         var owned = new List<Card>();
         foreach (var c in _slots)
             if (InventoryData.GetEntry(c.Id) is { count: > 0 }) owned.Add(c);
         int index = owned.IndexOf(card);
-        if (index >= 0) inspector.Open(owned, index);
+        if (index >= 0) closeUp.Open(owned, index);
     }
 
     private void BindSlot(SceneObject slot, int index)

@@ -37,7 +37,7 @@ public sealed class InventoryScreen : Component
     public SellController? sellController;
 
     /// <summary>Where a tapped row's card opens large, stepping through the list as shown; optional.</summary>
-    public CardInspector? inspector;
+    public CardCloseUp? closeUp;
 
     private readonly List<InventoryEntry> _shown = new();
     private readonly CollectionCompletion _completion = new();
@@ -83,7 +83,7 @@ public sealed class InventoryScreen : Component
         if (_stale) Rebuild();
         else if (_arranging is { IsCompleted: true } arranged) TakeArranged(arranged);
         // The album in its place, or a card opened large over it, takes the keys.
-        if (_scroll == null || !_scroll.SceneObject.ActiveInHierarchy || inspector is { IsOpen: true }) return;
+        if (_scroll == null || !_scroll.SceneObject.ActiveInHierarchy || closeUp is { IsOpen: true }) return;
         // A page less a little, so the row at the edge stays in sight and the eye keeps its place.
         if (Keyboard.WasPressed(Key.PageDown)) _scroll.ScrollBy(_scroll.PageHeight * 0.9f);
         if (Keyboard.WasPressed(Key.PageUp)) _scroll.ScrollBy(-_scroll.PageHeight * 0.9f);
@@ -161,10 +161,10 @@ public sealed class InventoryScreen : Component
     private void OpenLarge(InventoryEntry entry)
     {
         int index = _shown.IndexOf(entry);
-        if (inspector == null || index < 0) return;
+        if (closeUp == null || index < 0) return;
         var cards = new Card[_shown.Count];
         for (int i = 0; i < cards.Length; i++) cards[i] = _shown[i].card;
-        inspector.Open(cards, index);
+        closeUp.Open(cards, index);
     }
 
     private void OnSellModeChanged()

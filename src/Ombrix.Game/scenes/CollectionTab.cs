@@ -71,8 +71,8 @@ public static class CollectionTab
             v.sellController = sell.Controller;
         });
 
-        var inspector = CardInspectBuilder.Build(overlayParent, clickSource, click);
-        album.GetComponent<AlbumScreen>()!.inspector = inspector;
+        var closeUp = CardCloseUpBuilder.Build(overlayParent, clickSource, click);
+        album.GetComponent<AlbumScreen>()!.closeUp = closeUp;
         var template = new Prefab(BuildRow);
         return screen.AddComponent<InventoryScreen>(s =>
         {
@@ -84,7 +84,7 @@ public static class CollectionTab
             s.emptyHint = empty;
             s.filterEmptyHint = noneOfRarity;
             s.sellController = sell.Controller;
-            s.inspector = inspector;
+            s.closeUp = closeUp;
         });
     }
 
@@ -223,7 +223,7 @@ public static class CollectionTab
             v.pictureWidth = 270;
             v.pictureHeight = SlotPictureHeight - 20;
         });
-        CardInspectBuilder.RowMark(slot, box);
+        CardCloseUpBuilder.RowMark(slot, box);
         return slot;
     }
 
@@ -392,7 +392,7 @@ public static class CollectionTab
         var iconImage = Image(icon, Color.White);
         iconImage.PreserveAspect = false;
 
-        CardInspectBuilder.RowMark(row, box);
+        CardCloseUpBuilder.RowMark(row, box);
         var badge = Place("CountBadge", box, new Vector2(1, 0), new Vector2(-4, 8), new Vector2(70, 48));
         var badgeImage = Image(badge, Palette.Night.WithAlpha(0.92f), cornerRadius: 24);
         badgeImage.OutlineWidth = 2;

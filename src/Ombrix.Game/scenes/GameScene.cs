@@ -136,7 +136,7 @@ public static class GameScene
         for (int i = 0; i < Tabs.Length; i++)
             elements[i] = BuildTab(menu, i, screens[i], clickSource, click);
         menu.AddComponent<BottomMenuController>(c => c.bottomMenuElements = elements);
-        CardInspectBuilder.MenuCount(elements[Array.FindIndex(Tabs, t => t.Name == "Collection")].SceneObject);
+        CardCloseUpBuilder.MenuCount(elements[Array.FindIndex(Tabs, t => t.Name == "Collection")].SceneObject);
     }
 
     private static BottomMenuElement BuildTab(SceneObject menu, int index, SceneObject screen, AudioSource clickSource, AudioClip? click)

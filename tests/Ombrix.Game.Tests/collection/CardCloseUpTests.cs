@@ -8,17 +8,17 @@ using OmbrixPacks.Cards;
 namespace Ombrix.Game.Tests.Collection;
 
 /// <summary>A collection row tapped opens its card large; the view's content, its steps, its closing and the NEW marks.</summary>
-public sealed class CardInspectorTests : IDisposable
+public sealed class CardCloseUpTests : IDisposable
 {
     private const string Tab = "Game/Canvas/Screens/Collection";
-    private const string View = "Game/Canvas/CardInspect/View";
+    private const string View = "Game/Canvas/CardCloseUp/View";
     private const int Owned = 12;
 
     private readonly HeadlessHost _host;
     private readonly Card[] _sample;
 
     /// <summary>A game started with <see cref="Owned"/> cards from before the marks were kept, on the Collection tab.</summary>
-    public CardInspectorTests()
+    public CardCloseUpTests()
     {
         _host = GameTestHost.Create();
         _sample = SampleCollection.Cards(SampleCollection.Catalogue(), Owned);
@@ -37,7 +37,7 @@ public sealed class CardInspectorTests : IDisposable
     }
 
     private InventoryScreen Screen => _host.Get(Tab).GetComponent<InventoryScreen>()!;
-    private CardInspector Inspector => _host.Get("Game/Canvas/CardInspect").GetComponent<CardInspector>()!;
+    private CardCloseUp CloseUp => _host.Get("Game/Canvas/CardCloseUp").GetComponent<CardCloseUp>()!;
     private string Text(string part) => _host.Get(View + "/Card/" + part).GetComponent<Label>()!.Text;
     private bool Shown(string path) => _host.Find(path) is { ActiveInHierarchy: true };
     private string? MenuCount => Shown("Game/Canvas/BottomMenu/Collection/NewCount")
@@ -66,7 +66,7 @@ public sealed class CardInspectorTests : IDisposable
         _host.Release(On(Row(item)));
     }
 
-    private string ShownName => Inspector.Current?.Name ?? "(closed)";
+    private string ShownName => CloseUp.Current?.Name ?? "(closed)";
 
     [Fact]
     public void The_card_opened_shows_its_picture_name_category_rarity_by_word_in_colour_value_copies_and_first_date()
@@ -79,7 +79,7 @@ public sealed class CardInspectorTests : IDisposable
 
         Reveal(Owned);
         TapRow(Owned);
-        Assert.True(Inspector.IsOpen);
+        Assert.True(CloseUp.IsOpen);
         Assert.Equal("Nebula Crown", Text("Name"));
         Assert.Equal("Sniper Rifle", Text("Category"));
         Assert.Equal("EPIC", Text("Rarity"));
@@ -93,8 +93,8 @@ public sealed class CardInspectorTests : IDisposable
             "The card's picture never arrived.");
 
         // A card owned before the dates were kept says it does not know.
-        Inspector.Step(-1);
-        Assert.Equal((_sample[Owned - 1].Name, CardInspectText.UnknownDate), (Text("Name"), Text("FirstOwned/Value")));
+        CloseUp.Step(-1);
+        Assert.Equal((_sample[Owned - 1].Name, CardCloseUpText.UnknownDate), (Text("Name"), Text("FirstOwned/Value")));
     }
 
     public static TheoryData<string, Rarity?, int, Key[], int> Steps => new()
@@ -136,7 +136,7 @@ public sealed class CardInspectorTests : IDisposable
         int item = Screen.List!.ItemOfRow(Screen.List.Rows.Count / 2);
         // A press that scrolls the list is no tap (the list stopped, so the press reaches the row).
         _host.Drag(On(Row(item)), On(Row(item)) + new Vector2(0, 60), steps: 4);
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
         float offset;
         int frames = 0;
         do
@@ -149,17 +149,17 @@ public sealed class CardInspectorTests : IDisposable
         TapRow(item);
         _host.Tap(View + "/Card"); // the card itself keeps it open
         _host.PressKey(Key.PageDown); // and the list under it stays put
-        Assert.True(Inspector.IsOpen);
+        Assert.True(CloseUp.IsOpen);
         _host.PressKey(Key.Escape);
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
 
         TapRow(item);
         _host.Tap(new Vector2(_host.ScreenSize.X / 2, 8)); // the dimmed edge of the window
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
 
         TapRow(item);
         _host.Tap(View + "/Card/Close");
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
         Assert.Equal(offset, scroll.Offset);
     }
 
@@ -170,7 +170,7 @@ public sealed class CardInspectorTests : IDisposable
         _host.Press(On(Row(0)));
         _host.StepSeconds(SellEntry.HoldSeconds / 2);
         _host.Release(On(Row(0)));
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
         Assert.False(SellController.Singleton!.SellModeEnabled);
 
         _host.Press(On(Row(0)));
@@ -178,10 +178,10 @@ public sealed class CardInspectorTests : IDisposable
         _host.Release(On(Row(0)));
         var controller = SellController.Singleton!;
         Assert.True(controller.SellModeEnabled);
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
 
         TapRow(1);
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
         Assert.True(controller.IsSelected(Screen.Shown[1].card.Id));
     }
 
@@ -232,7 +232,7 @@ public sealed class CardInspectorTests : IDisposable
 
         var locked = album.Slots.First(c => InventoryData.GetEntry(c.Id) == null);
         _host.Tap(HeadlessHost.ScreenCenterOf(RowOf(locked)));
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
 
         Assert.True(RowOf(pulled).Find("PictureBox/NewMark") is { ActiveInHierarchy: true });
         _host.Tap(HeadlessHost.ScreenCenterOf(RowOf(pulled)));
@@ -242,6 +242,6 @@ public sealed class CardInspectorTests : IDisposable
         int at = owned.IndexOf(pulled);
         Assert.Equal(at + 1 < owned.Count ? owned[at + 1].Name : pulled.Name, ShownName);
         _host.PressKey(Key.Escape);
-        Assert.False(Inspector.IsOpen);
+        Assert.False(CloseUp.IsOpen);
     }
 }

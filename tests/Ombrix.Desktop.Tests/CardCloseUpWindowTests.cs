@@ -12,14 +12,14 @@ namespace Ombrix.Desktop.Tests;
 /// The real program, driven through synthesized X events: a collection row tapped opens its card large, Right steps to
 /// the next card, Escape closes, and the NEW marks of the cards opened are gone from the rows and the menu's count.
 /// </summary>
-public sealed class CardInspectWindowTests : WindowTestBase
+public sealed class CardCloseUpWindowTests : WindowTestBase
 {
     private const string Tab = "Game/Canvas/Screens/Collection";
-    private const string Card = "Game/Canvas/CardInspect/View/Card";
+    private const string Card = "Game/Canvas/CardCloseUp/View/Card";
     private const string MenuCount = "Game/Canvas/BottomMenu/Collection/NewCount";
     private const int Owned = 6;
 
-    public CardInspectWindowTests()
+    public CardCloseUpWindowTests()
     {
         CollectionMarks.ResetForTests();
         InventoryData.ResetForTests();
@@ -52,17 +52,17 @@ public sealed class CardInspectWindowTests : WindowTestBase
         host.Step(10);
         Assert.True(NewMarkShown(host, Owned) && NewMarkShown(host, Owned + 1) && !NewMarkShown(host, Owned - 1));
         float offset = scroll.Offset;
-        Keep(host, "inspect-list-new");
+        Keep(host, "close-up-list-new");
 
         host.Tap(HeadlessHost.ScreenCenterOf(host.Find($"{Tab}/List/Content/#{Owned}/Name")!));
         host.Step(5);
         Assert.True(host.Find(Card) is { ActiveInHierarchy: true }, "The tapped card did not open.");
         Assert.Equal(cards[Owned].Name, Text(host, Card + "/Name"));
-        Assert.Equal(CardInspectText.RarityWord(cards[Owned].Rarity).ToUpper(CultureInfo.CurrentCulture), Text(host, Card + "/Rarity"));
+        Assert.Equal(CardCloseUpText.RarityWord(cards[Owned].Rarity).ToUpper(CultureInfo.CurrentCulture), Text(host, Card + "/Rarity"));
         Assert.Equal(DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Text(host, Card + "/FirstOwned/Value"));
         Assert.True(host.RunUntil(() => host.Find(Card + "/PictureBox/Picture")!.GetComponent<Image>()!.Texture != null, 120));
         host.Step(5);
-        Keep(host, "inspect-open");
+        Keep(host, "close-up-open");
         Assert.Equal("1", Text(host, MenuCount + "/Label"));
 
         host.PressKey(Key.Right);
@@ -76,7 +76,7 @@ public sealed class CardInspectWindowTests : WindowTestBase
         Assert.False(NewMarkShown(host, Owned) || NewMarkShown(host, Owned + 1));
         Assert.False(host.Find(MenuCount)!.ActiveInHierarchy);
         Assert.Equal(offset, scroll.Offset);
-        Keep(host, "inspect-closed");
+        Keep(host, "close-up-closed");
     }
 
     private static string Text(DesktopHarness host, string path) => host.Find(path)!.GetComponent<Label>()!.Text;

@@ -10,15 +10,15 @@ namespace Ombrix.Game.Scenes;
 /// The large view of one card over the whole window, and the collection's NEW marks: on a row, and the count on the
 /// collection's menu button.
 /// </summary>
-public static class CardInspectBuilder
+public static class CardCloseUpBuilder
 {
     public const float PictureSize = 600;
     public const string NewKey = "CardNewMark";
 
     /// <summary>The view, hidden, stretched over <paramref name="overlayParent"/> (the canvas).</summary>
-    public static CardInspector Build(SceneObject overlayParent, AudioSource? clickSource = null, AudioClip? click = null)
+    public static CardCloseUp Build(SceneObject overlayParent, AudioSource? clickSource = null, AudioClip? click = null)
     {
-        var root = Stretch("CardInspect", overlayParent);
+        var root = Stretch("CardCloseUp", overlayParent);
         var view = Stretch("View", root);
         // The dimmed space beside the card takes every tap, and closes.
         var backdrop = Stretch("Backdrop", view);
@@ -44,10 +44,10 @@ public static class CardInspectBuilder
         var category = Line(card, "Category", -840, 60, 40, Palette.Muted);
         var rarity = Line(card, "Rarity", -920, 74, 54, Palette.Text, bold: true);
 
-        var value = Fact(card, "Value", -1030, CardInspectText.ValueKey, "Цена");
+        var value = Fact(card, "Value", -1030, CardCloseUpText.ValueKey, "Цена");
         value.SpriteAsset = new[] { new Sprite(GameArt.Sprite("UI/coin").Picture, OmbrixPacks.Opening.CardReveal.MoneySpriteName) };
-        var copies = Fact(card, "Copies", -1110, CardInspectText.CopiesKey, "Копий у вас");
-        var firstOwned = Fact(card, "FirstOwned", -1190, CardInspectText.FirstOwnedKey, "Впервые получена");
+        var copies = Fact(card, "Copies", -1110, CardCloseUpText.CopiesKey, "Копий у вас");
+        var firstOwned = Fact(card, "FirstOwned", -1190, CardCloseUpText.FirstOwnedKey, "Впервые получена");
 
         var position = Place("Position", card, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(300, 60));
         var positionLabel = Label(position, "", 38, Palette.Muted, bold: true);
@@ -57,7 +57,7 @@ public static class CardInspectBuilder
         var previous = RoundButton(card, "Previous", new Vector2(0, 0), new Vector2(110, 90), "<", clickSource, click);
         var next = RoundButton(card, "Next", new Vector2(1, 0), new Vector2(-110, 90), ">", clickSource, click);
 
-        var inspector = root.AddComponent<CardInspector>(i =>
+        var closeUp = root.AddComponent<CardCloseUp>(i =>
         {
             i.view = view;
             i.cardName = name;
@@ -74,12 +74,12 @@ public static class CardInspectBuilder
             i.next = next.SceneObject;
             i.pictureSize = PictureSize;
         });
-        backdrop.AddComponent<InspectBackdrop>(b => b.inspector = inspector);
-        close.OnClick.AddListener(inspector.Close);
-        previous.OnClick.AddListener(() => inspector.Step(-1));
-        next.OnClick.AddListener(() => inspector.Step(1));
+        backdrop.AddComponent<CloseUpBackdrop>(b => b.closeUp = closeUp);
+        close.OnClick.AddListener(closeUp.Close);
+        previous.OnClick.AddListener(() => closeUp.Step(-1));
+        next.OnClick.AddListener(() => closeUp.Step(1));
         view.SetActive(false);
-        return inspector;
+        return closeUp;
     }
 
     /// <summary>The "NEW" mark over the upper left corner of a row's picture box, hidden until its card is new.</summary>

@@ -9,7 +9,7 @@ using OmbrixPacks.Cards;
 namespace Inventory.Screen;
 
 /// <summary>What the large view of a card says about it, in the player's language.</summary>
-public sealed record CardInspectText(string Name, string Category, string Rarity, Color RarityColor, string Value, string Copies, string FirstOwned)
+public sealed record CardCloseUpText(string Name, string Category, string Rarity, Color RarityColor, string Value, string Copies, string FirstOwned)
 {
     public const string ValueKey = "SortValue";
     public const string CopiesKey = "InspectCopies";
@@ -33,10 +33,10 @@ public sealed record CardInspectText(string Name, string Category, string Rarity
         : rarity.ToString();
 
     /// <summary>The texts for <paramref name="card"/> as the collection and its marks hold it now.</summary>
-    public static CardInspectText For(Card card, TimeZoneInfo? zone = null)
+    public static CardCloseUpText For(Card card, TimeZoneInfo? zone = null)
     {
         var first = CollectionMarks.FirstOwned(card.Id);
-        return new CardInspectText(
+        return new CardCloseUpText(
             card.Name ?? "",
             (card.Category ?? "").SplitOnUpper(),
             RarityWord(card.Rarity),
@@ -55,7 +55,7 @@ public sealed record CardInspectText(string Name, string Category, string Rarity
 /// in the order shown and the one tapped; Left and Right (or the arrows) step through that list, Escape, a tap beside
 /// the card or the close control close it. A card shown here has been looked at: its NEW mark goes.
 /// </summary>
-public sealed class CardInspector : Component
+public sealed class CardCloseUp : Component
 {
     /// <summary>The backdrop and the card, shown while open.</summary>
     public SceneObject? view;
@@ -138,7 +138,7 @@ public sealed class CardInspector : Component
     {
         _index = index;
         var card = _cards[index];
-        var text = CardInspectText.For(card);
+        var text = CardCloseUpText.For(card);
         if (cardName != null) cardName.Text = text.Name;
         if (category != null) category.Text = text.Category;
         if (rarity != null)
@@ -178,11 +178,11 @@ public sealed class CardInspector : Component
 }
 
 /// <summary>Closes the large view when the dimmed space beside the card is tapped.</summary>
-public sealed class InspectBackdrop : Component, ITapHandler
+public sealed class CloseUpBackdrop : Component, ITapHandler
 {
-    public CardInspector? inspector;
+    public CardCloseUp? closeUp;
 
-    public void OnTap(PointerEvent e) => inspector?.Close();
+    public void OnTap(PointerEvent e) => closeUp?.Close();
 }
 
 /// <summary>A row's "NEW" mark: shown while its card is owned and not looked at since it was pulled.</summary>
